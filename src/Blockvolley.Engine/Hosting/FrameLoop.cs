@@ -1,0 +1,71 @@
+using Blockvolley.Engine.Core;
+
+namespace Blockvolley.Engine.Hosting;
+
+/// <summary>What a host draws with; the headless host draws nothing.</summary>
+public interface IFrameRenderer
+{
+    void Render(EngineContext ctx);
+}
+
+/// <summary>
+/// One frame of the game, the same in every host:
+/// input → event system → physics ticks owed (each: FixedUpdate, world step, contacts, routines
+/// waiting a tick) → Start → Update → routines and delayed calls → tweens → drawing → end-of-frame
+/// routines → destroys and scene loads.
+/// </summary>
+public sealed class FrameLoop
+{
+    /// <summary>Physics ticks one frame may run at most, so a slow frame cannot snowball.</summary>
+    public const int MaxPhysicsTicksPerFrame = 50;
+
+    public FrameLoop(EngineContext ctx) => Context = ctx;
+
+    public EngineContext Context { get; }
+    public IFrameRenderer? Renderer { get; set; }
+
+    public void RunFrame(float realDelta)
+    {
+        var ctx = Context;
+        ctx.MakeCurrent();
+        var time = ctx.Time;
+        time.BeginFrame(realDelta);
+        ctx.Input.BeginFrame();
+        ctx.UI.Process();
+
+        ctx.Ticks.RunStarts();
+        var ticks = 0;
+        while (time.PhysicsTickDue())
+        {
+            if (++ticks > MaxPhysicsTicksPerFrame)
+            {
+                time.FixedTimeAsDouble = time.TimeAsDouble; // drop the debt rather than spiral
+                break;
+            }
+            time.FixedTimeAsDouble += time.FixedDeltaTime;
+            time.PhysicsTickCount++;
+            time.InPhysicsTick = true;
+            try
+            {
+                ctx.Ticks.RunFixedUpdates();
+                ctx.Physics.Tick(time.FixedDeltaTime);
+                ctx.Routines.ResumePhysicsTick();
+            }
+            finally { time.InPhysicsTick = false; }
+            ctx.Ticks.RunStarts();
+        }
+
+        ctx.Ticks.RunStarts();
+        ctx.Ticks.RunUpdates();
+        ctx.Routines.ResumeFrame();
+        ctx.DelayedCalls.Tick();
+        ctx.Tweens.Update();
+
+        Renderer?.Render(ctx);
+
+        ctx.Routines.ResumeEndOfFrame();
+        ctx.ProcessDestroys();
+        ctx.Scenes.EndOfFrame();
+        time.FrameCount++;
+    }
+}

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Blockvolley.Engine.Core;
+using Blockvolley.Engine.Input;
+
+namespace Blockvolley.Engine.Hosting;
+
+/// <summary>
+/// Runs the game with no window: fixed frames of 1/60 s of real time, scripted input, nothing drawn.
+/// Tests read as steps: press here, step n frames, run until a condition or fail.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public const float FrameSeconds = 1f / 60f;
+
+    public HeadlessHost(EngineOptions? options = null)
+    {
+        Context = new EngineContext(options ?? new EngineOptions { EchoLog = false });
+        Loop = new FrameLoop(Context);
+    }
+
+    public EngineContext Context { get; }
+    public FrameLoop Loop { get; }
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) Loop.RunFrame(FrameSeconds);
+    }
+
+    /// <summary>Steps until <paramref name="condition"/> holds; false if it did not within <paramref name="maxFrames"/>.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Loop.RunFrame(FrameSeconds);
+        }
+        return condition();
+    }
+
+    public void StepSeconds(float realSeconds) => Step((int)MathF.Ceiling(realSeconds / FrameSeconds - 1e-4f));
+
+    // ---- scripted pointer, in screen pixels (origin bottom-left) ----
+    public void PointerDown(Vector2 screen) { Context.Input.SetPointer(screen, true); }
+    public void PointerMove(Vector2 screen) { Context.Input.SetPointerPosition(screen); }
+    public void PointerUp() { Context.Input.SetPointerHeld(false); }
+
+    /// <summary>Presses at a point, holds for a frame and releases: a tap.</summary>
+    public void Tap(Vector2 screen)
+    {
+        PointerDown(screen);
+        Step();
+        PointerUp();
+        Step();
+    }
+
+    public void PressKey(Key key)
+    {
+        Context.Input.SetKey(key, true);
+        Step();
+        Context.Input.SetKey(key, false);
+        Step();
+    }
+
+    public void Dispose() => Context.Dispose();
+}

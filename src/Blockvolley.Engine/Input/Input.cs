@@ -1,0 +1,124 @@
+using System.Numerics;
+using Blockvolley.Engine.Core;
+
+namespace Blockvolley.Engine.Input;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>One finger; the desktop's left mouse button is the first finger.</summary>
+public struct Touch
+{
+    public int FingerId;
+    public TouchPhase Phase;
+    /// <summary>Screen position in pixels of the game view, origin bottom-left, y up.</summary>
+    public Vector2 Position;
+    public Vector2 DeltaPosition;
+}
+
+/// <summary>Keys the game reads. Escape is the back key.</summary>
+public enum Key
+{
+    None, Escape, Enter, Space, Backspace, Tab, Left, Right, Up, Down, F1, F2, F3, F11, F12,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    Minus, Equal, Plus, PageUp, PageDown,
+}
+
+/// <summary>
+/// The pointer and keys as the host saw them this frame. The host calls <see cref="SetPointer"/> and
+/// <see cref="SetKey"/> before the frame runs; edges (down/up this frame) are worked out here.
+/// Screen positions are pixels of the game view with the origin at the bottom left and y up.
+/// </summary>
+public sealed class InputState
+{
+    private const int KeyCount = (int)Key.PageDown + 1;
+    private readonly EngineContext _ctx;
+    private readonly bool[] _keys = new bool[KeyCount];
+    private readonly bool[] _keysPrev = new bool[KeyCount];
+    private readonly bool[] _keysNext = new bool[KeyCount];
+    private bool _pointerNext, _pointer, _pointerPrev;
+    private Vector2 _pointerPosNext, _pointerPos, _pointerPosPrev;
+    private Touch _touch;
+
+    internal InputState(EngineContext ctx) => _ctx = ctx;
+
+    /// <summary>With multi-touch off only the first finger counts; the desktop only has one anyway.</summary>
+    public bool MultiTouchEnabled { get; set; } = true;
+
+    /// <summary>Scroll wheel movement this frame (positive away from the user).</summary>
+    public float ScrollDelta { get; private set; }
+    private float _scrollNext;
+
+    // ---- host side ----
+    public void SetPointer(Vector2 screenPosition, bool held)
+    {
+        _pointerPosNext = screenPosition;
+        _pointerNext = held;
+    }
+
+    public void SetPointerPosition(Vector2 screenPosition) => _pointerPosNext = screenPosition;
+    public void SetPointerHeld(bool held) => _pointerNext = held;
+    public void SetKey(Key key, bool held) => _keysNext[(int)key] = held;
+    public void AddScroll(float delta) => _scrollNext += delta;
+
+    /// <summary>Frame start: the host's latest state becomes this frame's.</summary>
+    internal void BeginFrame()
+    {
+        Array.Copy(_keys, _keysPrev, KeyCount);
+        Array.Copy(_keysNext, _keys, KeyCount);
+        _pointerPrev = _pointer;
+        _pointerPosPrev = _pointerPos;
+        _pointer = _pointerNext;
+        _pointerPos = _pointerPosNext;
+        ScrollDelta = _scrollNext;
+        _scrollNext = 0;
+
+        if (_pointer && !_pointerPrev) _touch = new Touch { Phase = TouchPhase.Began, Position = _pointerPos };
+        else if (_pointer)
+        {
+            var d = _pointerPos - _pointerPosPrev;
+            _touch = new Touch { Phase = d == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved, Position = _pointerPos, DeltaPosition = d };
+        }
+        else if (_pointerPrev) _touch = new Touch { Phase = TouchPhase.Ended, Position = _pointerPos, DeltaPosition = _pointerPos - _pointerPosPrev };
+    }
+
+    // ---- game side ----
+    public Vector2 PointerPosition => _pointerPos;
+    public bool PointerHeld => _pointer;
+    public bool PointerDown => _pointer && !_pointerPrev;
+    public bool PointerUp => !_pointer && _pointerPrev;
+
+    /// <summary>Fingers on the glass this frame; a finger lifted this frame still counts, in its Ended phase.</summary>
+    public int TouchCount => _pointer || _pointerPrev ? 1 : 0;
+
+    public Touch GetTouch(int index)
+    {
+        if (index != 0 || TouchCount == 0) throw new ArgumentOutOfRangeException(nameof(index), index, "no such touch");
+        return _touch;
+    }
+
+    public bool GetKey(Key key) => _keys[(int)key];
+    public bool GetKeyDown(Key key) => _keys[(int)key] && !_keysPrev[(int)key];
+    public bool GetKeyUp(Key key) => !_keys[(int)key] && _keysPrev[(int)key];
+
+    /// <summary>The pointer in world coordinates, through the main camera (the origin when there is none).</summary>
+    public Vector2 PointerWorld => _ctx.Rendering.MainCamera?.ScreenToWorld(_pointerPos) ?? Vector2.Zero;
+}
+
+/// <summary>Static view of the current context's input, in the vocabulary game code expects.</summary>
+public static class Input
+{
+    private static InputState S => EngineContext.Current.Input;
+    public static Vector2 mousePosition => S.PointerPosition;
+    public static bool GetMouseButtonDown(int button) => button == 0 && S.PointerDown;
+    public static bool GetMouseButton(int button) => button == 0 && S.PointerHeld;
+    public static bool GetMouseButtonUp(int button) => button == 0 && S.PointerUp;
+    public static int touchCount => S.TouchCount;
+    public static Touch GetTouch(int index) => S.GetTouch(index);
+    public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
+    public static bool GetKey(Key key) => S.GetKey(key);
+    public static bool GetKeyUp(Key key) => S.GetKeyUp(key);
+    /// <summary>The back key (Escape on the desktop).</summary>
+    public static bool BackPressed => S.GetKeyDown(Key.Escape);
+    public static bool multiTouchEnabled { get => S.MultiTouchEnabled; set => S.MultiTouchEnabled = value; }
+}

@@ -1,0 +1,79 @@
+namespace Blockvolley.Engine.Rendering;
+
+/// <summary>
+/// An image made in code (RGBA, 8 bits a channel, rows from the top). The desktop backend uploads it
+/// on first draw and again whenever <see cref="Version"/> changes; headless code only keeps the pixels.
+/// </summary>
+public sealed class Texture2D
+{
+    public Texture2D(int width, int height, string name = "")
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        Width = width;
+        Height = height;
+        Name = name;
+        Pixels = new byte[width * height * 4];
+    }
+
+    public string Name { get; }
+    public int Width { get; }
+    public int Height { get; }
+    public byte[] Pixels { get; }
+
+    /// <summary>Bumped by <see cref="Apply"/>; a backend re-uploads when it sees a new value.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Whatever the drawing backend keeps for this texture (a GPU handle).</summary>
+    public object? BackendHandle { get; set; }
+    public int BackendVersion { get; set; } = -1;
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        var i = (y * Width + x) * 4;
+        Pixels[i] = c.R; Pixels[i + 1] = c.G; Pixels[i + 2] = c.B; Pixels[i + 3] = c.A;
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        var i = (y * Width + x) * 4;
+        return new Color(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+    }
+
+    public void Apply() => Version++;
+}
+
+/// <summary>A rectangle of a texture with the size it has in world units (pixels per unit) and its pivot.</summary>
+public sealed class Sprite
+{
+    public Sprite(Texture2D texture, float pixelsPerUnit = 100f, string name = "")
+        : this(texture, new RectI(0, 0, texture.Width, texture.Height), pixelsPerUnit, name) { }
+
+    public Sprite(Texture2D texture, RectI rect, float pixelsPerUnit = 100f, string name = "")
+    {
+        Texture = texture;
+        Rect = rect;
+        PixelsPerUnit = pixelsPerUnit;
+        Name = name.Length > 0 ? name : texture.Name;
+    }
+
+    public string Name { get; }
+    public Texture2D Texture { get; }
+    public RectI Rect { get; }
+    public float PixelsPerUnit { get; }
+
+    /// <summary>Nine-slice borders in pixels (left, bottom, right, top); zero for a plain sprite.</summary>
+    public (int left, int bottom, int right, int top) Border { get; init; }
+
+    public float WorldWidth => Rect.Width / PixelsPerUnit;
+    public float WorldHeight => Rect.Height / PixelsPerUnit;
+}
+
+public readonly record struct RectI(int X, int Y, int Width, int Height);
+
+/// <summary>A rectangle in floating point (pixels of the game view, or canvas units).</summary>
+public readonly record struct RectF(float X, float Y, float Width, float Height)
+{
+    public float XMax => X + Width;
+    public float YMax => Y + Height;
+    public bool Contains(System.Numerics.Vector2 p) => p.X >= X && p.X <= XMax && p.Y >= Y && p.Y <= YMax;
+}

@@ -1,0 +1,1 @@
+namespace Blockvolley.Game; internal static class GameInfo { }
