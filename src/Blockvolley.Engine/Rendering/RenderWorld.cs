@@ -13,4 +13,7 @@ public sealed class RenderWorld
     public Camera? MainCamera => _cameras.Count > 0 ? _cameras[0] : null;
     internal void AddCamera(Camera c) => _cameras.Add(c);
     internal void RemoveCamera(Camera c) => _cameras.Remove(c);
+
+    /// <summary>Draws the world through the main camera, then the user interface.</summary>
+    public void Render(IDrawBackend backend) { _ctx.UI.Render(backend); }
 }

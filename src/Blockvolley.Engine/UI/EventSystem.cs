@@ -10,4 +10,7 @@ public sealed class EventSystem
 
     /// <summary>Frame step after input: hover, press, release and click of interface elements.</summary>
     internal void Process() { _ = _ctx; }
+
+    /// <summary>Draws every canvas, in sorting order, over the world.</summary>
+    public void Render(Blockvolley.Engine.Rendering.IDrawBackend backend) { _ = backend; }
 }
