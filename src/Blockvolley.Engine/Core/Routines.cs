@@ -138,7 +138,8 @@ internal sealed class RoutineScheduler
 
     private void Park(Routine r)
     {
-        r.ParkedFrame = _ctx.Time.FrameCount;
+        // Parked between frames (set-up code), the very next frame may resume it.
+        r.ParkedFrame = _ctx.Time.InFrame ? _ctx.Time.FrameCount : -1;
         switch (r.Kind)
         {
             case Routine.WaitKind.PhysicsTick: _fixed.Add(r); break;

@@ -23,6 +23,7 @@ public sealed class TimeState
     public float UnscaledDeltaTime { get; private set; }
     internal float FrameDeltaTime { get; private set; }
     internal bool InPhysicsTick { get; set; }
+    internal bool InFrame { get; set; }
 
     /// <summary>Scaled frame time; inside a physics tick, the fixed step.</summary>
     public float DeltaTime => InPhysicsTick ? FixedDeltaTime : FrameDeltaTime;

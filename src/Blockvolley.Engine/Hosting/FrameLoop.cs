@@ -30,6 +30,7 @@ public sealed class FrameLoop
         ctx.MakeCurrent();
         var time = ctx.Time;
         time.BeginFrame(realDelta);
+        time.InFrame = true;
         ctx.Input.BeginFrame();
         ctx.UI.Process();
 
@@ -67,5 +68,6 @@ public sealed class FrameLoop
         ctx.ProcessDestroys();
         ctx.Scenes.EndOfFrame();
         time.FrameCount++;
+        time.InFrame = false;
     }
 }
