@@ -1,5 +1,6 @@
 using Blockvolley.Engine.Audio;
 using Blockvolley.Engine.Input;
+using Blockvolley.Engine.Net;
 using Blockvolley.Engine.Physics;
 using Blockvolley.Engine.Rendering;
 using Blockvolley.Engine.Storage;
@@ -20,6 +21,8 @@ public sealed class EngineOptions
     public int ScreenWidth { get; init; } = 720;
     public int ScreenHeight { get; init; } = 1280;
     public bool EchoLog { get; init; } = true;
+    /// <summary>Ask the machine for reachability and open URLs in its browser; off in tests, which must not depend on either.</summary>
+    public bool UseSystemNetwork { get; init; }
 }
 
 /// <summary>
@@ -57,6 +60,7 @@ public sealed class EngineContext : IDisposable
         Resources = new TextResources();
         Prefs = PreferenceStore.Open(Options.DataDirectory, Log);
         App = new ApplicationState();
+        Net = new NetworkState(Log, Time, Options.UseSystemNetwork);
     }
 
     public static EngineContext Current =>
@@ -89,6 +93,7 @@ public sealed class EngineContext : IDisposable
     public TextResources Resources { get; }
     public PreferenceStore Prefs { get; }
     public ApplicationState App { get; }
+    public NetworkState Net { get; }
 
     /// <summary>Live objects (including inactive ones), in creation order.</summary>
     public IReadOnlyList<GameObject> Objects => _objects;

@@ -67,6 +67,7 @@ public sealed class FrameLoop
         ctx.Routines.ResumeEndOfFrame();
         ctx.ProcessDestroys();
         ctx.Scenes.EndOfFrame();
+        ctx.Audio.Update(time.UnscaledDeltaTime);
         time.FrameCount++;
         time.InFrame = false;
     }

@@ -1,0 +1,84 @@
+using Blockvolley.Engine.Core;
+
+namespace Blockvolley.Engine.Audio;
+
+/// <summary>
+/// Plays sounds from a scene object: its own <see cref="Clip"/> on a voice (a looping music track, or
+/// once) and any number of overlapping one-shots. Disabling or destroying the object stops its clip;
+/// one-shots already started run out on their own. Playing needs the source to be active and enabled.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    private float _volume = 1f;
+    private bool _mute;
+    [NotCopied] private int _voice = -1;
+
+    public AudioClip? Clip { get; set; }
+
+    /// <summary>Applies to the next <see cref="Play"/>; a clip already sounding keeps its mode.</summary>
+    public bool Loop { get; set; }
+
+    /// <summary>0 … 1; changes reach a clip that is already sounding.</summary>
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f);
+            ApplyVolume();
+        }
+    }
+
+    public bool Mute
+    {
+        get => _mute;
+        set
+        {
+            _mute = value;
+            ApplyVolume();
+        }
+    }
+
+    /// <summary>True while the source's own clip sounds (one-shots do not count).</summary>
+    public bool IsPlaying => _voice >= 0 && Context.Audio.Backend.IsPlaying(_voice);
+
+    /// <summary>Starts <see cref="Clip"/> from the beginning, looping when <see cref="Loop"/> is set.</summary>
+    public void Play()
+    {
+        if (Clip == null || !IsActiveAndEnabled) return;
+        var audio = Context.Audio;
+        if (!audio.IsAvailable) return;
+        if (_voice < 0) _voice = audio.AcquireVoice(this);
+        audio.Backend.Play(_voice, Clip, EffectiveVolume(audio), Loop);
+    }
+
+    public void Stop()
+    {
+        if (_voice >= 0) Context.Audio.Backend.Stop(_voice);
+    }
+
+    /// <summary>Plays <paramref name="clip"/> once at <see cref="Volume"/> × <paramref name="volumeScale"/>, over whatever already sounds.</summary>
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    {
+        if (clip == null || _mute || !IsActiveAndEnabled) return;
+        Context.Audio.PlayOneShot(clip, _volume * Math.Clamp(volumeScale, 0f, 1f));
+    }
+
+    protected internal override void OnDisable() => Stop();
+
+    protected internal override void OnDestroy()
+    {
+        if (_voice >= 0) Context.Audio.ReleaseVoice(this, _voice);
+        _voice = -1;
+    }
+
+    // Voices belong only to live, attached sources, so a voice implies a context.
+    internal void ApplyVolume()
+    {
+        if (_voice < 0) return;
+        var audio = Context.Audio;
+        if (audio.Backend.IsPlaying(_voice)) audio.Backend.SetVolume(_voice, EffectiveVolume(audio));
+    }
+
+    private float EffectiveVolume(AudioSystem audio) => _mute ? 0f : _volume * audio.MasterGain;
+}

@@ -1,0 +1,93 @@
+namespace Blockvolley.Engine.Audio;
+
+/// <summary>What a headless run "heard": one entry per one-shot or voice start.</summary>
+/// <param name="Voice">The voice a clip was started on; −1 for a one-shot.</param>
+/// <param name="Frame">Frames elapsed (calls of <see cref="IAudioBackend.Update"/>) before the sound started.</param>
+/// <param name="Time">Real seconds elapsed before the sound started.</param>
+public readonly record struct PlayedSound(string Clip, float Volume, bool Loop, int Voice, long Frame, double Time)
+{
+    public bool IsOneShot => Voice < 0;
+}
+
+/// <summary>
+/// The backend of tests and headless tools: plays nothing, records every start and tracks voices on
+/// the clock that <see cref="Update"/> advances, so a clip that does not loop stops after its length.
+/// </summary>
+public sealed class HeadlessAudioBackend : IAudioBackend
+{
+    /// <summary>Oldest entries are dropped past this, so a long headless run does not grow without bound.</summary>
+    public const int RecordCapacity = 4096;
+
+    private readonly Queue<PlayedSound> _played = new();
+    private Voice[] _voices = new Voice[8];
+
+    private struct Voice
+    {
+        public AudioClip? Clip;
+        public float Volume;
+        public bool Loop;
+        public double Started;
+    }
+
+    /// <summary>False pretends there is no sound device: nothing is recorded and no voice plays.</summary>
+    public bool IsAvailable { get; set; } = true;
+
+    public long Frame { get; private set; }
+    public double Time { get; private set; }
+
+    /// <summary>Every start, oldest first (at most <see cref="RecordCapacity"/>).</summary>
+    public IReadOnlyCollection<PlayedSound> Played => _played;
+
+    public void ClearRecord() => _played.Clear();
+
+    public void PlayOneShot(AudioClip clip, float volume)
+    {
+        if (!IsAvailable) return;
+        Record(new PlayedSound(clip.Name, volume, false, -1, Frame, Time));
+    }
+
+    public void Play(int voice, AudioClip clip, float volume, bool loop)
+    {
+        if (!IsAvailable || voice < 0) return;
+        if (voice >= _voices.Length) Array.Resize(ref _voices, Math.Max(voice + 1, _voices.Length * 2));
+        _voices[voice] = new Voice { Clip = clip, Volume = volume, Loop = loop, Started = Time };
+        Record(new PlayedSound(clip.Name, volume, loop, voice, Frame, Time));
+    }
+
+    public void SetVolume(int voice, float volume)
+    {
+        if (IsAvailable && IsPlaying(voice)) _voices[voice].Volume = volume;
+    }
+
+    public void Stop(int voice)
+    {
+        if ((uint)voice < (uint)_voices.Length) _voices[voice].Clip = null;
+    }
+
+    public bool IsPlaying(int voice)
+    {
+        if (!IsAvailable || (uint)voice >= (uint)_voices.Length) return false;
+        ref var v = ref _voices[voice];
+        return v.Clip != null && (v.Loop || Time < v.Started + v.Clip.Length);
+    }
+
+    /// <summary>Current volume of a sounding voice, 0 when it is silent.</summary>
+    public float VoiceVolume(int voice) => IsPlaying(voice) ? _voices[voice].Volume : 0f;
+
+    /// <summary>Clip on a sounding voice, or null.</summary>
+    public AudioClip? VoiceClip(int voice) => IsPlaying(voice) ? _voices[voice].Clip : null;
+
+    public void Update(float deltaSeconds)
+    {
+        Frame++;
+        Time += deltaSeconds;
+    }
+
+    private void Record(PlayedSound entry)
+    {
+        if (_played.Count == RecordCapacity) _played.Dequeue();
+        _played.Enqueue(entry);
+    }
+
+    public void Dispose() => Array.Clear(_voices);
+}

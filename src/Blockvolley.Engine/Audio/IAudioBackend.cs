@@ -1,0 +1,29 @@
+namespace Blockvolley.Engine.Audio;
+
+/// <summary>
+/// The sound device as the engine sees it. One-shots are fire-and-forget and may overlap, even for the
+/// same clip; a voice is a numbered player for one clip at a time (a music loop, a source's own clip)
+/// whose volume can change while it sounds. Voices are small integers from 0 up, handed out and reused
+/// by <see cref="AudioSystem"/>, so a backend can keep them in an array.
+/// Calls come from the main loop only and must not allocate once a clip has been seen; when
+/// <see cref="IsAvailable"/> is false (no device) every call must be a harmless no-op.
+/// </summary>
+public interface IAudioBackend : IDisposable
+{
+    bool IsAvailable { get; }
+
+    /// <summary>Plays the clip once at <paramref name="volume"/> (0 … 1).</summary>
+    void PlayOneShot(AudioClip clip, float volume);
+
+    /// <summary>Starts <paramref name="clip"/> from its beginning on a voice, replacing whatever that voice played.</summary>
+    void Play(int voice, AudioClip clip, float volume, bool loop);
+
+    void SetVolume(int voice, float volume);
+    void Stop(int voice);
+
+    /// <summary>True while the voice sounds: always for a loop, until the clip's end otherwise.</summary>
+    bool IsPlaying(int voice);
+
+    /// <summary>Called once a frame with the frame's real duration, to feed streams and retire finished voices.</summary>
+    void Update(float deltaSeconds);
+}

@@ -1,0 +1,111 @@
+using System.Net;
+using System.Net.NetworkInformation;
+using Blockvolley.Engine.Core;
+using Blockvolley.Engine.Hosting;
+using Blockvolley.Engine.Net;
+
+namespace Blockvolley.Engine.Tests.Net;
+
+public sealed class NetworkStateTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    private NetworkState Net => _host.Context.Net;
+    private RecordingUrlOpener Opener => (RecordingUrlOpener)Net.UrlOpener;
+
+    [Theory]
+    [InlineData("https://play.example.com/store/apps/details?id=com.blockvolley.game", "https://play.example.com/store/apps/details?id=com.blockvolley.game")]
+    [InlineData("http://example.com", "http://example.com/")]
+    [InlineData("HTTPS://Example.com/a/b?x=1&y=2#top", "https://example.com/a/b?x=1&y=2#top")]
+    [InlineData("https://example.com:8443/path%20with%20escapes", "https://example.com:8443/path%20with%20escapes")]
+    public void Absolute_http_and_https_addresses_are_opened_as_one_canonical_argument(string url, string opened)
+    {
+        Assert.True(Application.OpenURL(url));
+        Assert.Equal(opened, Assert.Single(Opener.Opened));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("market://details?id=com.blockvolley.game")]
+    [InlineData("ftp://example.com/file")]
+    [InlineData("/store/apps/details?id=x")]
+    [InlineData("example.com")]
+    [InlineData("https://")]
+    [InlineData("--help")]
+    [InlineData("https://example.com/; rm -rf ~")]
+    [InlineData("https://example.com/$(reboot)")]
+    [InlineData("https://example.com/`id`")]
+    [InlineData("https://example.com/a'b")]
+    [InlineData("https://example.com/a|b")]
+    [InlineData("https://example.com/\nsecond line")]
+    [InlineData(" https://example.com/")]
+    public void Anything_else_is_refused_with_a_log_line(string? url)
+    {
+        Assert.False(Net.OpenUrl(url));
+        Assert.Empty(Opener.Opened);
+        Assert.Contains(_host.Context.Log.Lines, l => l.level == LogLevel.Warning && l.message.StartsWith("Refused to open", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_opener_that_fails_is_reported_as_not_opened()
+    {
+        Opener.Succeeds = false;
+        Assert.False(Application.OpenURL("https://example.com/"));
+    }
+
+    [Fact]
+    public void The_system_opener_starts_the_platform_tool_directly_with_the_address_alone()
+    {
+        var start = SystemUrlOpener.CreateStartInfo(new Uri("https://example.com/a b"));
+        Assert.False(start.UseShellExecute);
+        Assert.Equal(OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open", start.FileName);
+        Assert.Equal(new[] { "https://example.com/a%20b" }, start.ArgumentList);
+        Assert.Equal("", start.Arguments);
+    }
+
+    [Fact]
+    public void Reachability_is_fixed_headless_and_can_be_overridden()
+    {
+        Assert.Equal(NetworkReachability.Reachable, Application.internetReachability);
+        Net.ReachabilityOverride = NetworkReachability.NotReachable;
+        Assert.False(Net.IsReachable);
+        Net.ReachabilityOverride = null;
+        Assert.True(Net.IsReachable);
+    }
+
+    private static SystemNetwork.InterfaceInfo Nic(OperationalStatus status, NetworkInterfaceType type, params string[] addresses)
+        => new(status, type, addresses.Select(IPAddress.Parse).ToArray());
+
+    private static SystemNetwork.InterfaceInfo[] Machine(string name) => name switch
+    {
+        "nothing" => [],
+        "loopback only" => [Nic(OperationalStatus.Unknown, NetworkInterfaceType.Loopback, "127.0.0.1", "::1")],
+        "cable unplugged" => [Nic(OperationalStatus.Down, NetworkInterfaceType.Ethernet, "192.168.1.20")],
+        "link-local only" => [Nic(OperationalStatus.Up, NetworkInterfaceType.Ethernet, "169.254.3.4", "fe80::1")],
+        "tunnel only" => [Nic(OperationalStatus.Up, NetworkInterfaceType.Tunnel, "10.8.0.2")],
+        "wifi" => [Nic(OperationalStatus.Up, NetworkInterfaceType.Wireless80211, "192.168.1.20")],
+        "container link" => [Nic(OperationalStatus.Unknown, NetworkInterfaceType.Ethernet, "172.17.0.2")],
+        "ipv6 only" => [Nic(OperationalStatus.Up, NetworkInterfaceType.Ethernet, "fe80::2", "2001:db8::5")],
+        "loopback and wifi" => [Machine("loopback only")[0], Machine("wifi")[0]],
+        _ => throw new ArgumentException(name),
+    };
+
+    [Theory]
+    [InlineData("nothing", false)]
+    [InlineData("loopback only", false)]
+    [InlineData("cable unplugged", false)]
+    [InlineData("link-local only", false)]
+    [InlineData("tunnel only", false)]
+    [InlineData("wifi", true)]
+    [InlineData("container link", true)] // containers report their link's state as unknown
+    [InlineData("ipv6 only", true)]
+    [InlineData("loopback and wifi", true)]
+    public void The_system_probe_counts_only_a_live_routable_interface(string machine, bool reachable)
+    {
+        Assert.Equal(reachable ? NetworkReachability.Reachable : NetworkReachability.NotReachable, SystemNetwork.Decide(Machine(machine)));
+    }
+}

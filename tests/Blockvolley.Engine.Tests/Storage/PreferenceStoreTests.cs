@@ -1,0 +1,197 @@
+using Blockvolley.Engine.Core;
+using Blockvolley.Engine.Hosting;
+using Blockvolley.Engine.Storage;
+using Microsoft.Data.Sqlite;
+
+namespace Blockvolley.Engine.Tests.Storage;
+
+public sealed class PreferenceStoreTests : IDisposable
+{
+    private readonly TempFolder _dir = new();
+    private readonly LogBuffer _log = new() { Echo = false };
+
+    public void Dispose() => _dir.Dispose();
+
+    private PreferenceStore OpenFile() => PreferenceStore.Open(_dir.Path, _log);
+
+    private static void Exercise(PreferenceStore s)
+    {
+        s.SetInt("key_diamond", 300);
+        s.SetInt("key_current_level", 4);
+        s.SetString("promo", "seen");
+        s.SetInt("gone", 1);
+        s.DeleteKey("gone");
+        s.SetInt("retyped", 5);
+        s.SetString("retyped", "five");
+        s.SetInt("negative", int.MinValue);
+    }
+
+    private static void AssertExercised(PreferenceStore s)
+    {
+        Assert.Equal(300, s.GetInt("key_diamond"));
+        Assert.Equal(4, s.GetInt("key_current_level", 1));
+        Assert.Equal("seen", s.GetString("promo"));
+        Assert.Equal(int.MinValue, s.GetInt("negative"));
+        Assert.False(s.HasKey("gone"));
+        Assert.Equal(7, s.GetInt("gone", 7));
+        Assert.Equal("five", s.GetString("retyped"));
+        Assert.Equal(-1, s.GetInt("retyped", -1)); // a string is no int
+        Assert.Equal("dflt", s.GetString("key_diamond", "dflt"));
+        Assert.Equal(1, s.GetInt("key_setting_sound", 1));
+        Assert.Equal("", s.GetString("missing"));
+    }
+
+    [Fact]
+    public void Values_read_back_by_type_with_defaults_in_memory()
+    {
+        using var store = PreferenceStore.Open(null, _log);
+        Assert.False(store.IsPersistent);
+        Exercise(store);
+        AssertExercised(store);
+        store.DeleteAll();
+        Assert.False(store.HasKey("key_diamond"));
+    }
+
+    [Fact]
+    public void Values_survive_reopening_and_deletions_stay_deleted()
+    {
+        using (var store = OpenFile())
+        {
+            Assert.True(store.IsPersistent);
+            Exercise(store);
+        }
+        using (var store = OpenFile()) AssertExercised(store);
+
+        using (var store = OpenFile()) store.DeleteAll();
+        using (var store = OpenFile())
+        {
+            Assert.False(store.HasKey("key_diamond"));
+            store.SetInt("after", 1);
+        }
+        using (var store = OpenFile()) Assert.Equal(1, store.GetInt("after"));
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
+    public void The_static_view_reads_and_writes_the_current_contexts_store()
+    {
+        using var host = new HeadlessHost(new EngineOptions { EchoLog = false, DataDirectory = _dir.Path });
+        PlayerPrefs.SetInt("COINS", 12);
+        PlayerPrefs.SetString("name", "x");
+        PlayerPrefs.Save();
+        Assert.True(PlayerPrefs.HasKey("COINS"));
+        Assert.Equal(1, PlayerPrefs.GetInt("BEST_SCORE", 1));
+        PlayerPrefs.DeleteKey("name");
+        host.Dispose();
+
+        using var again = OpenFile();
+        Assert.Equal(12, again.GetInt("COINS"));
+        Assert.False(again.HasKey("name"));
+    }
+
+    [Fact]
+    public void A_value_written_survives_the_writer_being_killed_at_once()
+    {
+        using (var probe = Probe.Start("hold", _dir.Path, "key_star_level_", 40))
+        {
+            Assert.Equal("written", probe.ReadLine());
+            probe.KillHard();
+        }
+        using var store = OpenFile();
+        for (var i = 0; i < 40; i++) Assert.Equal(i, store.GetInt("key_star_level_" + i, -1));
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
+    public void Two_copies_writing_at_the_same_time_both_keep_every_value()
+    {
+        const int count = 300;
+        using var store = OpenFile();
+        using (var probe = Probe.Start("write", _dir.Path, "other_", count))
+        {
+            Assert.Equal("open", probe.ReadLine());
+            probe.WriteLine("go");
+            for (var i = 0; i < count; i++) store.SetInt("mine_" + i, i);
+            Assert.Equal("written", probe.ReadLine());
+            Assert.Equal(0, probe.WaitForExit());
+        }
+        Assert.DoesNotContain(_log.Lines, l => l.level >= LogLevel.Warning);
+        store.Dispose();
+
+        using var reopened = OpenFile();
+        for (var i = 0; i < count; i++)
+        {
+            Assert.Equal(i, reopened.GetInt("mine_" + i, -1));
+            Assert.Equal(i, reopened.GetInt("other_" + i, -1));
+        }
+    }
+
+    [Fact]
+    public void A_write_that_found_the_file_locked_reaches_it_with_the_next_write()
+    {
+        using var store = PreferenceStore.Open(_dir.Path, _log, busyTimeoutSeconds: 1);
+        store.SetInt("before", 1);
+        using (var other = new SqliteConnection($"Data Source={_dir.File(PreferenceStore.FileName)};Pooling=false"))
+        {
+            other.Open();
+            using var hold = other.CreateCommand();
+            hold.CommandText = "BEGIN EXCLUSIVE";
+            hold.ExecuteNonQuery();
+            store.SetInt("during", 2);
+            store.DeleteKey("before");
+        }
+        Assert.Contains(_log.Lines, l => l.level == LogLevel.Warning && l.message.Contains("during", StringComparison.Ordinal));
+        Assert.Equal(2, store.GetInt("during")); // the game reads on undisturbed
+
+        store.SetInt("after", 3);
+        using var reopened = PreferenceStore.Open(_dir.Path, _log);
+        Assert.Equal((false, 2, 3), (reopened.HasKey("before"), reopened.GetInt("during"), reopened.GetInt("after")));
+    }
+
+    public static TheoryData<string, byte[]> UnreadableFiles => new()
+    {
+        { "garbage", Enumerable.Range(0, 5000).Select(i => (byte)(i * 37 + 11)).ToArray() },
+        { "sqlite header, garbage pages", "SQLite format 3\0"u8.ToArray().Concat(Enumerable.Repeat((byte)0xAB, 8176)).ToArray() },
+        { "text", "key_diamond=300\n"u8.ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableFiles))]
+    public void An_unreadable_file_is_set_aside_and_the_game_starts_from_defaults(string kind, byte[] content)
+    {
+        _ = kind;
+        var path = _dir.File(PreferenceStore.FileName);
+        File.WriteAllBytes(path, content);
+
+        using (var store = OpenFile())
+        {
+            Assert.True(store.IsPersistent);
+            Assert.Equal(1, store.GetInt("key_current_level", 1));
+            store.SetInt("key_current_level", 2);
+        }
+        var aside = path + PreferenceStore.SetAsideSuffix;
+        Assert.Equal(content, File.ReadAllBytes(aside));
+        Assert.Contains(_log.Lines, l => l.level == LogLevel.Error && l.message.Contains(aside, StringComparison.Ordinal));
+
+        using (var store = OpenFile()) Assert.Equal(2, store.GetInt("key_current_level", 1));
+
+        // A second bad file does not replace the first one set aside.
+        File.WriteAllBytes(path, content);
+        using (var store = OpenFile()) Assert.False(store.HasKey("key_current_level"));
+        Assert.Equal(content, File.ReadAllBytes(aside));
+        Assert.Equal(content, File.ReadAllBytes(aside + "-2"));
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_leaves_a_working_store_in_memory()
+    {
+        var blocker = _dir.File("not-a-folder");
+        File.WriteAllText(blocker, "");
+        using var store = PreferenceStore.Open(Path.Combine(blocker, "data"), _log);
+        Assert.False(store.IsPersistent);
+        store.SetInt("a", 1);
+        store.Save();
+        Assert.Equal(1, store.GetInt("a"));
+        Assert.Contains(_log.Lines, l => l.level == LogLevel.Error && l.message.Contains("data folder", StringComparison.Ordinal));
+    }
+}
