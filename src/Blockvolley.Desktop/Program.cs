@@ -1,6 +1,62 @@
+using Blockvolley.Engine.Core;
+using Blockvolley.Engine.Hosting;
+using Blockvolley.Engine.Storage;
+using Blockvolley.Game.Scenes;
+
 namespace Blockvolley.Desktop;
 
+/// <summary>
+/// Exit codes: 0 done, 1 could not run (no display, no window, unwritable screenshot),
+/// 2 bad command line, 3 the checked screenshot was blank.
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var options = CommandLine.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"blockvolley: {error}");
+            Console.Error.WriteLine("Try 'blockvolley --help'.");
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        // The device opens only once the window is up, and never with --mute; until then the backend is silent.
+        var audio = new RaylibAudioBackend();
+        using var context = new EngineContext(new EngineOptions
+        {
+            Audio = audio,
+            Seed = options.Seed ?? Random.Shared.Next(),
+            DataDirectory = DataFolder.Resolve(options.DataDir),
+            Mute = options.Mute,
+            UseSystemNetwork = true,
+            Launch = new LaunchOptions { Scene = options.Scene, Stage = options.Stage },
+        });
+        GameScenes.RegisterAll(context.Scenes);
+        var scene = options.Scene ?? GameScenes.Default;
+        if (!context.Scenes.Has(scene))
+        {
+            Console.Error.WriteLine($"blockvolley: no scene named '{scene}'; the scenes are: {string.Join(", ", context.Scenes.Names.Order(StringComparer.Ordinal))}");
+            return 2;
+        }
+
+        // Opening a window with no display ends the process outright, so ask first.
+        if (OperatingSystem.IsLinux()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("blockvolley: no display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset); start it from a desktop session, or under xvfb-run");
+            return 1;
+        }
+
+        return new DesktopHost(options, context).Run(scene, afterWindowOpened: () =>
+        {
+            if (!options.Mute) audio.Open();
+        });
+    }
 }

@@ -23,6 +23,7 @@ public sealed class EngineOptions
     public bool EchoLog { get; init; } = true;
     /// <summary>Ask the machine for reachability and open URLs in its browser; off in tests, which must not depend on either.</summary>
     public bool UseSystemNetwork { get; init; }
+    public Hosting.LaunchOptions Launch { get; init; } = new();
 }
 
 /// <summary>

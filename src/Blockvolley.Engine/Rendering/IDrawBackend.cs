@@ -16,7 +16,11 @@ public interface IDrawBackend
 
     void Clear(Color color);
 
-    /// <summary>Draws <paramref name="source"/> of a texture (texture pixels) into a rectangle centred at <paramref name="center"/>.</summary>
+    /// <summary>
+    /// Draws <paramref name="source"/> of a texture (texture pixels from the top-left) into a rectangle of
+    /// <paramref name="size"/> centred at <paramref name="center"/>, turned about its centre. A negative
+    /// source width or height mirrors the image.
+    /// </summary>
     void DrawTexture(Texture2D texture, RectF source, Vector2 center, Vector2 size, float rotation, Color tint);
 
     void FillRect(RectF rect, Color color);

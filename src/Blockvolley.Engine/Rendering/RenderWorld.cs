@@ -1,12 +1,20 @@
+using System.Runtime.InteropServices;
 using Blockvolley.Engine.Core;
 
 namespace Blockvolley.Engine.Rendering;
 
-/// <summary>The cameras and drawables of a context. (Drawing is filled in by the rendering work.)</summary>
+/// <summary>
+/// The cameras and renderers of a context, and the frame's drawing: the world through the main
+/// camera, back to front, then the user interface on top.
+/// </summary>
 public sealed class RenderWorld
 {
     private readonly EngineContext _ctx;
     private readonly List<Camera> _cameras = new();
+
+    // Kept in drawing order between frames: orders rarely change, so the per-frame sort is one pass.
+    private readonly List<Renderer> _renderers = new(256);
+    private long _nextSequence;
 
     internal RenderWorld(EngineContext ctx) => _ctx = ctx;
 
@@ -14,6 +22,59 @@ public sealed class RenderWorld
     internal void AddCamera(Camera c) => _cameras.Add(c);
     internal void RemoveCamera(Camera c) => _cameras.Remove(c);
 
+    /// <summary>Renderers currently taking part (enabled on active objects).</summary>
+    public int RendererCount => _renderers.Count;
+
+    internal void Register(Renderer r)
+    {
+        if (r._registered) return;
+        r._registered = true;
+        r._drawSequence = ++_nextSequence;
+        _renderers.Add(r);
+    }
+
+    internal void Unregister(Renderer r)
+    {
+        if (!r._registered) return;
+        r._registered = false;
+        _renderers.Remove(r);
+    }
+
     /// <summary>Draws the world through the main camera, then the user interface.</summary>
-    public void Render(IDrawBackend backend) { _ctx.UI.Render(backend); }
+    public void Render(IDrawBackend backend)
+    {
+        var camera = MainCamera;
+        backend.Clear(camera?.BackgroundColor ?? Color.Black);
+        if (camera != null)
+        {
+            var view = WorldView.Of(camera, backend);
+            var list = CollectionsMarshal.AsSpan(_renderers);
+            SortStable(list);
+            foreach (var r in list)
+                if (r.GameObject.ActiveInHierarchy) r.Draw(backend, view);
+        }
+        _ctx.UI.Render(backend);
+    }
+
+    /// <summary>
+    /// Insertion sort by (order, enable sequence): stable, allocation-free and linear on the usual
+    /// frame where nothing changed order since the last one.
+    /// </summary>
+    private static void SortStable(Span<Renderer> items)
+    {
+        for (var i = 1; i < items.Length; i++)
+        {
+            var item = items[i];
+            var j = i - 1;
+            while (j >= 0 && DrawsAfter(items[j], item))
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+            items[j + 1] = item;
+        }
+    }
+
+    private static bool DrawsAfter(Renderer a, Renderer b) =>
+        a.SortingOrder > b.SortingOrder || (a.SortingOrder == b.SortingOrder && a._drawSequence > b._drawSequence);
 }

@@ -42,7 +42,10 @@ public sealed class Texture2D
     public void Apply() => Version++;
 }
 
-/// <summary>A rectangle of a texture with the size it has in world units (pixels per unit) and its pivot.</summary>
+/// <summary>
+/// A rectangle of a texture (texture pixels, from the top-left) with the size it has in world units
+/// (pixels per unit) and its pivot.
+/// </summary>
 public sealed class Sprite
 {
     public Sprite(Texture2D texture, float pixelsPerUnit = 100f, string name = "")
@@ -63,6 +66,11 @@ public sealed class Sprite
 
     /// <summary>Nine-slice borders in pixels (left, bottom, right, top); zero for a plain sprite.</summary>
     public (int left, int bottom, int right, int top) Border { get; init; }
+
+    public bool HasBorder => Border != default;
+
+    /// <summary>The point that sits at the object's position, as a fraction of the sprite with (0, 0) at the bottom left.</summary>
+    public System.Numerics.Vector2 Pivot { get; init; } = new(0.5f, 0.5f);
 
     public float WorldWidth => Rect.Width / PixelsPerUnit;
     public float WorldHeight => Rect.Height / PixelsPerUnit;

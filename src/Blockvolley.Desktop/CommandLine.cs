@@ -1,0 +1,110 @@
+using System.Globalization;
+
+namespace Blockvolley.Desktop;
+
+/// <summary>What the command line asked of the desktop host.</summary>
+internal sealed class DesktopOptions
+{
+    public string? DataDir { get; set; }
+    public string? Scene { get; set; }
+    public int? Stage { get; set; }
+    public int? Seed { get; set; }
+    public bool Mute { get; set; }
+    public string? Screenshot { get; set; }
+    /// <summary>Frames to run before leaving (0: until the window closes).</summary>
+    public int Frames { get; set; }
+    public bool CheckNotBlank { get; set; }
+    public bool Help { get; set; }
+}
+
+internal static class CommandLine
+{
+    public const string Usage = """
+        Usage: blockvolley [options]
+
+          --data-dir DIR       keep saves in DIR (default: $BLOCKVOLLEY_DATA_DIR, else ~/.local/share/blockvolley)
+          --scene NAME         open scene NAME instead of the first one
+          --stage N            start Stage mode at stage N
+          --seed N             seed the game's random numbers, to replay a run
+          --mute               no sound (the audio device is not opened)
+          --frames N           run N frames, then exit; each frame advances 1/60 s, so runs repeat exactly
+          --screenshot FILE    with --frames: save the last frame as a PNG at FILE, then exit
+          --check-not-blank    with --screenshot: exit with code 3 if the frame is (nearly) one colour
+          --help               show this help
+
+        Keys: the mouse is the finger, Escape is back, F11 toggles fullscreen.
+        """;
+
+    /// <summary>Reads the arguments; on a mistake returns null and says what was wrong.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string error)
+    {
+        var o = new DesktopOptions();
+        error = "";
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inline = null;
+            var eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            string Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new FormatException($"{arg} needs a value");
+                return args[++i];
+            }
+
+            int Number(int min)
+            {
+                var text = Value();
+                if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+                    throw new FormatException($"{arg} wants a whole number, not '{text}'");
+                if (n < min) throw new FormatException($"{arg} must be at least {min}, not {n}");
+                return n;
+            }
+
+            void NoValue()
+            {
+                if (inline != null) throw new FormatException($"{arg} takes no value");
+            }
+
+            try
+            {
+                switch (arg)
+                {
+                    case "--data-dir": o.DataDir = Value(); break;
+                    case "--scene": o.Scene = Value(); break;
+                    case "--stage": o.Stage = Number(1); break;
+                    case "--seed": o.Seed = Number(int.MinValue); break;
+                    case "--frames": o.Frames = Number(1); break;
+                    case "--screenshot": o.Screenshot = Value(); break;
+                    case "--mute": NoValue(); o.Mute = true; break;
+                    case "--check-not-blank": NoValue(); o.CheckNotBlank = true; break;
+                    case "--help" or "-h": NoValue(); o.Help = true; break;
+                    default:
+                        throw new FormatException(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument '{arg}'");
+                }
+            }
+            catch (FormatException e)
+            {
+                error = e.Message;
+                return null;
+            }
+        }
+
+        if (o.Screenshot != null)
+        {
+            if (o.Frames == 0) error = "--screenshot needs --frames N (how many frames to run first)";
+            else if (!o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) error = "--screenshot must name a .png file";
+            else if (string.IsNullOrWhiteSpace(Path.GetFileNameWithoutExtension(o.Screenshot))) error = "--screenshot needs a file name";
+        }
+        else if (o.CheckNotBlank) error = "--check-not-blank only applies with --screenshot";
+        if (o.DataDir != null && string.IsNullOrWhiteSpace(o.DataDir)) error = "--data-dir needs a folder";
+        return error.Length == 0 ? o : null;
+    }
+}

@@ -1,0 +1,195 @@
+using System.Numerics;
+using Blockvolley.Engine.Core;
+using Blockvolley.Engine.Hosting;
+using Blockvolley.Engine.Rendering;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Blockvolley.Desktop;
+
+/// <summary>
+/// The game in a window: the frame loop runs against the clock, the scene is drawn into a render
+/// target the size of the game view and letterboxed into the resizable window.
+/// </summary>
+internal sealed unsafe class DesktopHost : IFrameRenderer
+{
+    private const int DefaultWindowWidth = 540;
+    private const int DefaultWindowHeight = 960;
+    private const float ScriptedFrameSeconds = 1f / 60f;
+
+    // OpenGL blend factors: colour blends as usual, alpha accumulates so the target stays opaque.
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    private readonly DesktopOptions _options;
+    private readonly EngineContext _ctx;
+    private readonly FrameLoop _loop;
+    private readonly RaylibInput _input = new();
+    private RaylibDrawBackend? _draw;
+    private RenderTexture2D _target;
+    private int _appliedFrameRate = int.MinValue;
+
+    public DesktopHost(DesktopOptions options, EngineContext ctx)
+    {
+        _options = options;
+        _ctx = ctx;
+        _loop = new FrameLoop(ctx) { Renderer = this };
+    }
+
+    /// <summary>Opens the window, loads <paramref name="scene"/> and runs until closed, quit or out of frames; returns the exit code.</summary>
+    public int Run(string scene, Action? afterWindowOpened = null)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(DefaultWindowWidth, DefaultWindowHeight, _ctx.App.ProductName);
+        try
+        {
+            if (!Raylib.IsWindowReady())
+            {
+                Console.Error.WriteLine("blockvolley: could not open a window");
+                return 1;
+            }
+            // Escape is the game's back key, not a way out of the program.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            FitToMonitor();
+            SetIcon();
+            Raylib.SetWindowMinSize(180, 320);
+
+            var screen = _ctx.Screen;
+            _target = CreateTarget(screen.Width, screen.Height);
+            _draw = new RaylibDrawBackend(screen.Width, screen.Height, FontLocator.Find());
+            afterWindowOpened?.Invoke();
+
+            _ctx.Scenes.LoadNow(scene);
+            return Loop();
+        }
+        finally
+        {
+            _draw?.Dispose();
+            if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int Loop()
+    {
+        var scripted = _options.Frames > 0;
+        for (var frame = 1; ; frame++)
+        {
+            if (Raylib.WindowShouldClose()) return 0;
+            ApplyFrameRate(scripted);
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) _ctx.Screen.FullScreen = !_ctx.Screen.FullScreen;
+            ApplyFullScreen();
+
+            var box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _ctx.Screen.Width, _ctx.Screen.Height);
+            _input.Feed(_ctx.Input, box);
+            // A scripted run advances a fixed step per frame, so its pictures do not depend on the machine's speed.
+            _loop.RunFrame(scripted ? ScriptedFrameSeconds : Raylib.GetFrameTime());
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(RlColor.Black);
+            var t = _target.Texture;
+            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), box.Destination, Vector2.Zero, 0f, RlColor.White);
+            Raylib.EndDrawing();
+
+            if (scripted && frame >= _options.Frames) return Finish();
+            if (_ctx.App.QuitRequested) return 0;
+        }
+    }
+
+    /// <summary>The frame loop's drawing step: the scene into the render target.</summary>
+    public void Render(EngineContext ctx)
+    {
+        if (_draw == null) return;
+        var screen = ctx.Screen;
+        if (_target.Texture.Width != screen.Width || _target.Texture.Height != screen.Height)
+        {
+            Raylib.UnloadRenderTexture(_target);
+            _target = CreateTarget(screen.Width, screen.Height);
+            _draw.Resize(screen.Width, screen.Height);
+        }
+        Raylib.BeginTextureMode(_target);
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        _draw.BeginFrame();
+        ctx.Rendering.Render(_draw);
+        _draw.BeginFrame();
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+    }
+
+    private int Finish()
+    {
+        if (_options.Screenshot == null) return 0;
+        int colours;
+        try
+        {
+            colours = Screenshot.Save(_target, _options.Screenshot);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"blockvolley: {e.Message}");
+            return 1;
+        }
+        var count = colours >= Screenshot.CountLimit ? $"{colours}+ colours" : colours == 1 ? "1 colour" : $"{colours} colours";
+        Console.WriteLine($"screenshot: {_options.Screenshot} ({_ctx.Scenes.ActiveSceneName}, frame {_options.Frames}, {count})");
+        if (_options.CheckNotBlank && colours < Screenshot.MinDistinctColours)
+        {
+            Console.Error.WriteLine($"blockvolley: the frame is blank ({count}; a real picture has at least {Screenshot.MinDistinctColours})");
+            return 3;
+        }
+        return 0;
+    }
+
+    private static RenderTexture2D CreateTarget(int width, int height)
+    {
+        var target = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        return target;
+    }
+
+    private void ApplyFrameRate(bool scripted)
+    {
+        var screen = _ctx.Screen;
+        var fps = scripted ? 0 : screen.TargetFrameRate;
+        // -1 means "as fast as the display refreshes": pace to the monitor rather than spin.
+        if (fps <= 0 && !scripted && screen.VSyncCount > 0) fps = Math.Max(30, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        if (fps < 0) fps = 0;
+        if (fps == _appliedFrameRate) return;
+        _appliedFrameRate = fps;
+        Raylib.SetTargetFPS(fps);
+    }
+
+    private void ApplyFullScreen()
+    {
+        var want = _ctx.Screen.FullScreen;
+        var have = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        // Borderless rather than exclusive: no mode switch, and the letterbox covers any monitor shape.
+        if (want != have) Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>Shrinks the portrait window to fit a small monitor and centres it.</summary>
+    private static void FitToMonitor()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var mw = Raylib.GetMonitorWidth(monitor);
+        var mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) return;
+        var h = Math.Min(DefaultWindowHeight, mh - 96);
+        var w = Math.Min(h * 9 / 16, mw - 32);
+        if (w <= 0 || h <= 0) return;
+        h = w * 16 / 9;
+        if (w != DefaultWindowWidth || h != DefaultWindowHeight) Raylib.SetWindowSize(w, h);
+        var origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
+    }
+
+    private static void SetIcon()
+    {
+        var icon = ImageGen.RoundedRect(64, 64, 14f, Blockvolley.Engine.Rendering.Color.FromHex(0xFFA94D), shading: 0.3f);
+        fixed (byte* pixels = icon.Pixels)
+        {
+            var image = new Image { Data = pixels, Width = 64, Height = 64, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(image);
+        }
+    }
+}

@@ -1,0 +1,261 @@
+using System.Numerics;
+using System.Text;
+using Blockvolley.Engine.Rendering;
+using Raylib_cs;
+using EngineColor = Blockvolley.Engine.Rendering.Color;
+using EngineTexture = Blockvolley.Engine.Rendering.Texture2D;
+using RlColor = Raylib_cs.Color;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Blockvolley.Desktop;
+
+/// <summary>
+/// Draws the engine's primitives with Raylib into the game view's render target. Textures go to the
+/// GPU on first use and again when their pixels change; text uses a system font loaded at a few
+/// sizes (the nearest one at or above the wanted size is scaled down), else Raylib's built-in font.
+/// </summary>
+internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
+{
+    /// <summary>Sizes the system font is rasterised at; text is drawn from the nearest.</summary>
+    private static readonly int[] FontSizes = [32, 64, 128];
+
+    private sealed class GpuTexture
+    {
+        public RlTexture Texture;
+    }
+
+    private readonly List<GpuTexture> _uploaded = new();
+    private readonly Font[] _fonts;
+    private readonly int[] _fontSizes;
+    private readonly bool _systemFont;
+    private readonly RectF[] _clips = new RectF[32];
+    private readonly EngineTexture _disc;
+    private int _clipDepth;
+    private byte[] _utf8 = new byte[512];
+
+    public RaylibDrawBackend(int width, int height, string? fontPath)
+    {
+        Width = width;
+        Height = height;
+        (_fonts, _fontSizes, _systemFont) = LoadFonts(fontPath);
+        // Raylib's own circles have stepped edges in a render target with no multisampling.
+        _disc = ImageGen.Circle(256, EngineColor.White, highlight: 0f, name: "disc");
+    }
+
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public string FontName { get; private set; } = "";
+
+    public void Resize(int width, int height)
+    {
+        Width = width;
+        Height = height;
+    }
+
+    public void Clear(EngineColor color) => Raylib.ClearBackground(ToRaylib(color));
+
+    public void DrawTexture(EngineTexture texture, RectF source, Vector2 center, Vector2 size, float rotation, EngineColor tint)
+    {
+        if (tint.A == 0) return;
+        var gpu = Upload(texture);
+        var src = new Rectangle(source.X, source.Y, source.Width, source.Height);
+        if (size.X < 0f) { size.X = -size.X; src.Width = -src.Width; }
+        if (size.Y < 0f) { size.Y = -size.Y; src.Height = -src.Height; }
+        Raylib.DrawTexturePro(gpu.Texture, src, new Rectangle(center.X, center.Y, size.X, size.Y), size * 0.5f, rotation, ToRaylib(tint));
+    }
+
+    public void FillRect(RectF rect, EngineColor color) =>
+        Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRaylib(color));
+
+    public void FillCircle(Vector2 center, float radius, EngineColor color)
+    {
+        if (radius <= 0f) return;
+        // The disc texture leaves one transparent pixel round its 254-pixel circle.
+        var size = radius * 2f * (256f / 254f);
+        DrawTexture(_disc, new RectF(0, 0, 256, 256), center, new Vector2(size, size), 0f, color);
+    }
+
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, EngineColor color) =>
+        Raylib.DrawLineEx(from, to, MathF.Max(1f, thickness), ToRaylib(color));
+
+    public void DrawText(ReadOnlySpan<char> text, Vector2 position, float size, EngineColor color, TextAlign align)
+    {
+        if (text.IsEmpty || size <= 0f || color.A == 0) return;
+        var font = FontFor(size);
+        var spacing = Spacing(size);
+        fixed (byte* utf8 = ToUtf8(text))
+        {
+            var x = position.X;
+            if (align != TextAlign.Left)
+            {
+                var width = Raylib.MeasureTextEx(font, (sbyte*)utf8, size, spacing).X;
+                x -= align == TextAlign.Center ? width * 0.5f : width;
+            }
+            // Whole pixels keep small text sharp.
+            Raylib.DrawTextEx(font, (sbyte*)utf8, new Vector2(MathF.Round(x), MathF.Round(position.Y)), size, spacing, ToRaylib(color));
+        }
+    }
+
+    public Vector2 MeasureText(ReadOnlySpan<char> text, float size)
+    {
+        if (text.IsEmpty || size <= 0f) return new Vector2(0f, size);
+        fixed (byte* utf8 = ToUtf8(text))
+            return Raylib.MeasureTextEx(FontFor(size), (sbyte*)utf8, size, Spacing(size));
+    }
+
+    public void PushClip(RectF rect)
+    {
+        if (_clipDepth > 0) rect = Intersect(_clips[_clipDepth - 1], rect);
+        if (_clipDepth == _clips.Length) throw new InvalidOperationException("clip stack overflow: a PushClip without its PopClip");
+        _clips[_clipDepth++] = rect;
+        ApplyClip(rect);
+    }
+
+    public void PopClip()
+    {
+        if (_clipDepth == 0) return;
+        _clipDepth--;
+        if (_clipDepth == 0) Raylib.EndScissorMode();
+        else ApplyClip(_clips[_clipDepth - 1]);
+    }
+
+    /// <summary>Frame start: a clip left open by a faulty frame must not cut the next one.</summary>
+    public void BeginFrame()
+    {
+        if (_clipDepth > 0) Raylib.EndScissorMode();
+        _clipDepth = 0;
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in _uploaded) Raylib.UnloadTexture(g.Texture);
+        _uploaded.Clear();
+        if (_systemFont)
+            foreach (var f in _fonts) Raylib.UnloadFont(f);
+    }
+
+    // ---- textures ----
+
+    private GpuTexture Upload(EngineTexture texture)
+    {
+        var gpu = texture.BackendHandle as GpuTexture;
+        if (gpu != null && texture.BackendVersion == texture.Version) return gpu;
+        fixed (byte* pixels = texture.Pixels)
+        {
+            if (gpu != null && gpu.Texture.Width == texture.Width && gpu.Texture.Height == texture.Height)
+            {
+                Raylib.UpdateTexture(gpu.Texture, pixels);
+            }
+            else
+            {
+                if (gpu != null) Raylib.UnloadTexture(gpu.Texture);
+                else
+                {
+                    gpu = new GpuTexture();
+                    _uploaded.Add(gpu);
+                }
+                var image = new Image
+                {
+                    Data = pixels,
+                    Width = texture.Width,
+                    Height = texture.Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                gpu.Texture = Raylib.LoadTextureFromImage(image);
+                Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Bilinear);
+                // Clamped, so a sprite's edge never samples the opposite edge of its texture.
+                Raylib.SetTextureWrap(gpu.Texture, TextureWrap.Clamp);
+                texture.BackendHandle = gpu;
+            }
+        }
+        texture.BackendVersion = texture.Version;
+        return gpu;
+    }
+
+    // ---- text ----
+
+    private (Font[] fonts, int[] sizes, bool system) LoadFonts(string? path)
+    {
+        if (path != null)
+        {
+            var codepoints = Codepoints();
+            var fonts = new Font[FontSizes.Length];
+            var ok = true;
+            fixed (int* cp = codepoints)
+            {
+                var pathBytes = Encoding.UTF8.GetBytes(path + "\0");
+                fixed (byte* p = pathBytes)
+                    for (var i = 0; i < FontSizes.Length && ok; i++)
+                    {
+                        fonts[i] = Raylib.LoadFontEx((sbyte*)p, FontSizes[i], cp, codepoints.Length);
+                        ok = Raylib.IsFontValid(fonts[i]) && fonts[i].GlyphCount > 0 && fonts[i].Texture.Id != Raylib.GetFontDefault().Texture.Id;
+                        if (ok) Raylib.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
+                    }
+            }
+            if (ok)
+            {
+                FontName = Path.GetFileName(path);
+                return (fonts, FontSizes, true);
+            }
+            foreach (var f in fonts)
+                if (Raylib.IsFontValid(f) && f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
+            Console.Error.WriteLine($"blockvolley: could not load the font {path}; using the built-in one");
+        }
+        FontName = "built-in";
+        var builtIn = Raylib.GetFontDefault();
+        return ([builtIn], [builtIn.BaseSize], false);
+    }
+
+    /// <summary>Printable ASCII, Latin-1 and the few symbols the game's texts use.</summary>
+    private static int[] Codepoints()
+    {
+        var list = new List<int>(240);
+        for (var c = 32; c < 127; c++) list.Add(c);
+        for (var c = 160; c < 256; c++) list.Add(c);
+        list.AddRange([0x2022, 0x2026, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2190, 0x2192, 0x2605, 0x2713, 0x20AC]);
+        return list.ToArray();
+    }
+
+    private Font FontFor(float size)
+    {
+        for (var i = 0; i < _fontSizes.Length; i++)
+            if (_fontSizes[i] >= size) return _fonts[i];
+        return _fonts[^1];
+    }
+
+    // The built-in font's glyphs carry no spacing of their own.
+    private float Spacing(float size) => _systemFont ? 0f : size / 10f;
+
+    /// <summary>The text as null-terminated UTF-8 in a reused buffer.</summary>
+    private byte[] ToUtf8(ReadOnlySpan<char> text)
+    {
+        var needed = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (needed > _utf8.Length) _utf8 = new byte[Math.Max(needed, _utf8.Length * 2)];
+        var n = Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[n] = 0;
+        return _utf8;
+    }
+
+    // ---- helpers ----
+
+    private static void ApplyClip(RectF r)
+    {
+        var x = (int)MathF.Floor(r.X);
+        var y = (int)MathF.Floor(r.Y);
+        var w = Math.Max(0, (int)MathF.Ceiling(r.XMax) - x);
+        var h = Math.Max(0, (int)MathF.Ceiling(r.YMax) - y);
+        Raylib.BeginScissorMode(x, y, w, h);
+    }
+
+    private static RectF Intersect(RectF a, RectF b)
+    {
+        var x = MathF.Max(a.X, b.X);
+        var y = MathF.Max(a.Y, b.Y);
+        var xMax = MathF.Min(a.XMax, b.XMax);
+        var yMax = MathF.Min(a.YMax, b.YMax);
+        return new RectF(x, y, MathF.Max(0f, xMax - x), MathF.Max(0f, yMax - y));
+    }
+
+    private static RlColor ToRaylib(EngineColor c) => new(c.R, c.G, c.B, c.A);
+}

@@ -1,0 +1,76 @@
+using System.Numerics;
+using Blockvolley.Engine.Input;
+using Raylib_cs;
+
+namespace Blockvolley.Desktop;
+
+/// <summary>
+/// Feeds the mouse (the finger), the wheel and the keys into the engine's input, mapping the window's
+/// pixels back through the letterbox into game-view pixels with the origin at the bottom left.
+/// </summary>
+internal sealed class RaylibInput
+{
+    private static readonly (KeyboardKey raylib, Key key)[] KeyMap = BuildKeyMap();
+    private readonly bool[] _held = new bool[Enum.GetValues<Key>().Length];
+
+    public void Feed(InputState input, in Letterbox box)
+    {
+        var mouse = Raylib.GetMousePosition();
+        input.SetPointer(box.WindowToGame(mouse), Raylib.IsMouseButtonDown(MouseButton.Left));
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f) input.AddScroll(wheel);
+
+        Array.Clear(_held);
+        foreach (var (raylib, key) in KeyMap)
+            if (Raylib.IsKeyDown(raylib)) _held[(int)key] = true;
+        for (var k = 1; k < _held.Length; k++) input.SetKey((Key)k, _held[k]);
+    }
+
+    private static (KeyboardKey, Key)[] BuildKeyMap()
+    {
+        var map = new List<(KeyboardKey, Key)>
+        {
+            (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+            (KeyboardKey.Space, Key.Space), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab),
+            (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+            (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F3, Key.F3), (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
+            (KeyboardKey.Minus, Key.Minus), (KeyboardKey.KpSubtract, Key.Minus), (KeyboardKey.Equal, Key.Equal),
+            (KeyboardKey.KpAdd, Key.Plus), (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
+        };
+        for (var i = 0; i < 26; i++) map.Add((KeyboardKey.A + i, Key.A + i));
+        for (var i = 0; i < 10; i++)
+        {
+            map.Add((KeyboardKey.Zero + i, Key.Digit0 + i));
+            map.Add((KeyboardKey.Kp0 + i, Key.Digit0 + i));
+        }
+        return map.ToArray();
+    }
+}
+
+/// <summary>Where the game view sits in the window: as large as fits, centred, with bars on the other sides.</summary>
+internal readonly struct Letterbox
+{
+    public Letterbox(int windowWidth, int windowHeight, int gameWidth, int gameHeight)
+    {
+        GameWidth = gameWidth;
+        GameHeight = gameHeight;
+        Scale = MathF.Min(windowWidth / (float)gameWidth, windowHeight / (float)gameHeight);
+        var w = gameWidth * Scale;
+        var h = gameHeight * Scale;
+        Destination = new Rectangle((windowWidth - w) * 0.5f, (windowHeight - h) * 0.5f, w, h);
+    }
+
+    public int GameWidth { get; }
+    public int GameHeight { get; }
+    public float Scale { get; }
+    public Rectangle Destination { get; }
+
+    /// <summary>Window pixels (y down) to game-view pixels with the origin at the bottom left.</summary>
+    public Vector2 WindowToGame(Vector2 window)
+    {
+        if (Scale <= 0f) return Vector2.Zero;
+        var x = (window.X - Destination.X) / Scale;
+        var y = (window.Y - Destination.Y) / Scale;
+        return new Vector2(x, GameHeight - y);
+    }
+}

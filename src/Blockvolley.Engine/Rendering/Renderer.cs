@@ -1,0 +1,64 @@
+using System.Numerics;
+using Blockvolley.Engine.Core;
+
+namespace Blockvolley.Engine.Rendering;
+
+/// <summary>
+/// Something the world pass draws. It takes part while it is enabled on an active object; renderers
+/// are drawn back to front by <see cref="SortingOrder"/>, and those of equal order in the order they
+/// were enabled.
+/// </summary>
+public abstract class Renderer : Component
+{
+    [NotCopied] internal long _drawSequence;
+    [NotCopied] internal bool _registered;
+
+    /// <summary>Higher orders are drawn later, so on top.</summary>
+    public int SortingOrder { get; set; }
+
+    protected internal sealed override void OnEnable() => Context.Rendering.Register(this);
+    protected internal sealed override void OnDisable() => Context.Rendering.Unregister(this);
+
+    /// <summary>Draws this renderer through the camera mapping of the current pass.</summary>
+    protected internal abstract void Draw(IDrawBackend backend, in WorldView view);
+}
+
+/// <summary>
+/// How world units map to pixels of the game view for one pass: the main camera's centre is the
+/// middle of the view, its orthographic size is half the view's height, and y turns downwards.
+/// </summary>
+public readonly struct WorldView
+{
+    public WorldView(Vector2 cameraCenter, float orthographicSize, float aspect, int width, int height)
+    {
+        Center = cameraCenter;
+        Width = width;
+        Height = height;
+        PixelsPerUnitY = height / (2f * orthographicSize);
+        PixelsPerUnitX = width / (2f * orthographicSize * aspect);
+    }
+
+    /// <summary>The mapping of a camera onto a backend; the aspect is the screen's, as for input.</summary>
+    public static WorldView Of(Camera camera, IDrawBackend backend)
+    {
+        var p = camera.Transform.Position;
+        return new WorldView(new Vector2(p.X, p.Y), camera.OrthographicSize, camera.Aspect, backend.Width, backend.Height);
+    }
+
+    public Vector2 Center { get; }
+    public int Width { get; }
+    public int Height { get; }
+    public float PixelsPerUnitX { get; }
+    public float PixelsPerUnitY { get; }
+
+    /// <summary>World point to game-view pixels (origin top-left, y down).</summary>
+    public Vector2 ToPixels(Vector2 world) => new(
+        Width * 0.5f + (world.X - Center.X) * PixelsPerUnitX,
+        Height * 0.5f - (world.Y - Center.Y) * PixelsPerUnitY);
+
+    /// <summary>A world-space extent in pixels; signs are kept.</summary>
+    public Vector2 ToPixelSize(Vector2 worldSize) => new(worldSize.X * PixelsPerUnitX, worldSize.Y * PixelsPerUnitY);
+
+    /// <summary>Counter-clockwise world degrees to the backend's clockwise screen degrees.</summary>
+    public static float ToScreenRotation(float worldDegrees) => -worldDegrees;
+}
