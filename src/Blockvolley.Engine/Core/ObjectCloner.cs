@@ -10,6 +10,15 @@ namespace Blockvolley.Engine.Core;
 public sealed class NotCopiedAttribute : Attribute { }
 
 /// <summary>
+/// A field value each copy must own (a button's click listeners): it copies itself and hands every
+/// reference it holds to <c>remap</c>, which points references into the copied hierarchy at the copies.
+/// </summary>
+public interface ICopyableField
+{
+    object CopyFor(Func<object?, object?> remap);
+}
+
+/// <summary>
 /// Copies a template hierarchy with its components. Fields are copied one by one; references into the
 /// copied hierarchy are pointed at the copies, arrays and lists get their own storage, everything else
 /// (sprites, clips, settings objects) is shared.
@@ -90,6 +99,8 @@ internal static class ObjectCloner
         {
             case null: return null;
             case EngineObject or Transform: return map.TryGetValue(value, out var mapped) ? mapped : value;
+            case ICopyableField field: return field.CopyFor(v => CopyValue(v, map));
+            case Delegate d: return RebindDelegate(d, map);
             case Array arr:
             {
                 var copy = (Array)arr.Clone();
@@ -107,6 +118,19 @@ internal static class ObjectCloner
             default: return value;
         }
     }
+
+    /// <summary>A handler bound to a component of the template is bound to that component's copy.</summary>
+    private static Delegate RebindDelegate(Delegate d, Dictionary<object, object> map)
+    {
+        var calls = d.GetInvocationList();
+        if (calls.Length == 1) return Rebind(d, map);
+        Delegate? combined = null;
+        foreach (var call in calls) combined = Delegate.Combine(combined, Rebind(call, map));
+        return combined!;
+    }
+
+    private static Delegate Rebind(Delegate d, Dictionary<object, object> map) =>
+        d.Target != null && map.TryGetValue(d.Target, out var target) ? Delegate.CreateDelegate(d.GetType(), target, d.Method) : d;
 
     private static bool IsReferenceToRemap(Type? t) =>
         t != null && (typeof(EngineObject).IsAssignableFrom(t) || t == typeof(Transform) || t == typeof(object));

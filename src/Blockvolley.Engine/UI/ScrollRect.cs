@@ -1,0 +1,153 @@
+using System.Numerics;
+using Blockvolley.Engine.Core;
+
+namespace Blockvolley.Engine.UI;
+
+public enum ScrollMovement { Clamped, Unrestricted }
+
+/// <summary>
+/// A scroll view: <see cref="Content"/>, a child of the viewport larger than it, moves under a drag
+/// and the mouse wheel, and glides on after a flick. Clamped content always covers the viewport (a
+/// shorter one rests where its pivot puts it). The viewport (by default the scroll view itself)
+/// clips its children. A drag that starts on a button inside the view scrolls and does not click it.
+/// Runs on real time, so a paused game can still scroll its lists.
+/// </summary>
+public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+{
+    private RectTransform? _viewport;
+    [NotCopied] private bool _dragging;
+    [NotCopied] private Vector2 _pointerStart, _contentStart, _previous;
+
+    public RectTransform? Content { get; set; }
+
+    public RectTransform? Viewport
+    {
+        get => _viewport;
+        set
+        {
+            _viewport = value;
+            if (value != null) value.ClipChildren = true;
+        }
+    }
+
+    public bool Vertical { get; set; } = true;
+    public bool Horizontal { get; set; }
+    public ScrollMovement MovementType { get; set; } = ScrollMovement.Clamped;
+    public bool Inertia { get; set; } = true;
+
+    /// <summary>Share of the glide speed kept after one second.</summary>
+    public float DecelerationRate { get; set; } = 0.135f;
+
+    /// <summary>Canvas units per notch of the wheel.</summary>
+    public float ScrollSensitivity { get; set; } = 60f;
+
+    /// <summary>Glide speed in canvas units per second.</summary>
+    public Vector2 Velocity { get; set; }
+
+    private RectTransform ViewRect => _viewport ?? RectTransform.Of(GameObject);
+
+    public void StopMovement() => Velocity = Vector2.Zero;
+
+    public void OnInitializePotentialDrag(PointerEventData eventData) => StopMovement();
+
+    public void OnBeginDrag(PointerEventData eventData)
+    {
+        // From the press, not from where the drag threshold was passed: the content stays under the finger.
+        if (Content == null || !ViewRect.ScreenToLocal(eventData.PressPosition, out _pointerStart)) return;
+        _contentStart = Content.AnchoredPosition;
+        _dragging = true;
+    }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (!_dragging || Content == null || !ViewRect.ScreenToLocal(eventData.Position, out var local)) return;
+        var target = _contentStart + Masked(local - _pointerStart);
+        MoveContentTo(target);
+    }
+
+    public void OnEndDrag(PointerEventData eventData) => _dragging = false;
+
+    public void OnScroll(PointerEventData eventData)
+    {
+        if (Content == null) return;
+        // Wheel away from the user shows what is above: the content goes down.
+        var d = eventData.ScrollDelta * ScrollSensitivity;
+        var delta = Vertical ? new Vector2(0f, -d) : new Vector2(d, 0f);
+        StopMovement();
+        MoveContentTo(Content.AnchoredPosition + delta);
+    }
+
+    protected internal override void Awake()
+    {
+        if (_viewport == null) RectTransform.Of(GameObject).ClipChildren = true;
+    }
+
+    protected internal override void OnDisable() => _dragging = false;
+
+    protected internal override void Update()
+    {
+        if (Content == null) return;
+        var dt = Context.Time.UnscaledDeltaTime;
+        var pos = Content.AnchoredPosition;
+        if (!_dragging && Inertia && Velocity != Vector2.Zero && dt > 0f)
+        {
+            pos += Velocity * dt;
+            var v = Velocity * MathF.Pow(DecelerationRate, dt);
+            Velocity = v.LengthSquared() < 1f ? Vector2.Zero : v;
+        }
+        else if (!Inertia) Velocity = Vector2.Zero;
+        MoveContentTo(pos);
+        if (_dragging && dt > 0f)
+        {
+            var now = Content.AnchoredPosition;
+            Velocity = Vector2.Lerp(Velocity, (now - _previous) / dt, MathF.Min(1f, dt * 10f));
+        }
+        _previous = Content.AnchoredPosition;
+    }
+
+    private Vector2 Masked(Vector2 d) => new(Horizontal ? d.X : 0f, Vertical ? d.Y : 0f);
+
+    private void MoveContentTo(Vector2 position)
+    {
+        var content = Content!;
+        var offset = MovementType == ScrollMovement.Clamped ? OffsetToCover(position - content.AnchoredPosition) : Vector2.Zero;
+        if (offset.X != 0f) Velocity = Velocity with { X = 0f };
+        if (offset.Y != 0f) Velocity = Velocity with { Y = 0f };
+        var next = position + offset;
+        if (next != content.AnchoredPosition) content.AnchoredPosition = next;
+    }
+
+    /// <summary>
+    /// How far the content, moved by <paramref name="delta"/>, must still move so that it covers the
+    /// viewport on the axes that scroll.
+    /// </summary>
+    private Vector2 OffsetToCover(Vector2 delta)
+    {
+        var view = ViewRect;
+        view.Resolve(out var viewToCanvas, out var viewRect, out _);
+        Content!.Resolve(out var contentToCanvas, out var contentRect, out _);
+        if (!Matrix3x2.Invert(viewToCanvas, out var canvasToView)) return Vector2.Zero;
+        var b = UILayout.Bounds(contentToCanvas * canvasToView, contentRect, 1f);
+        var min = new Vector2(b.X, b.Y) + delta;
+        var max = new Vector2(b.XMax, b.YMax) + delta;
+        var pivot = Content.Pivot;
+        var offset = Vector2.Zero;
+        if (Horizontal) offset.X = AxisOffset(min.X, max.X, viewRect.X, viewRect.XMax, pivot.X);
+        if (Vertical) offset.Y = AxisOffset(min.Y, max.Y, viewRect.Y, viewRect.YMax, pivot.Y);
+        return offset;
+    }
+
+    private static float AxisOffset(float min, float max, float viewMin, float viewMax, float pivot)
+    {
+        var excess = (viewMax - viewMin) - (max - min);
+        if (excess > 0f)
+        {
+            min -= excess * pivot;
+            max += excess * (1f - pivot);
+        }
+        var toTop = viewMax - max;
+        if (toTop > 0.001f) return toTop;
+        var toBottom = viewMin - min;
+        return toBottom < -0.001f ? toBottom : 0f;
+    }
+}
