@@ -27,7 +27,8 @@ public abstract class Component : EngineObject
 
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached");
     public Transform Transform => GameObject.Transform;
-    internal EngineContext Context => GameObject.Context ?? EngineContext.Current;
+    /// <summary>The engine context this component lives in (its clock, input, screen and services).</summary>
+    protected internal EngineContext Context => GameObject.Context ?? EngineContext.Current;
 
     /// <summary>Disabling a component runs OnDisable but, as players' engines do, leaves its routines running.</summary>
     public bool Enabled
