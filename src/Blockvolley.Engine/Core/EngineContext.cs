@@ -96,6 +96,21 @@ public sealed class EngineContext : IDisposable
     public ApplicationState App { get; }
     public NetworkState Net { get; }
 
+    private readonly Dictionary<Type, object> _singletons = new();
+
+    /// <summary>
+    /// The one registered instance of <typeparamref name="T"/> in this context (a scene's controller or
+    /// manager), or null. Kept per context so that two games in one process never see each other's.
+    /// </summary>
+    public T? GetSingleton<T>() where T : class =>
+        _singletons.TryGetValue(typeof(T), out var o) && o is T t && o is not EngineObject { IsDestroyed: true } ? t : null;
+
+    public void SetSingleton<T>(T? value) where T : class
+    {
+        if (value == null) _singletons.Remove(typeof(T));
+        else _singletons[typeof(T)] = value;
+    }
+
     /// <summary>Live objects (including inactive ones), in creation order.</summary>
     public IReadOnlyList<GameObject> Objects => _objects;
 
