@@ -14,6 +14,9 @@ internal sealed class DesktopOptions
     /// <summary>Frames to run before leaving (0: until the window closes).</summary>
     public int Frames { get; set; }
     public bool CheckNotBlank { get; set; }
+    /// <summary>A file of scripted pointer and key events that replaces the mouse and keyboard.</summary>
+    public string? InputScript { get; set; }
+    public Engine.Hosting.InputScript? Script { get; set; }
     public bool Help { get; set; }
 }
 
@@ -30,6 +33,8 @@ internal static class CommandLine
           --frames N           run N frames, then exit; each frame advances 1/60 s, so runs repeat exactly
           --screenshot FILE    with --frames: save the last frame as a PNG at FILE, then exit
           --check-not-blank    with --screenshot: exit with code 3 if the frame is (nearly) one colour
+          --input FILE         play scripted input instead of the mouse and keys ("FRAME down X Y",
+                               "FRAME move X Y", "FRAME up", "FRAME key NAME"; X, Y in game pixels from the top left)
           --help               show this help
 
         Keys: the mouse is the finger, Escape is back, F11 toggles fullscreen.
@@ -85,6 +90,7 @@ internal static class CommandLine
                     case "--screenshot": o.Screenshot = Value(); break;
                     case "--mute": NoValue(); o.Mute = true; break;
                     case "--check-not-blank": NoValue(); o.CheckNotBlank = true; break;
+                    case "--input": o.InputScript = Value(); break;
                     case "--help" or "-h": NoValue(); o.Help = true; break;
                     default:
                         throw new FormatException(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument '{arg}'");

@@ -73,6 +73,7 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
     private int Loop()
     {
         var scripted = _options.Frames > 0;
+        var script = _options.Script;
         for (var frame = 1; ; frame++)
         {
             if (Raylib.WindowShouldClose()) return 0;
@@ -81,7 +82,8 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
             ApplyFullScreen();
 
             var box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _ctx.Screen.Width, _ctx.Screen.Height);
-            _input.Feed(_ctx.Input, box);
+            if (script != null) script.Apply(frame, _ctx.Input, _ctx.Screen.Height);
+            else _input.Feed(_ctx.Input, box);
             // A scripted run advances a fixed step per frame, so its pictures do not depend on the machine's speed.
             _loop.RunFrame(scripted ? ScriptedFrameSeconds : Raylib.GetFrameTime());
 

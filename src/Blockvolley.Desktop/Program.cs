@@ -26,6 +26,16 @@ public static class Program
             return 0;
         }
 
+        if (options.InputScript != null)
+        {
+            try { options.Script = InputScript.Parse(File.ReadAllText(options.InputScript)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                Console.Error.WriteLine($"blockvolley: cannot use the input script {options.InputScript}: {e.Message}");
+                return 2;
+            }
+        }
+
         // The device opens only once the window is up, and never with --mute; until then the backend is silent.
         var audio = new RaylibAudioBackend();
         using var context = new EngineContext(new EngineOptions
