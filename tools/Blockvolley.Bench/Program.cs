@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using System.Globalization;
+using Blockvolley.Bench;
+using Blockvolley.Engine.Hosting;
+using nkast.Aether.Physics2D;
+using nkast.Aether.Physics2D.Dynamics;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+
+// 130 balls under the 9 × 9 grid, stepped through the real frame loop at time scale 3, then the same
+// field stepped by bare Aether for the same number of world steps: as it ships (with its own
+// continuous collision, the guarantee the engine's sweep gives) and without it. One "name: value" per line.
+const int warmupFrames = 300;
+const int frames = 3000;
+const float timeScale = 3f;
+
+var field = new BenchField();
+var (engineTimes, engineBytes, steps, warmupSteps) = RunEngine(field);
+var (aetherTotal, aetherBytes) = RunBare(field, warmupSteps, steps, continuous: true);
+var (discreteTotal, _) = RunBare(field, warmupSteps, steps, continuous: false);
+
+Array.Sort(engineTimes);
+var mean = engineTimes.Average();
+var p99 = engineTimes[(int)Math.Ceiling(frames * 0.99) - 1];
+var aetherMean = aetherTotal / frames;
+Print("frames", frames);
+Print("physics_steps", steps);
+Print("contacts_delivered_per_frame", HitCounter.Hits / (double)frames);
+Print("frame_mean_us", mean);
+Print("frame_p99_us", p99);
+Print("allocated_bytes_per_frame", engineBytes / (double)frames);
+Print("aether_frame_mean_us", aetherMean);
+Print("aether_allocated_bytes_per_frame", aetherBytes / (double)frames);
+Print("engine_vs_aether_ratio", mean / aetherMean);
+Print("aether_discrete_frame_mean_us", discreteTotal / frames);
+Print("engine_vs_aether_discrete_ratio", mean / (discreteTotal / frames));
+return;
+
+static void Print(string name, double value) =>
+    Console.WriteLine($"{name}: {value.ToString(value == Math.Floor(value) ? "0" : "0.00", CultureInfo.InvariantCulture)}");
+
+(double[] times, long bytes, int steps, int warmupSteps) RunEngine(BenchField f)
+{
+    using var host = new HeadlessHost();
+    f.BuildEngine(host.Context);
+    host.Context.Time.TimeScale = timeScale;
+    var time = host.Context.Time;
+
+    host.Step(warmupFrames);
+    var warmup = (int)time.PhysicsTickCount;
+    HitCounter.Hits = 0;
+    var times = new double[frames];
+    var clock = new Stopwatch();
+    var before = GC.GetAllocatedBytesForCurrentThread();
+    for (var i = 0; i < frames; i++)
+    {
+        clock.Restart();
+        host.Loop.RunFrame(HeadlessHost.FrameSeconds);
+        clock.Stop();
+        times[i] = clock.Elapsed.TotalMicroseconds;
+    }
+    var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+    return (times, bytes, (int)time.PhysicsTickCount - warmup, warmup);
+}
+
+(double totalUs, long bytes) RunBare(BenchField f, int warmup, int count, bool continuous)
+{
+    // The engine turns Aether's continuous collision off for its own sweep; Settings are global.
+    var engineSetting = Settings.ContinuousPhysics;
+    Settings.ContinuousPhysics = continuous;
+    try
+    {
+        var world = new World(AVector2.Zero);
+        f.BuildBare(world);
+        var dt = 0.02f;
+        for (var i = 0; i < warmup; i++) world.Step(dt);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < count; i++) world.Step(dt);
+        clock.Stop();
+        return (clock.Elapsed.TotalMicroseconds, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+    finally { Settings.ContinuousPhysics = engineSetting; }
+}
