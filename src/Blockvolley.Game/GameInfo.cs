@@ -1,1 +1,0 @@
-namespace Blockvolley.Game; internal static class GameInfo { }

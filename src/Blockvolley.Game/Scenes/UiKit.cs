@@ -1,0 +1,85 @@
+using System.Numerics;
+using Blockvolley.Engine.Core;
+using Blockvolley.Engine.Rendering;
+using Blockvolley.Engine.UI;
+using Blockvolley.Game.Content.Art;
+
+namespace Blockvolley.Game.Scenes;
+
+/// <summary>Small builders for the interface of every scene: one look for panels, labels and buttons.</summary>
+public static class UiKit
+{
+    private static Sprite? _panel, _pill, _white;
+
+    /// <summary>A rounded nine-slice panel, tinted by the caller.</summary>
+    public static Sprite PanelSprite => _panel ??= ImageGen.Panel(72, 22f, Color.White, new Color(255, 255, 255, 110), 3f, 0.18f, name: "ui-panel");
+
+    /// <summary>A fully rounded button face.</summary>
+    public static Sprite PillSprite => _pill ??= ImageGen.Panel(96, 40f, Color.White, new Color(255, 255, 255, 140), 3f, 0.3f, name: "ui-pill");
+
+    public static Sprite WhiteSprite => _white ??= ImageGen.Panel(16, 1f, Color.White, shading: 0f, name: "ui-white");
+
+    public static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position)
+    {
+        var r = RectTransform.Create(name, parent);
+        r.AnchorMin = r.AnchorMax = anchor;
+        r.SizeDelta = size;
+        r.AnchoredPosition = position;
+        return r;
+    }
+
+    public static RectTransform Stretch(string name, Transform parent)
+    {
+        var r = RectTransform.Create(name, parent).Stretch();
+        return r;
+    }
+
+    public static Text Label(Transform parent, string name, string text, float size, Color color, Vector2 anchor, Vector2 box, Vector2 position,
+        TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var r = Rect(name, parent, anchor, box, position);
+        var t = r.GameObject.AddComponent<Text>();
+        t.Value = text;
+        t.FontSize = size;
+        t.Color = color;
+        t.Alignment = align;
+        t.OutlineColor = StageArt.Ink;
+        t.OutlineWidth = MathF.Max(2f, size / 14f);
+        return t;
+    }
+
+    public static Image Panel(Transform parent, string name, Color color, Vector2 anchor, Vector2 size, Vector2 position, Sprite? sprite = null)
+    {
+        var r = Rect(name, parent, anchor, size, position);
+        var img = r.GameObject.AddComponent<Image>();
+        img.Sprite = sprite ?? PanelSprite;
+        img.Type = ImageType.Sliced;
+        img.Color = color;
+        return img;
+    }
+
+    public static Image Icon(Transform parent, string name, Sprite sprite, Vector2 size, Color? color = null)
+    {
+        var r = Rect(name, parent, new Vector2(0.5f, 0.5f), size, Vector2.Zero);
+        var img = r.GameObject.AddComponent<Image>();
+        img.Sprite = sprite;
+        img.PreserveAspect = true;
+        img.RaycastTarget = false;
+        img.Color = color ?? Color.White;
+        return img;
+    }
+
+    /// <summary>A rounded button with a label; the caller wires its click.</summary>
+    public static Button Button(Transform parent, string name, string label, Color face, Vector2 anchor, Vector2 size, Vector2 position,
+        float fontSize = 34f, Color? labelColor = null)
+    {
+        var img = Panel(parent, name, face, anchor, size, position, PillSprite);
+        var button = img.GameObject.AddComponent<Button>();
+        if (label.Length > 0)
+        {
+            var t = Label(img.Transform, "Label", label, fontSize, labelColor ?? Color.White, new Vector2(0.5f, 0.5f), size, Vector2.Zero);
+            t.RaycastTarget = false;
+        }
+        return button;
+    }
+}
