@@ -6,12 +6,13 @@ namespace Blockvolley.Game.Scenes;
 public static class GameScenes
 {
     /// <summary>The scene a plain start opens.</summary>
-    public const string Default = Playground;
+    public const string Default = LevelScene.Name;
 
     public const string Playground = PlaygroundScene.Name;
 
     public static void RegisterAll(SceneRegistry registry)
     {
         registry.Register(PlaygroundScene.Name, PlaygroundScene.Build);
+        registry.Register(LevelScene.Name, LevelScene.Build);
     }
 }

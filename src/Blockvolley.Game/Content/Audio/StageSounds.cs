@@ -1,0 +1,116 @@
+using Blockvolley.Engine.Audio;
+using Blockvolley.Game.Services;
+
+namespace Blockvolley.Game.Content.Audio;
+
+/// <summary>
+/// Every effect of the stage scene and its music, synthesised at start-up. Hits are short bright plucks
+/// so that a volley reads as a patter; blasts are noise with a falling thump; rewards climb.
+/// </summary>
+public static class StageSounds
+{
+    private static Dictionary<SoundName, (AudioClip clip, float volume)>? _effects;
+    private static AudioClip? _music;
+
+    /// <summary>The effect table; made once per process, the clips are plain data shared by every scene.</summary>
+    public static IReadOnlyDictionary<SoundName, (AudioClip clip, float volume)> Effects => _effects ??= Build();
+
+    public static AudioClip Music => _music ??= BuildMusic();
+
+    public static List<SoundModel> Table()
+    {
+        var list = new List<SoundModel>();
+        foreach (var (name, (clip, volume)) in Effects)
+            list.Add(new SoundModel { strName = name.ToString(), soundName = name, clip = clip, volume = volume });
+        return list;
+    }
+
+    private static float[] Note(Waveform w, int midi, float seconds, Envelope env, float amp = 1f) =>
+        Synth.Tone(w, Synth.NoteHz(midi), seconds, amp).Shape(env);
+
+    private static Dictionary<SoundName, (AudioClip, float)> Build()
+    {
+        var d = new Dictionary<SoundName, (AudioClip, float)>();
+        void Add(SoundName n, float[] samples, float volume) => d[n] = (samples.Normalize(0.9f).ToClip(n.ToString()), volume);
+
+        Add(SoundName.ButtonClick, Synth.Mix(
+            Note(Waveform.Triangle, 84, 0.06f, Envelope.Pluck(0.05f)),
+            Synth.Noise(0.02f, 7, 0.3f).LowPass(4000).Shape(Envelope.Pluck(0.015f))), 0.6f);
+
+        Add(SoundName.Col, Synth.Mix(
+            Note(Waveform.Sine, 88, 0.07f, Envelope.Pluck(0.06f)),
+            Note(Waveform.Triangle, 100, 0.03f, Envelope.Pluck(0.02f), 0.35f)), 0.35f);
+
+        Add(SoundName.Laser, Synth.Sweep(Waveform.Saw, 1800f, 420f, 0.28f, 0.8f).LowPass(3200)
+            .Shape(new Envelope(0.005f, 0.2f, 0.2f, 0.06f)), 0.45f);
+
+        Add(SoundName.Bomb, Synth.Mix(
+            Synth.Noise(0.45f, 11).LowPass(1400).Shape(new Envelope(0.002f, 0.3f, 0.1f, 0.12f)),
+            Synth.Sweep(Waveform.Sine, 140f, 38f, 0.45f).Shape(new Envelope(0.002f, 0.35f, 0f, 0.08f))), 0.8f);
+
+        Add(SoundName.AskContinue, Synth.Concat(
+            Note(Waveform.Triangle, 72, 0.14f, Envelope.Pluck(0.12f)),
+            Note(Waveform.Triangle, 67, 0.22f, Envelope.Pluck(0.2f))), 0.6f);
+
+        Add(SoundName.Lose, Synth.Concat(
+            Note(Waveform.Triangle, 67, 0.2f, Envelope.Pluck(0.18f)),
+            Note(Waveform.Triangle, 63, 0.2f, Envelope.Pluck(0.18f)),
+            Note(Waveform.Triangle, 58, 0.5f, new Envelope(0.01f, 0.4f, 0.2f, 0.1f))).LowPass(2500), 0.7f);
+
+        Add(SoundName.Win, Synth.Concat(
+            Note(Waveform.Square, 72, 0.12f, Envelope.Pluck(0.1f), 0.5f),
+            Note(Waveform.Square, 76, 0.12f, Envelope.Pluck(0.1f), 0.5f),
+            Note(Waveform.Square, 79, 0.12f, Envelope.Pluck(0.1f), 0.5f),
+            Note(Waveform.Square, 84, 0.5f, new Envelope(0.01f, 0.3f, 0.3f, 0.15f), 0.5f)).LowPass(3500), 0.7f);
+
+        Add(SoundName.Warning, Synth.Concat(
+            Note(Waveform.Square, 81, 0.09f, Envelope.Pluck(0.08f), 0.6f),
+            Synth.Silence(0.05f),
+            Note(Waveform.Square, 81, 0.09f, Envelope.Pluck(0.08f), 0.6f)).LowPass(3000), 0.45f);
+
+        Add(SoundName.StartLevel, Synth.Concat(
+            Note(Waveform.Triangle, 67, 0.1f, Envelope.Pluck(0.09f)),
+            Note(Waveform.Triangle, 74, 0.1f, Envelope.Pluck(0.09f)),
+            Note(Waveform.Triangle, 79, 0.3f, Envelope.Pluck(0.28f))), 0.6f);
+
+        Add(SoundName.Collect, Synth.Mix(
+            Synth.Sweep(Waveform.Sine, 900f, 1900f, 0.18f).Shape(Envelope.Pluck(0.17f)),
+            Note(Waveform.Triangle, 96, 0.12f, Envelope.Pluck(0.1f), 0.4f)), 0.6f);
+
+        Add(SoundName.Star1, Note(Waveform.Triangle, 84, 0.35f, Envelope.Pluck(0.33f)), 0.8f);
+        Add(SoundName.Star2, Note(Waveform.Triangle, 88, 0.35f, Envelope.Pluck(0.33f)), 0.8f);
+        Add(SoundName.Star3, Synth.Mix(
+            Note(Waveform.Triangle, 91, 0.5f, Envelope.Pluck(0.48f)),
+            Note(Waveform.Sine, 96, 0.5f, Envelope.Pluck(0.45f), 0.4f)), 0.8f);
+        return d;
+    }
+
+    /// <summary>A calm 16-bar loop: soft pad chords under a sparse pentatonic arpeggio, tails wrapped so the seam is silent.</summary>
+    private static AudioClip BuildMusic()
+    {
+        const float beat = 0.5f; // 120 beats a minute, two beats a chord
+        int[][] chords = { new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 55, 59, 62 }, new[] { 52, 55, 59 } };
+        int[] melody = { 69, 72, 76, 74, 72, 69, 67, 69, 65, 69, 72, 74, 71, 67, 64, 67 };
+        var bars = 16;
+        var length = bars * 4 * beat;
+        var buffer = Synth.Silence(length);
+        for (var bar = 0; bar < bars; bar++)
+        {
+            var chord = chords[bar % chords.Length];
+            var start = Synth.SamplesFor(bar * 4 * beat);
+            foreach (var n in chord)
+            {
+                var pad = Note(Waveform.Triangle, n, 4 * beat, new Envelope(0.4f, 0.6f, 0.6f, 0.8f), 0.16f).LowPass(900);
+                buffer.MixInto(pad, start, 1f, wrap: true);
+            }
+            for (var step = 0; step < 8; step++)
+            {
+                if ((bar + step) % 3 == 2) continue; // leave air in the line
+                var midi = melody[(bar * 3 + step) % melody.Length] + (step % 4 == 3 ? 12 : 0);
+                var pluck = Note(Waveform.Sine, midi, 0.9f, Envelope.Pluck(0.8f), 0.12f);
+                buffer.MixInto(pluck, start + Synth.SamplesFor(step * beat / 2), 1f, wrap: true);
+            }
+        }
+        return buffer.Normalize(0.5f).ToClip("music-stage");
+    }
+}

@@ -1,0 +1,400 @@
+using System.Numerics;
+using Blockvolley.Engine.Audio;
+using Blockvolley.Engine.Core;
+using Blockvolley.Engine.Physics;
+using Blockvolley.Engine.Rendering;
+using Blockvolley.Engine.UI;
+using Blockvolley.Game.Content.Art;
+using Blockvolley.Game.Content.Audio;
+using Blockvolley.Game.Services;
+using Blockvolley.Game.Stage;
+using Blockvolley.Game.StageUi;
+
+namespace Blockvolley.Game.Scenes;
+
+/// <summary>
+/// The stage-mode scene: the walled field with its board, the launch marker and trajectory dots, the
+/// score bar above and the bottom bar below, the popups, and every pooled template.
+/// </summary>
+public static class LevelScene
+{
+    public const string Name = "Level";
+
+    public const int BallLayer = 8, FloorLayer = 9, WallLayer = 10, BlockLayer = 11, PowerUpLayer = 12;
+
+    public const float CameraY = -0.5f;
+    public const float OrthoSize = 9.6f;
+    public const float TopWallInner = 4.31f;
+    public const float SideWallInner = 5.31f;
+    /// <summary>Half the floor wall's height: its top edge lies a little below a ball resting on the launch line.</summary>
+    public const float FloorHalfHeight = 0.42f;
+    /// <summary>Canvas reference pixels per world unit with the camera above (1280 / 19.2).</summary>
+    public const float CanvasPerUnit = 1280f / (2f * OrthoSize);
+
+    private static readonly Color DimColor = new(4, 6, 16, 190);
+
+    public static void Build(EngineContext ctx)
+    {
+        ctx.Resources.RegisterAssembly(typeof(LevelScene).Assembly);
+        var layers = ctx.Physics.Layers;
+        layers.SetName(BallLayer, "Ball");
+        layers.SetName(FloorLayer, "Floor");
+        layers.SetName(WallLayer, "Wall");
+        layers.SetName(BlockLayer, "Block");
+        layers.SetName(PowerUpLayer, "PowerUp");
+        Physics2D.IgnoreLayerCollision(BallLayer, BallLayer);
+
+        var art = StageArt.Shared;
+        var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
+        camGo.Transform.Position = new Vector3(0, CameraY, -10);
+        var cam = camGo.AddComponent<Camera>();
+        cam.OrthographicSize = OrthoSize;
+        cam.BackgroundColor = StageArt.Field;
+
+        BuildField(art);
+        var templates = new Templates(art);
+
+        // Managers live on one object; the profile and the sound service sit beside the controller.
+        var managers = new GameObject("Managers");
+        managers.SetActive(false); // wire every reference before anything wakes
+        var playerInfo = managers.AddComponent<PlayerInfo>();
+        var audio = managers.AddComponent<AudioSource>();
+        _ = audio;
+        var sound = managers.AddComponent<SoundManager>();
+        sound.m_ListSound = StageSounds.Table();
+        sound.m_BGMusic = StageSounds.Music;
+        managers.AddComponent<UIManager>();
+        var multi = managers.AddComponent<MultiResolution>();
+
+        var boardGo = new GameObject("Board");
+        boardGo.SetActive(false);
+        boardGo.AddComponent<Board>().boardHeight = 9;
+        boardGo.SetActive(true);
+
+        var anchor = new GameObject("BallAnchor");
+        anchor.Transform.Position = new Vector3(0, GManager.LaunchYSmall, 0);
+        var anchorSr = anchor.AddComponent<SpriteRenderer>();
+        anchorSr.Sprite = art.Balls[0];
+        anchorSr.SortingOrder = 6;
+        var anchorGlow = new GameObject("AnchorGlow");
+        anchorGlow.Transform.SetParent(anchor.Transform, false);
+        var glowSr = anchorGlow.AddComponent<SpriteRenderer>();
+        glowSr.Sprite = art.Glow;
+        glowSr.Color = new Color(140, 200, 255, 90);
+        glowSr.SortingOrder = 5;
+        var dotsGo = new GameObject("BallAnchorDots");
+        dotsGo.Transform.SetParent(anchor.Transform, false);
+        var countText = DigitDisplay("BallCount", art.SmallDigits, 3, 9);
+
+        var floor = FindFloor();
+        var gm = managers.AddComponent<GManager>();
+        gm.playerInfo = playerInfo;
+        gm.ballSprites = art.Balls.ToList();
+        gm.blockColors = StageArt.BlockPalette.ToList();
+        gm.ballPrefab = templates.Ball;
+        gm.effectLightingPrefab = templates.Lighting;
+        gm.effectRemoveBottomLinePrefab = templates.RemoveBottomLine;
+        gm.effectBallAdd = templates.BallAdd;
+        gm.effectScoreAdd = templates.ScoreAdd;
+        gm.blockPrefabs = templates.Blocks;
+        gm.effectBreakPrefabs = templates.BreakEffects;
+        gm.dotPrefab = templates.Dot;
+        gm.ballAnchor = anchor;
+        gm.ballAnchorDots = dotsGo;
+        gm.ballAnchorSR = anchorSr;
+        gm.ballCountText = countText;
+        gm.mr = multi;
+        gm.bottpmWall = floor;
+        gm.ballSpeed = 14f;
+
+        var hud = new Hud(gm, sound, art, ctx);
+        hud.Build();
+
+        managers.SetActive(true);
+        hud.Canvas.GameObject.SetActive(true);
+        var play = hud.Canvas.GetComponent<PlayScene>()!;
+        play.startStage = ctx.Options.Launch.Stage ?? 0;
+    }
+
+    private static GameObject? FindFloor() => GameObject.Find("Bottom");
+
+    // ---------------------------------------------------------------- field
+
+    private static void BuildField(StageArt art)
+    {
+        var bg = new GameObject("FieldBackground");
+        var bgSr = bg.AddComponent<SpriteRenderer>();
+        bgSr.Sprite = UiKit.PanelSprite;
+        bgSr.DrawMode = SpriteDrawMode.Sliced;
+        bgSr.Color = StageArt.FieldLight;
+        var fieldTop = TopWallInner;
+        var fieldBottom = GManager.LaunchYSmall - 0.15f;
+        bg.Transform.Position = new Vector3(0, (fieldTop + fieldBottom) / 2f, 1f);
+        bgSr.Size = new Vector2(2 * SideWallInner, fieldTop - fieldBottom);
+        bgSr.SortingOrder = -10;
+
+        // Faint cell marks show the grid the stage moves on.
+        for (var k = 0; k < 9; k++)
+            for (var j = 0; j < 9; j++)
+            {
+                var cell = new GameObject("Cell");
+                cell.Transform.Position = new Vector3(-4.72f + 1.18f * k, -5.72f + 1.18f * j, 1f);
+                var sr = cell.AddComponent<SpriteRenderer>();
+                sr.Sprite = art.Block;
+                sr.Color = new Color(255, 255, 255, 7);
+                sr.SortingOrder = -9;
+            }
+
+        var walls = new GameObject("Walls");
+        Wall(walls, "Top", new Vector2(0, TopWallInner + 0.5f), new Vector2(2 * SideWallInner + 2f, 1f), WallLayer, art, visible: true);
+        Wall(walls, "Left", new Vector2(-SideWallInner - 0.5f, -1.5f), new Vector2(1f, 14f), WallLayer, art, visible: true);
+        Wall(walls, "Right", new Vector2(SideWallInner + 0.5f, -1.5f), new Vector2(1f, 14f), WallLayer, art, visible: true);
+        var floor = Wall(walls, "Bottom", new Vector2(0, -8f), new Vector2(2 * SideWallInner + 2f, 2 * FloorHalfHeight), FloorLayer, art, visible: false);
+        // The launch line the balls come home to.
+        var line = new GameObject("LaunchLine");
+        line.Transform.SetParent(floor.Transform, false);
+        line.Transform.LocalPosition = new Vector3(0, GManager.LaunchYSmall - Stage.Ball.SmallRadius + 8f, 0);
+        var lsr = line.AddComponent<SpriteRenderer>();
+        lsr.Sprite = UiKit.WhiteSprite;
+        lsr.Size = new Vector2(2 * SideWallInner, 0.03f);
+        lsr.Color = new Color(120, 150, 255, 90);
+        lsr.SortingOrder = -8;
+    }
+
+    private static GameObject Wall(GameObject parent, string name, Vector2 at, Vector2 size, int layer, StageArt art, bool visible)
+    {
+        var go = new GameObject(name) { Layer = layer };
+        go.Transform.SetParent(parent.Transform, false);
+        go.Transform.LocalPosition = new Vector3(at, 0);
+        var box = go.AddComponent<BoxCollider2D>();
+        box.Size = size;
+        box.Restitution = 1f;
+        box.Friction = 0f;
+        if (visible)
+        {
+            var sr = go.AddComponent<SpriteRenderer>();
+            sr.Sprite = art.Wall;
+            sr.DrawMode = SpriteDrawMode.Sliced;
+            sr.Size = size;
+            sr.SortingOrder = -7;
+        }
+        return go;
+    }
+
+    /// <summary>A sprite-digit number display with <paramref name="slots"/> digit renderers.</summary>
+    private static ScoreText DigitDisplay(string name, Sprite[] digits, int slots, int sorting, GameObject? template = null)
+    {
+        var go = template ?? new GameObject(name);
+        var st = go.AddComponent<ScoreText>();
+        st.m_SpriteList = digits;
+        st.m_Characters = new SpriteRenderer[slots];
+        for (var i = 0; i < slots; i++)
+        {
+            var d = template != null ? GameObject.CreateTemplate("Digit" + i) : new GameObject("Digit" + i);
+            d.Transform.SetParent(go.Transform, false);
+            var sr = d.AddComponent<SpriteRenderer>();
+            sr.SortingOrder = sorting;
+            st.m_Characters[i] = sr;
+        }
+        return st;
+    }
+
+    // ---------------------------------------------------------------- templates
+
+    /// <summary>Every pooled template of the scene; they are assets, never live themselves.</summary>
+    private sealed class Templates
+    {
+        public readonly GameObject Ball, Dot, Lighting, RemoveBottomLine, BallAdd, ScoreAdd;
+        public readonly List<GameObject> Blocks = new();
+        public readonly List<GameObject> BreakEffects = new();
+
+        public Templates(StageArt art)
+        {
+            Ball = GameObject.CreateTemplate("Ball");
+            Ball.Layer = BallLayer;
+            var bsr = Ball.AddComponent<SpriteRenderer>();
+            bsr.Sprite = art.Balls[0];
+            bsr.SortingOrder = 4;
+            var body = Ball.AddComponent<Rigidbody2D>();
+            body.Bullet = true;
+            body.FreezeRotation = true;
+            body.Mass = 1f;
+            var circle = Ball.AddComponent<CircleCollider2D>();
+            circle.Radius = Stage.Ball.SmallRadius;
+            circle.Restitution = 1f;
+            circle.Friction = 0f;
+            var ball = Ball.AddComponent<Ball>();
+            ball.rigidBody = body;
+            ball.circleCollider = circle;
+            ball.sprite = bsr;
+
+            Dot = GameObject.CreateTemplate("Dot");
+            var dsr = Dot.AddComponent<SpriteRenderer>();
+            dsr.Sprite = art.Dot;
+            dsr.SortingOrder = 3;
+
+            for (var id = 1; id <= 10; id++) Blocks.Add(NumberedBlock(id, art));
+            Blocks.Add(SolidBlock(11, art.Iron, art, withBlock: true));
+            Blocks.Add(PowerUp(18, art.LaserRow));
+            Blocks.Add(PowerUp(19, art.LaserColumn));
+            Blocks.Add(PowerUp(20, art.LaserCross));
+            Blocks.Add(PowerUp(21, art.ExtraBall));
+            Blocks.Add(SolidBlock(22, art.Inert, art, withBlock: true));
+
+            BreakEffects.Add(Burst("EffectBreakOrange", art, Color.FromHex(0xFFB347)));
+            BreakEffects.Add(Burst("EffectBreakViolet", art, Color.FromHex(0xC77DFF)));
+            BreakEffects.Add(Burst("EffectBreakBlue", art, Color.FromHex(0x6BCBFF)));
+            BreakEffects.Add(Beam("EffectHRed", art, vertical: false, Color.FromHex(0xFF5A5A)));
+            BreakEffects.Add(Beam("EffectVRed", art, vertical: true, Color.FromHex(0xFF5A5A)));
+            BreakEffects.Add(Beam("EffectH", art, vertical: false, Color.FromHex(0xFF8FB1)));
+            BreakEffects.Add(Beam("EffectV", art, vertical: true, Color.FromHex(0xFF8FB1)));
+
+            Lighting = LightingEffect(art);
+            RemoveBottomLine = Beam("EffectRemoveBottomLine", art, vertical: false, Color.FromHex(0xFFC93C));
+            BallAdd = RingEffect("EffectBallAdd", art, Color.FromHex(0x9BE7FF));
+            ScoreAdd = ScoreEffect(art);
+        }
+
+        private static GameObject NumberedBlock(int id, StageArt art)
+        {
+            var go = SolidBlock(id, art.Block, art, withBlock: true);
+            var block = go.GetComponent<Block>()!;
+            var mark = id switch { 7 => art.RowMark, 8 => art.ColumnMark, 9 => null, 10 => art.SquareMark, _ => null };
+            if (id == 9)
+            {
+                AddOverlay(go, art.RowMark);
+                AddOverlay(go, art.ColumnMark);
+            }
+            else if (mark != null) AddOverlay(go, mark);
+            var digits = GameObject.CreateTemplate("Count");
+            digits.Transform.SetParent(go.Transform, false);
+            block.textCount = DigitDisplay("Count", art.Digits, 3, 2, digits);
+            return go;
+        }
+
+        private static void AddOverlay(GameObject block, Sprite sprite)
+        {
+            var o = GameObject.CreateTemplate("Mark");
+            o.Transform.SetParent(block.Transform, false);
+            var sr = o.AddComponent<SpriteRenderer>();
+            sr.Sprite = sprite;
+            sr.SortingOrder = 1;
+        }
+
+        private static GameObject SolidBlock(int id, Sprite sprite, StageArt art, bool withBlock)
+        {
+            _ = art;
+            var go = GameObject.CreateTemplate("Block" + id);
+            go.Layer = BlockLayer;
+            var sr = go.AddComponent<SpriteRenderer>();
+            sr.Sprite = sprite;
+            var box = go.AddComponent<BoxCollider2D>();
+            box.Size = new Vector2(1.08f, 1.08f);
+            box.Restitution = 1f;
+            box.Friction = 0f;
+            if (withBlock)
+            {
+                var b = go.AddComponent<Block>();
+                b.id = id;
+                b.sprite = id <= 10 ? sr : null;
+            }
+            return go;
+        }
+
+        private static GameObject PowerUp(int id, Sprite sprite)
+        {
+            var go = GameObject.CreateTemplate("Block" + id);
+            go.Layer = PowerUpLayer;
+            var sr = go.AddComponent<SpriteRenderer>();
+            sr.Sprite = sprite;
+            var circle = go.AddComponent<CircleCollider2D>();
+            circle.Radius = 0.36f;
+            circle.IsTrigger = true;
+            go.AddComponent<Block>().id = id;
+            return go;
+        }
+
+        private static GameObject Burst(string name, StageArt art, Color color)
+        {
+            var go = GameObject.CreateTemplate(name);
+            var flash = go.AddComponent<SpriteRenderer>();
+            flash.Sprite = art.Glow;
+            flash.Color = color.WithAlpha(0.6f);
+            flash.SortingOrder = 7;
+            go.AddComponent<FadeOut>().growTo = 1.6f;
+            for (var i = 0; i < 8; i++)
+            {
+                var shard = GameObject.CreateTemplate("Shard");
+                shard.Transform.SetParent(go.Transform, false);
+                var sr = shard.AddComponent<SpriteRenderer>();
+                sr.Sprite = art.Shard;
+                sr.Color = color;
+                sr.SortingOrder = 8;
+            }
+            go.AddComponent<ShardBurst>();
+            go.AddComponent<DestroyEffect>().m_TimeDestroy = 0.5f;
+            return go;
+        }
+
+        private static GameObject Beam(string name, StageArt art, bool vertical, Color color)
+        {
+            var go = GameObject.CreateTemplate(name);
+            var sr = go.AddComponent<SpriteRenderer>();
+            sr.Sprite = vertical ? art.BeamV : art.BeamH;
+            sr.Color = color;
+            sr.SortingOrder = 9;
+            go.AddComponent<EffectVH>().IsV = vertical;
+            return go;
+        }
+
+        private static GameObject LightingEffect(StageArt art)
+        {
+            var go = GameObject.CreateTemplate("EffectLighting");
+            var flash = go.AddComponent<SpriteRenderer>();
+            flash.Sprite = art.Flash;
+            flash.Color = new Color(255, 250, 220, 200);
+            flash.SortingOrder = 10;
+            go.AddComponent<FadeOut>().lifetime = 0.6f;
+            for (var i = 0; i < 3; i++)
+            {
+                var bolt = GameObject.CreateTemplate("Bolt");
+                bolt.Transform.SetParent(go.Transform, false);
+                bolt.Transform.LocalPosition = new Vector3(-3f + 3f * i, 0, 0);
+                var sr = bolt.AddComponent<SpriteRenderer>();
+                sr.Sprite = art.Bolt;
+                sr.SortingOrder = 11;
+                sr.Color = new Color(255, 246, 176, 230);
+                bolt.AddComponent<FadeOut>().lifetime = 0.5f;
+            }
+            go.AddComponent<DestroyEffect>().m_TimeDestroy = 0.6f;
+            return go;
+        }
+
+        private static GameObject RingEffect(string name, StageArt art, Color color)
+        {
+            var go = GameObject.CreateTemplate(name);
+            var sr = go.AddComponent<SpriteRenderer>();
+            sr.Sprite = art.RingFx;
+            sr.Color = color;
+            sr.SortingOrder = 10;
+            var fade = go.AddComponent<FadeOut>();
+            fade.growTo = 3f;
+            fade.lifetime = 0.5f;
+            go.AddComponent<DestroyEffect>().m_TimeDestroy = 0.5f;
+            return go;
+        }
+
+        private static GameObject ScoreEffect(StageArt art)
+        {
+            var go = GameObject.CreateTemplate("EffectScoreAdd");
+            var own = go.AddComponent<SpriteRenderer>(); // no picture: its colour fades the digits
+            own.Color = StageArt.Accent;
+            DigitDisplay("EffectScoreAdd", art.SmallDigits, 3, 12, go);
+            var fade = go.AddComponent<FadeOut>();
+            fade.lifetime = 0.8f;
+            fade.rise = 1.2f;
+            go.AddComponent<DestroyEffect>().m_TimeDestroy = 0.8f;
+            return go;
+        }
+    }
+}

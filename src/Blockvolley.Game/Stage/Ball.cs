@@ -1,0 +1,131 @@
+using System.Numerics;
+using Blockvolley.Engine.Core;
+using Blockvolley.Engine.Physics;
+using Blockvolley.Engine.Rendering;
+using Blockvolley.Engine.Tweening;
+using Blockvolley.Game.Services;
+
+namespace Blockvolley.Game.Stage;
+
+/// <summary>One ball of a volley: flies, wears down blocks, lands on the floor wall and slides home.</summary>
+public sealed class Ball : Component
+{
+    public const int FloorLayer = 9;
+    public const float SmallRadius = 0.1475f;
+    public const float LargeRadius = 0.22f;
+    public const float ReturnTime = 0.25f;
+
+    /// <summary>
+    /// A ball may never travel closer than this to the horizontal (degrees), or it could bounce between the
+    /// side walls for ever; a slower drift up or down always brings it home.
+    /// </summary>
+    public const float MinAngleFromHorizontal = 4f;
+
+    public Rigidbody2D? rigidBody;
+    public CircleCollider2D? circleCollider;
+    public SpriteRenderer? sprite;
+    public bool shooting;
+
+    private Action? _moveBackComplete;
+    private static readonly float SinMin = MathF.Sin(MinAngleFromHorizontal * MathF.PI / 180f);
+    private static readonly float CosMin = MathF.Cos(MinAngleFromHorizontal * MathF.PI / 180f);
+
+    protected override void Awake()
+    {
+        _moveBackComplete = MoveBackComplete;
+        rigidBody ??= GetComponent<Rigidbody2D>();
+        circleCollider ??= GetComponent<CircleCollider2D>();
+        sprite ??= GetComponent<SpriteRenderer>();
+        if (GManager.HasInstance) GManager.Instance.PushToBallList(this);
+    }
+
+    protected override void OnEnable()
+    {
+        if (!GManager.HasInstance) return;
+        var gm = GManager.Instance;
+        if (sprite != null && gm.CurrentBallSprite is { } skinSprite) sprite.Sprite = skinSprite;
+        if (circleCollider != null)
+        {
+            circleCollider.Radius = gm.BallRadius;
+            circleCollider.Enabled = true;
+        }
+        if (rigidBody != null)
+        {
+            rigidBody.Velocity = Vector2.Zero;
+            rigidBody.AddForce(gm.shootDir, ForceMode2D.Impulse);
+        }
+        shooting = true;
+    }
+
+    protected override void OnDisable() => shooting = false;
+
+    /// <summary>Speed stays what the launch gave, and the flight never goes flat.</summary>
+    protected override void FixedUpdate()
+    {
+        if (!shooting || rigidBody == null || !GManager.HasInstance) return;
+        var speed = GManager.Instance.ballSpeed / rigidBody.Mass;
+        rigidBody.Velocity = KeepOffHorizontal(rigidBody.Velocity, speed);
+    }
+
+    /// <summary>
+    /// Rescales <paramref name="v"/> to <paramref name="speed"/> and, when it lies within
+    /// <see cref="MinAngleFromHorizontal"/> of the horizontal, tilts it to exactly that angle, keeping its
+    /// horizontal direction and its vertical sense (a perfectly flat ball is sent downwards, home).
+    /// </summary>
+    public static Vector2 KeepOffHorizontal(Vector2 v, float speed)
+    {
+        var len = v.Length();
+        if (len < 1e-6f) return v;
+        var dir = v / len;
+        if (MathF.Abs(dir.Y) < SinMin)
+            dir = new Vector2(MathF.Sign(dir.X) * CosMin, (dir.Y > 0f ? 1f : -1f) * SinMin);
+        return dir * speed;
+    }
+
+    protected override void OnCollisionEnter2D(Collision2D collision)
+    {
+        if (collision.GameObject?.Layer != FloorLayer || !shooting) return;
+        Stop();
+        var to = GManager.Instance.GetAnchorPos(Transform.Position);
+        var p = Transform.Position;
+        Transform.Position = new Vector3(p.X, to.Y, p.Z);
+        Transform.DOMove(to, ReturnTime).OnComplete(_moveBackComplete);
+    }
+
+    protected override void OnTriggerEnter2D(Collider2D other)
+    {
+        if (!other.GameObject.Name.Contains("Block24", StringComparison.Ordinal) || rigidBody == null) return;
+        rigidBody.Velocity = Vector2.Zero;
+        rigidBody.AddForce(GManager.Instance.GetRandomForce(), ForceMode2D.Impulse);
+    }
+
+    public void MoveBackComplete()
+    {
+        GManager.Instance.OnBallMoveBackComplete(this);
+        SimplePool.Despawn(GameObject);
+    }
+
+    public void ForceMoveBack()
+    {
+        Stop();
+        var to = GManager.Instance.GetAnchorPos(Transform.Position);
+        Transform.DOMove(to, ReturnTime).OnComplete(_moveBackComplete);
+    }
+
+    public bool IsShooting() => shooting;
+
+    public void ForceDespawn()
+    {
+        if (!GameObject.ActiveInHierarchy) return;
+        Transform.DOKill();
+        Stop();
+        SimplePool.Despawn(GameObject);
+    }
+
+    private void Stop()
+    {
+        shooting = false;
+        if (rigidBody != null) rigidBody.Velocity = Vector2.Zero;
+        if (circleCollider != null) circleCollider.Enabled = false;
+    }
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Blockvolley.Engine.Core;
+using Blockvolley.Game.Services;
+
+namespace Blockvolley.Game.Stage;
+
+public sealed partial class Board
+{
+    private readonly List<Tile> _emptyTiles = new(81);
+
+    /// <summary>Lightning: 40 % off every visible numbered block, at least one hit.</summary>
+    public void Lighting()
+    {
+        for (var x = 0; x < boardWidthVisible; x++)
+            for (var y = 0; y < boardHeightVisible && y < boardHeight; y++)
+            {
+                var b = board[x, y].Block;
+                if (b == null || !IsNumbered(b.id)) continue;
+                var damage = (int)(b.count / 100f * 40f);
+                b.TakeDamage(Math.Max(1, damage));
+            }
+    }
+
+    public void RemoveLine(int y) => ExplodeH(y, 999);
+
+    public void Place4Rays()
+    {
+        _emptyTiles.Clear();
+        for (var x = 0; x < boardWidthVisible; x++)
+            for (var y = 0; y < boardHeightVisible && y < boardHeight; y++)
+                if (board[x, y].Id == 0) _emptyTiles.Add(board[x, y]);
+        var n = Math.Min(4, _emptyTiles.Count);
+        if (n == 0) return;
+        var id = n % 2 == 0 ? 19 : 18;
+        for (var i = 0; i < n; i++)
+        {
+            var k = Rand.Range(0, _emptyTiles.Count);
+            var tile = _emptyTiles[k];
+            _emptyTiles.RemoveAt(k);
+            tile.Id = id;
+            tile.Count = 0;
+            tile.Block = Place(id, tile.X, tile.Y, 0, tile.Position);
+        }
+    }
+
+    public void IronBlock(int xMin, int xMax)
+    {
+        var o = boardWidth % 2 == 0 ? tileSize / 2f : 0f;
+        for (var x = xMin; x < xMax; x++)
+        {
+            var at = new Vector3(o + Transform.Position.X + tileSize * (x - boardWidth / 2), -5.72f - tileSize, 0f);
+            var go = SimplePool.Spawn("Block11", at);
+            go.Transform.SetParent(Transform);
+            ironBlocks.Add(go);
+            ironX.Add(x);
+        }
+    }
+}

@@ -1,0 +1,209 @@
+using System.Numerics;
+using Blockvolley.Engine.Core;
+using Blockvolley.Game.Services;
+
+namespace Blockvolley.Game.Stage;
+
+/// <summary>
+/// The stage grid. The view shows the bottom rows; the rest of the stage waits above and comes down one
+/// row per turn. The board object sits at the origin with unit scale, so tile positions are both world
+/// positions and positions local to the board.
+/// </summary>
+public sealed partial class Board : Component
+{
+    public Tile[,] board = new Tile[0, 0];
+    public int boardWidth = 9;
+    public int boardHeight;
+    public int boardWidthVisible = 9;
+    public int boardHeightVisible = 9;
+    public float tileSize = 1.18f;
+    public List<GameObject> ironBlocks = new();
+    public List<int> ironX = new();
+
+    // One per engine context, so that every test (and the one game) has its own.
+    private static Board? m_Instance
+    {
+        get => EngineContext.TryGetCurrent(out var ctx) ? ctx.GetSingleton<Board>() : null;
+        set => EngineContext.Current.SetSingleton(value);
+    }
+    public static Board Instance => m_Instance!;
+
+    /// <summary>Why the last stage load failed, for the screen that offered it; null after a good load.</summary>
+    public string? lastLoadError;
+
+    protected override void Awake()
+    {
+        m_Instance = this;
+        InitBoard();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (m_Instance == this) m_Instance = null;
+    }
+
+    public void InitBoard()
+    {
+        board = new Tile[boardWidth, boardHeight];
+        for (var x = 0; x < boardWidth; x++)
+            for (var y = 0; y < boardHeight; y++)
+                board[x, y] = new Tile { X = x, Y = y, Position = CellPosition(x, y) };
+    }
+
+    /// <summary>Centre of cell (k, j): columns centred on the board object, rows on a fixed ladder.</summary>
+    public Vector2 CellPosition(int k, int j)
+    {
+        var a = boardWidth % 2 == 0 ? tileSize / 2f : 0f;
+        var x = a + Transform.Position.X + tileSize * (k - boardWidth / 2);
+        var y = tileSize * j - 5.72f;
+        return new Vector2(x, y);
+    }
+
+    public Vector2 GetTilePosition(int x, int y) => board[x, y].Position;
+
+    internal static bool IsPlaced(int id) => id is >= 1 and <= 10 or >= 18 and <= 22;
+    internal static bool IsNumbered(int id) => id is >= 1 and <= 10;
+
+    /// <summary>Loads stage <paramref name="map"/>; false (with <see cref="lastLoadError"/>) when its text is missing or broken.</summary>
+    public bool LoadMap(int map)
+    {
+        Reset();
+        var text = GManager.GetTextAsset("mapdata" + map);
+        StageData data;
+        try
+        {
+            if (text == null) throw new StageFormatException("there is no such stage");
+            data = StageData.Parse(text, boardWidthVisible);
+        }
+        catch (StageFormatException e)
+        {
+            lastLoadError = $"Stage {map} could not be loaded: {e.Message}";
+            Debug.LogError(lastLoadError);
+            return false;
+        }
+        lastLoadError = null;
+
+        boardWidth = boardWidthVisible;
+        boardHeight = data.Height;
+        InitBoard();
+        var n = 0;
+        for (var j = 0; j < boardHeight; j++)
+        {
+            for (var k = 0; k < data.RowLengths[j]; k++)
+            {
+                var id = data.Ids[k, j];
+                var tile = board[k, j];
+                tile.Id = id;
+                tile.Count = data.Counts[k, j];
+                tile.Position = CellPosition(k, j);
+                tile.Block = null;
+                if (id <= 0) continue;
+                if (j < boardHeightVisible && IsPlaced(id)) tile.Block = Place(id, k, j, tile.Count, tile.Position);
+                if (IsNumbered(id)) n++;
+            }
+        }
+
+        int star2, star3;
+        if (map < 3)
+        {
+            star3 = 10 * n;
+            star2 = 10 * n / 2;
+        }
+        else
+        {
+            star2 = 20 * n;
+            star3 = 40 * n;
+        }
+        GManager.Instance.scoreBar?.FirstSetup(star2, star3);
+        return true;
+    }
+
+    /// <summary>Takes a block of kind <paramref name="id"/> from the pool into cell (x, y).</summary>
+    private Block? Place(int id, int x, int y, int count, Vector2 at)
+    {
+        var go = SimplePool.Spawn("Block" + id, new Vector3(at, 0f));
+        go.Transform.SetParent(Transform);
+        var block = go.GetComponent<Block>();
+        block?.Setup(x, y, count);
+        return block;
+    }
+
+    public void Reset()
+    {
+        for (var x = 0; x < board.GetLength(0) && x < boardWidth; x++)
+            for (var y = 0; y < board.GetLength(1) && y < boardHeight; y++)
+            {
+                var tile = board[x, y];
+                if (tile.Block != null) DestroyBlock(tile.Block);
+                tile.Block = null;
+            }
+        DestroyIronBlock();
+    }
+
+    public void ScrollDown()
+    {
+        var lost = false;
+        for (var i = 0; i < boardWidthVisible; i++)
+        {
+            if (ironX.Contains(i)) continue;
+            for (var j = 0; j < boardHeight; j++)
+            {
+                var tile = board[i, j];
+                if (j == 0)
+                {
+                    var block = tile.Block;
+                    if (block == null) continue;
+                    if (block.id > 17)
+                    {
+                        DestroyBlock(block);
+                        continue;
+                    }
+                    GManager.Instance.ShowResult(false);
+                    tile.Count = 0;
+                    tile.Id = 0;
+                    block.ScrollDown(1);
+                    tile.Block = null;
+                    ironBlocks.Add(block.GameObject);
+                    lost = true;
+                    continue;
+                }
+
+                var below = board[i, j - 1];
+                below.Count = tile.Count;
+                below.Id = tile.Id;
+                tile.Count = 0;
+                tile.Id = 0;
+                (below.Block, tile.Block) = (tile.Block, below.Block);
+                if (below.Block != null) below.Block.ScrollDown(1);
+                else if (j == boardHeightVisible && IsPlaced(below.Id))
+                    below.Block = Place(below.Id, i, j - 1, below.Count, below.Position);
+            }
+        }
+        if (lost) return;
+        CheckWin();
+    }
+
+    public void CheckWin()
+    {
+        for (var x = 0; x < boardWidthVisible; x++)
+            for (var y = 0; y < boardHeight; y++)
+                if (IsNumbered(board[x, y].Id)) return;
+        GManager.Instance.ShowResult(true);
+    }
+
+    public void DebugTile()
+    {
+        for (var x = 0; x < boardWidthVisible; x++)
+            for (var y = 0; y < boardHeight; y++)
+                if (board[x, y].Block is { } b) FindTileContainBlock(b);
+    }
+
+    public void FindTileContainBlock(Block block)
+    {
+        var holders = 0;
+        for (var x = 0; x < boardWidthVisible; x++)
+            for (var y = 0; y < boardHeight; y++)
+                if (board[x, y].Block == block) holders++;
+        if (holders >= 2) Debug.Log($"ERROR:{block.x}-{block.y}");
+    }
+}

@@ -1,0 +1,46 @@
+using System.Numerics;
+using Blockvolley.Game.Services;
+using Blockvolley.Game.StageUi;
+
+namespace Blockvolley.Game.Stage;
+
+public sealed partial class GManager
+{
+    /// <summary>The n-th break of a turn is worth 10·n, shown where the block was.</summary>
+    public void OnBreakBlock(Block block)
+    {
+        breakCount++;
+        var points = 10 * breakCount;
+        var fx = SimplePool.Spawn("EffectScoreAdd", block.Transform.Position);
+        fx.GetComponentInChildren<ScoreText>()?.SetScore(points);
+        AddScore(points);
+    }
+
+    public void AddScore(int add)
+    {
+        score += add;
+        scoreBar?.Setup();
+    }
+
+    public void ShowResult(bool isWin)
+    {
+        gameOver = true;
+        if (isWin)
+        {
+            UIManager.Instance.ShowPopup(PopupName.PopupResult);
+            SoundManager.Instance.PlaySoundFx(SoundName.Win, 1f);
+        }
+        else
+        {
+            UIManager.Instance.ShowPopup(PopupName.PopupFailed);
+            SoundManager.Instance.PlaySoundFx(SoundName.Lose, 1f);
+        }
+    }
+
+    public void AddDiamond(int num)
+    {
+        SoundManager.Instance.PlaySoundFx(SoundName.Collect, 1f);
+        playerInfo.m_Diamond += num;
+        playerInfo.Save();
+    }
+}

@@ -1,0 +1,344 @@
+using System.Collections;
+using System.Numerics;
+using Blockvolley.Engine.Core;
+using Blockvolley.Engine.Input;
+using Blockvolley.Engine.Rendering;
+using Blockvolley.Engine.UI;
+using Blockvolley.Game.Ads;
+using Blockvolley.Game.Services;
+using Blockvolley.Game.StageUi;
+
+namespace Blockvolley.Game.Stage;
+
+/// <summary>
+/// The stage-mode controller: loads a stage, runs the turn loop (aim, volley, count the balls home,
+/// scroll) and owns the player's actions around it. Everything else in the scene reaches it here.
+/// </summary>
+public sealed partial class GManager : Component
+{
+    public const float LaunchYSmall = -7.3f;
+    public const float LaunchYLarge = -7.25f;
+    public const int LargeSkinFrom = 14;
+    public const float MaxAimAngle = 85f;
+
+    public bool gameOver;
+    public bool isPress;
+    public PlayerInfo playerInfo = null!;
+    public IngameBottomBar? ingameBottomBar;
+    public List<Sprite> ballSprites = new();
+    public List<Color> blockColors = new();
+    public GameObject? ballPrefab;
+    public GameObject? effectLightingPrefab;
+    public GameObject? effectRemoveBottomLinePrefab;
+    public GameObject? effectBallAdd;
+    public GameObject? effectScoreAdd;
+    public List<GameObject> blockPrefabs = new();
+    public List<GameObject> effectBreakPrefabs = new();
+    public List<ButtonBooster> buttonBoosters = new();
+    public GameObject? dotPrefab;
+    public GameObject ballAnchor = null!;
+    public GameObject? ballAnchorDots;
+    public SpriteRenderer? ballAnchorSR;
+    public ScoreText? ballCountText;
+    public List<GameObject> dots = new();
+    public List<Vector3> castList = new();
+    public List<Ball> balls = new();
+    public List<BallAdd> ballAdds = new();
+    public float castLength;
+    public float targetCastLength = 15f;
+    public float ballSpeed = 10f;
+    public bool looking;
+    public Vector2 shootDir;
+    public Vector2 shootPos;
+    public int ballCount = 50;
+    public int ballBoostCount;
+    public int currentMap = 1;
+    public bool foundNextAnchor;
+    public bool forceMoveBack;
+    public int breakCount;
+    public int star = 1;
+    public int score;
+    public ScoreBar? scoreBar;
+    public Button? buttonShopBall;
+    public GameObject? spriteFaster;
+    public ButtonFaster? buttonFaster;
+    public Tutorial? tutorial;
+    public Slider? sliderGun;
+    public RoutineWaiter m_MainRW = new("main");
+    public bool gameOverbool;
+    public GameObject? PauseMenu;
+    public GameObject? mainMenu;
+    public bool pressed;
+    public MultiResolution? mr;
+    public GameObject? bottpmWall;
+
+    // One per engine context, so that every test (and the one game) has its own.
+    private static GManager? m_Instance
+    {
+        get => EngineContext.TryGetCurrent(out var ctx) ? ctx.GetSingleton<GManager>() : null;
+        set => EngineContext.Current.SetSingleton(value);
+    }
+    public static GManager Instance => m_Instance!;
+    public static bool HasInstance => m_Instance != null && !m_Instance.IsDestroyed;
+
+    private const string CoFaster = "coFaster";
+    private readonly WaitForFixedUpdate _tick = WaitForFixedUpdate.Instance;
+
+    /// <summary>Balls a stage gives, by stage number.</summary>
+    public static int BallsForStage(int map) => map switch
+    {
+        < 110 => 50,
+        < 220 => 60,
+        < 330 => 70,
+        < 706 => 90,
+        _ => 100,
+    };
+
+    protected override void Awake()
+    {
+        Time.timeScale = 1f;
+        m_Instance = this;
+        SimplePool.Preload(ballPrefab, 100, "Ball");
+        SimplePool.Preload(effectLightingPrefab, 1, "EffectLighting");
+        SimplePool.Preload(effectRemoveBottomLinePrefab, 1, "EffectRemoveBottomLine");
+        SimplePool.Preload(effectBallAdd, 2, "EffectBallAdd");
+        SimplePool.Preload(effectScoreAdd, 15, "EffectScoreAdd");
+        foreach (var b in blockPrefabs) SimplePool.Preload(b, 10, b.Name);
+        foreach (var e in effectBreakPrefabs) SimplePool.Preload(e, 15, e.Name);
+
+        if (dotPrefab != null && ballAnchorDots != null)
+        {
+            for (var i = 0; i < 60; i++)
+            {
+                var dot = GameObject.Instantiate(dotPrefab, ballAnchorDots.Transform);
+                dot.Transform.LocalPosition = new Vector3(0, i, 0.3f);
+                dot.SetActive(false);
+                dots.Add(dot);
+            }
+        }
+        Input.multiTouchEnabled = false;
+        Invoke(SetPos, 1f);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (m_Instance == this) m_Instance = null;
+    }
+
+    public void SetPos()
+    {
+        if (bottpmWall == null) return;
+        var p = mr != null ? mr.percentScale : 1f;
+        bottpmWall.Transform.LocalPosition = new Vector3(0, p > 0.9f ? -8f : -7.3f, 0);
+    }
+
+    protected override void Start()
+    {
+        var ads = AdmobManager1.Instance;
+        if (ads.fullShow)
+        {
+            ads.ShowAd();
+            ads.fullShow = false;
+        }
+        playerInfo.Load();
+        // The booster buttons drew themselves before the profile was read.
+        foreach (var b in buttonBoosters) b.Setup();
+    }
+
+    /// <summary>The stage text named <paramref name="path"/> (case does not matter), or null.</summary>
+    public static string? GetTextAsset(string path) => Blockvolley.Engine.Storage.Resources.LoadText(path.ToLowerInvariant());
+
+    public void LoadMap(int map)
+    {
+        ingameBottomBar?.SetState(0);
+        currentMap = map;
+        Reset();
+        RefreshBallAnchorSprite();
+        if (!Board.Instance.LoadMap(currentMap))
+        {
+            StageLoadFailed?.Invoke(Board.Instance.lastLoadError ?? $"Stage {map} could not be loaded");
+            // An empty field would be "won" by the first volley: go back to the stage that last loaded,
+            // or hold aiming until another stage is chosen.
+            if (_lastLoadedMap > 0 && _lastLoadedMap != map) LoadMap(_lastLoadedMap);
+            else m_MainRW.AddTask();
+            return;
+        }
+        _lastLoadedMap = currentMap;
+        ballCount = BallsForStage(currentMap);
+        ShowBallCountText(true);
+        SoundManager.Instance.PlaySoundFx(SoundName.StartLevel, 1f);
+        // The hand shows the aiming gesture until the first stage has been won once.
+        if (currentMap == 1 && playerInfo.m_CurrentLevel <= 1) tutorial?.Show();
+    }
+
+    private int _lastLoadedMap;
+
+    /// <summary>Raised with a clear message when a stage cannot be loaded.</summary>
+    public event Action<string>? StageLoadFailed;
+
+    public void Reset()
+    {
+        m_MainRW.Reset();
+        ballBoostCount = 0;
+        foundNextAnchor = false;
+        forceMoveBack = false;
+        star = 1;
+        score = 0;
+        breakCount = 0;
+        if (buttonShopBall != null) buttonShopBall.Interactable = true;
+        Faster(0);
+        var start = Board.Instance.GetTilePosition(4, 0);
+        ballAnchor.Transform.Position = new Vector3(start.X, LaunchY, 0);
+        ShowBallCountText(true);
+        scoreBar?.Setup();
+    }
+
+    private float LaunchY => playerInfo.m_UsingBall >= LargeSkinFrom ? LaunchYLarge : LaunchYSmall;
+
+    public void RefreshBallAnchorSprite()
+    {
+        if (ballAnchorSR != null && CurrentBallSprite is { } skinSprite) ballAnchorSR.Sprite = skinSprite;
+        var p = ballAnchor.Transform.Position;
+        ballAnchor.Transform.Position = new Vector3(p.X, LaunchY, p.Z);
+    }
+
+    public void ShowBallCountText(bool show)
+    {
+        if (ballCountText == null) return;
+        ballCountText.GameObject.SetActive(show);
+        ballCountText.SetScore(ballCount + ballBoostCount);
+        var p = ballAnchor.Transform.Position;
+        ballCountText.Transform.Position = new Vector3(p.X, p.Y + 0.4f, 0.1f);
+    }
+
+    public void IsPressedDown() => isPress = true;
+    public void IsPressedUp() => isPress = true;
+
+    protected override void Update()
+    {
+        if (Input.BackPressed && !gameOver)
+        {
+            if (mainMenu != null && mainMenu.ActiveInHierarchy) SceneManager.LoadScene("MainMenu");
+            else if (PauseMenu != null)
+            {
+                if (PauseMenu.ActiveInHierarchy)
+                {
+                    Time.timeScale = 1f;
+                    PauseMenu.SetActive(false);
+                }
+                else
+                {
+                    Time.timeScale = 0f;
+                    PauseMenu.SetActive(true);
+                }
+            }
+        }
+
+        var pointer = Context.Input.PointerWorld;
+        if (Input.GetMouseButtonDown(0) && isPress)
+        {
+            looking = true;
+            tutorial?.Hide();
+        }
+
+        if ((!m_MainRW.IsCompleted() && !gameOverbool)
+            || PlayScene.OpenPopupCount >= 2
+            || EventSystem.current.CurrentSelected != null)
+        {
+            looking = false;
+            return;
+        }
+
+        if (looking) LookingTarget(pointer);
+
+        if (Input.GetMouseButtonUp(0) && looking)
+        {
+            foundNextAnchor = false;
+            looking = false;
+            HideDots();
+            var d = pointer - LaunchPoint;
+            var angle = MathF.Atan2(d.Y, d.X) * (180f / MathF.PI) - 90f;
+            Launch(Math.Clamp(angle, -MaxAimAngle, MaxAimAngle));
+        }
+    }
+
+    public Vector2 LaunchPoint => ballAnchor.Transform.Position2D;
+
+    /// <summary>The launch steps shared by the touch release and the aim slider.</summary>
+    public void Launch(float angle)
+    {
+        shootDir = Rotate(new Vector2(0, ballSpeed), angle);
+        shootPos = LaunchPoint;
+        ShowBallCountText(false);
+        ingameBottomBar?.SetState(2);
+        if (buttonShopBall != null) buttonShopBall.Interactable = false;
+        StopRoutine(CoFaster);
+        StartRoutine(coFaster(), CoFaster);
+        StartRoutine(coSpawnBall());
+    }
+
+    public IEnumerator coSpawnBall()
+    {
+        var n = ballCount + ballBoostCount;
+        for (var i = 0; i < n && !forceMoveBack; i++)
+        {
+            ballCount -= 1;
+            m_MainRW.AddTask();
+            SimplePool.Spawn("Ball", new Vector3(shootPos, 0f));
+            yield return _tick;
+            yield return _tick;
+        }
+    }
+
+    public void OnBallMoveBackComplete(Ball ball)
+    {
+        _ = ball;
+        m_MainRW.OnTaskComplete();
+        ballCount += 1;
+        ShowBallCountText(true);
+        if (!m_MainRW.IsCompleted()) return;
+
+        forceMoveBack = false;
+        breakCount = 0;
+        if (ballBoostCount > 0)
+        {
+            ballBoostCount = 0;
+            ShowBallCountText(true);
+        }
+        ingameBottomBar?.SetState(0);
+        if (buttonShopBall != null) buttonShopBall.Interactable = true;
+        Faster(0);
+        var board = Board.Instance;
+        board.DestroyContactedPowerUp();
+        board.DestroyIronBlock();
+        board.ScrollDown();
+        foundNextAnchor = false;
+        looking = false;
+        TurnEnded?.Invoke();
+    }
+
+    /// <summary>Raised after every turn end (tests and tools follow the game through it).</summary>
+    public event Action? TurnEnded;
+
+    public void OnBackBalls()
+    {
+        SoundManager.Instance.PlaySoundFx(SoundName.ButtonClick, 1f);
+        Faster(0);
+        if (forceMoveBack) return;
+        forceMoveBack = true;
+        foreach (var b in balls)
+            if (b.shooting) b.ForceMoveBack();
+    }
+
+    public void OnSwitch()
+    {
+        SoundManager.Instance.PlaySoundFx(SoundName.ButtonClick, 1f);
+        if (ingameBottomBar == null) return;
+        if (ingameBottomBar.currentState != 0) ingameBottomBar.SetState(0);
+        else
+        {
+            ingameBottomBar.SetState(1);
+            if (sliderGun != null) sliderGun.Value = 0.5f;
+        }
+    }
+}

@@ -1,0 +1,65 @@
+using Blockvolley.Engine.Core;
+using Blockvolley.Engine.Storage;
+using Blockvolley.Game.Services;
+using Blockvolley.Game.Stage;
+
+namespace Blockvolley.Game.StageUi;
+
+/// <summary>The stage scene's popup canvas; it also ends the scene entry (first launch: the gift, then stage 1).</summary>
+public sealed class PlayScene : UICanvas
+{
+    public GManager? m_GM;
+    public GameObject? panelLoading;
+
+    /// <summary>The stage to open when the scene entry ends and no first-launch start applies (0: none).</summary>
+    public int startStage;
+
+    // One per engine context, so that every test (and the one game) has its own.
+    private static PlayScene? m_Instance
+    {
+        get => EngineContext.TryGetCurrent(out var ctx) ? ctx.GetSingleton<PlayScene>() : null;
+        set => EngineContext.Current.SetSingleton(value);
+    }
+
+    public static PlayScene Instance
+    {
+        get
+        {
+            if (m_Instance == null || m_Instance.IsDestroyed)
+                m_Instance = new GameObject("PlayScene").AddComponent<PlayScene>();
+            return m_Instance;
+        }
+    }
+
+    /// <summary>Popups open right now; the aim gate reads it every frame.</summary>
+    public static int OpenPopupCount => m_Instance == null || m_Instance.IsDestroyed ? 0 : m_Instance.m_ListPopupOpening.Count;
+
+    protected override void Awake() => m_Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (m_Instance == this) m_Instance = null;
+    }
+
+    protected override void Start()
+    {
+        Init();
+        m_GM = GManager.Instance;
+    }
+
+    public void GameAppear()
+    {
+        panelLoading?.SetActive(false);
+        var gm = GManager.Instance;
+        if (PlayerPrefs.GetInt(KeyString.KEY_FIRST_OPEN, 0) == 1)
+        {
+            if (startStage > 0) gm.LoadMap(Math.Clamp(startStage, 1, GlobalConfig.MAX_LEVEL));
+            return;
+        }
+        PlayerPrefs.SetInt(KeyString.KEY_FIRST_OPEN, 1);
+        gm.AddDiamond(300);
+        foreach (var t in Enum.GetValues<BOOST_TYPE>()) gm.AddBooster(t, 2);
+        UIManager.Instance.HidePopup(PopupName.PopupMainMenu);
+        gm.LoadMap(startStage > 0 ? Math.Clamp(startStage, 1, GlobalConfig.MAX_LEVEL) : 1);
+    }
+}

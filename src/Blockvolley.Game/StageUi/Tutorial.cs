@@ -1,0 +1,56 @@
+using System.Collections;
+using System.Numerics;
+using Blockvolley.Engine.Core;
+
+namespace Blockvolley.Game.StageUi;
+
+/// <summary>The pointing hand that sweeps across the lower field to show how to aim.</summary>
+public sealed class Tutorial : Component
+{
+    public GameObject? m_Hand;
+    public Routine? m_CoMoveHand;
+    public bool showed;
+
+    private static readonly Vector3 From = new(-2f, -2f, 0f);
+    private static readonly Vector3 To = new(2f, -2f, 0f);
+
+    public void Show()
+    {
+        if (m_Hand == null) return;
+        m_Hand.SetActive(true);
+        StopAllRoutines();
+        m_Hand.Transform.Position = From;
+        m_CoMoveHand = StartRoutine(MoveHand(From, To));
+        showed = true;
+    }
+
+    private IEnumerator MoveHand(Vector3 start, Vector3 target)
+    {
+        var hand = m_Hand!.Transform;
+        hand.Position = start;
+        yield return new WaitForSeconds(0.75f);
+        for (var t = 0f; t < 1f;)
+        {
+            t += 1.5f * Time.deltaTime;
+            hand.Position = Vector3.Lerp(start, target, Math.Min(t / 1f, 1f));
+            yield return null;
+        }
+        yield return new WaitForSeconds(0.2f);
+        for (var t = 0f; t < 0.5f;)
+        {
+            t += 1.5f * Time.deltaTime;
+            hand.Position = Vector3.Lerp(target, start, Math.Min(t / 0.5f, 1f));
+            yield return null;
+        }
+        yield return new WaitForSeconds(0.1f);
+        m_CoMoveHand = StartRoutine(MoveHand(start, target));
+    }
+
+    public void Hide()
+    {
+        if (!showed) return;
+        StopAllRoutines();
+        m_Hand?.SetActive(false);
+        showed = false;
+    }
+}

@@ -1,0 +1,52 @@
+using Blockvolley.Engine.Core;
+using Blockvolley.Engine.UI;
+using Blockvolley.Game.Services;
+using Blockvolley.Game.Stage;
+
+namespace Blockvolley.Game.StageUi;
+
+/// <summary>A button whose name picks one of the stock actions: open a popup, close its own, pause, retry, quit, rate.</summary>
+public sealed class UIButton : Component
+{
+    public ButtonName m_ButtonName;
+
+    protected override void Start() => GetComponent<Button>()?.OnClick.AddListener(OnClick);
+
+    public void OnClick()
+    {
+        SoundManager.Instance.PlaySoundFx(SoundName.ButtonClick, 1f);
+        var ui = UIManager.Instance;
+        switch (m_ButtonName)
+        {
+            case ButtonName.ButtonSetting: ui.ShowPopup(PopupName.PopupSetting); break;
+            case ButtonName.ButtonClose:
+                var popup = Transform.Parent?.Parent?.GameObject.GetComponent<UIPopup>();
+                if (popup != null) ui.HidePopup(popup.m_PopUpName);
+                break;
+            case ButtonName.ButtonRetry:
+                ui.HidePopup(PopupName.PopupPause);
+                ui.HidePopup(PopupName.PopupResult);
+                ui.HidePopup(PopupName.PopupFailed);
+                if (GManager.HasInstance) GManager.Instance.Restart(true, 0f);
+                break;
+            case ButtonName.ButtonResume: ui.HidePopup(PopupName.PopupPause); break;
+            case ButtonName.ButtonQuit: Context.App.Quit(); break;
+            case ButtonName.Button4Star:
+                if (GManager.HasInstance)
+                {
+                    GManager.Instance.playerInfo.m_UserRate = 1;
+                    GManager.Instance.playerInfo.Save();
+                }
+                ui.HidePopup(PopupName.PopupRateUs);
+                break;
+            case ButtonName.ButtonMainMenu:
+                if (GManager.HasInstance) GManager.Instance.Restart(false, 0f);
+                ui.HidePopup(PopupName.PopupPause);
+                ui.ShowPopup(PopupName.PopupMainMenu);
+                break;
+            case ButtonName.ButtonPause: ui.ShowPopup(PopupName.PopupPause); break;
+            case ButtonName.ButtonShop or ButtonName.ButtonShopBall: ui.ShowPopup(PopupName.PopupShop); break;
+            case ButtonName.ButtonHowToPlay: ui.ShowPopup(PopupName.PopupHowToPlay); break;
+        }
+    }
+}

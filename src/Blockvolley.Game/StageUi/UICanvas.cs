@@ -1,0 +1,67 @@
+using Blockvolley.Engine.Core;
+using Blockvolley.Game.Stage;
+
+namespace Blockvolley.Game.StageUi;
+
+/// <summary>The interface root of a scene; its direct children that carry a popup are its popups.</summary>
+public class UICanvas : Component
+{
+    public List<UIPopup> m_ListUIPopup = new();
+    public UIState m_UIState;
+    public List<UIPopup> m_ListPopupOpening = new();
+
+    public void Init()
+    {
+        var manager = UIManager.Instance;
+        manager.m_UIState = m_UIState;
+        manager.m_CurrentCanvas = this;
+        foreach (var child in Transform.Children)
+            if (child.GameObject.GetComponent<UIPopup>() is { } popup) m_ListUIPopup.Add(popup);
+    }
+
+    public UIPopup? GetPopup(PopupName name)
+    {
+        foreach (var p in m_ListUIPopup)
+            if (p.m_PopUpName == name) return p;
+        return null;
+    }
+
+    public void ShowPopup(PopupName name)
+    {
+        var popup = GetPopup(name);
+        if (popup == null || m_ListPopupOpening.Contains(popup)) return;
+        if (name == PopupName.PopupPause) Time.timeScale = 0f;
+        m_ListPopupOpening.Add(popup);
+        popup.OnShow();
+    }
+
+    public void HidePopup(PopupName name)
+    {
+        var popup = GetPopup(name);
+        if (popup == null || !popup.GameObject.ActiveInHierarchy) return;
+        m_ListPopupOpening.Remove(popup);
+        if (name == PopupName.PopupPause)
+        {
+            Time.timeScale = 1f;
+            if (GManager.HasInstance) GManager.Instance.Faster(0);
+        }
+        popup.OnHide();
+    }
+
+    public void RemoveFromOpening(UIPopup popup) => m_ListPopupOpening.Remove(popup);
+
+    /// <summary>Whether the back key may close <paramref name="name"/>; the stage list and the game ask to quit instead.</summary>
+    public bool CanBack(PopupName name)
+    {
+        switch (name)
+        {
+            case PopupName.PopupResult or PopupName.PopupFailed or PopupName.PopupContinue:
+                return false;
+            case PopupName.PopupMainMenu or PopupName.PopupIngame:
+                ShowPopup(PopupName.PopupQuit);
+                return false;
+            default:
+                return true;
+        }
+    }
+}
