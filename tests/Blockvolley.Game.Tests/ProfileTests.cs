@@ -1,0 +1,123 @@
+using Blockvolley.Engine.Core;
+using Blockvolley.Engine.Hosting;
+using Blockvolley.Game.Services;
+using Blockvolley.Game.Stage;
+
+namespace Blockvolley.Game.Tests;
+
+public sealed class ProfileTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    private PlayerInfo NewProfile() => new GameObject("Profile").AddComponent<PlayerInfo>();
+    private Engine.Storage.PreferenceStore Prefs => _host.Context.Prefs;
+
+    [Fact]
+    public void A_fresh_install_loads_the_defaults()
+    {
+        var p = NewProfile();
+        p.Load();
+        Assert.Equal((1, 0, 0, 0), (p.m_CurrentLevel, p.m_Star, p.m_Diamond, p.m_UsingBall));
+        Assert.Empty(p.m_LevelStars);
+        Assert.Equal(new int[5], p.m_BoostAmount);
+        Assert.Equal(new int[24], p.m_BallUnlocked);
+        Assert.Equal(0, p.GetStarLevel(1));
+    }
+
+    [Fact]
+    public void Load_reads_one_star_entry_per_finished_stage_under_the_exact_keys()
+    {
+        Prefs.SetInt("key_current_level", 4);
+        for (var s = 1; s <= 5; s++) Prefs.SetInt("key_star_level_" + s, s % 3 + 1);
+        Prefs.SetInt("key_boosterREMOVE_BOTTOM_LINE", 7);
+        Prefs.SetInt("key_ball_unlocked_23", 1);
+        var p = NewProfile();
+        p.Load();
+        Assert.Equal(new[] { 2, 3, 1 }, p.m_LevelStars);
+        Assert.Equal(7, p.GetBoostAmount(BOOST_TYPE.REMOVE_BOTTOM_LINE));
+        Assert.Equal(1, p.GetBallUnlocked(23));
+    }
+
+    [Fact]
+    public void Setters_write_their_key_at_once_and_keep_the_lists_in_step()
+    {
+        var p = NewProfile();
+        p.Load();
+        p.SetBoostAmount(BOOST_TYPE.LIGHTING, 3);
+        Assert.Equal(3, Prefs.GetInt("key_boosterLIGHTING", -1));
+        Assert.False(Prefs.HasKey("key_booster0"));
+        p.SetStarLevel(1, 2);
+        p.SetStarLevel(1, 3); // a better replay overwrites
+        Assert.Equal(new[] { 3 }, p.m_LevelStars);
+        Assert.Equal(3, Prefs.GetInt("key_star_level_1", -1));
+        p.SetBallUnlocked(5);
+        Assert.Equal(1, Prefs.GetInt("key_ball_unlocked_5", -1));
+        p.m_Diamond = 120;
+        p.m_CurrentLevel = 2;
+        p.Save();
+        Assert.Equal((120, 2), (Prefs.GetInt("key_diamond", -1), Prefs.GetInt("key_current_level", -1)));
+    }
+
+    [Fact]
+    public void Export_names_every_field_in_order_without_whitespace()
+    {
+        var p = NewProfile();
+        p.Load();
+        Assert.Equal(
+            "{\"m_CurrentLevel\":1,\"m_Star\":0,\"m_Diamond\":0,\"m_UsingBall\":0,\"m_RewardProgress\":0,\"m_DailyGiftDay\":0," +
+            "\"m_DailyGiftCount\":0,\"m_UserRate\":0,\"m_LevelStars\":[],\"m_BoostAmount\":[0,0,0,0,0]," +
+            "\"m_BallUnlocked\":[" + string.Join(",", Enumerable.Repeat(0, 24)) + "],\"m_OffersState\":[]}",
+            p.ToJsonString());
+    }
+
+    [Fact]
+    public void Import_adopts_only_a_profile_further_ahead_and_persists_it()
+    {
+        var p = NewProfile();
+        p.Load();
+        p.m_CurrentLevel = 3;
+        p.m_DailyGiftDay = 9;
+        p.SyncData("{\"m_CurrentLevel\":3,\"m_Diamond\":999}");
+        Assert.Equal(0, p.m_Diamond); // as far: ignored entirely
+        Assert.False(Prefs.HasKey("key_first_open"));
+
+        p.SyncData("{\"m_CurrentLevel\":4,\"m_Diamond\":500,\"m_LevelStars\":[3,2,1],\"m_BoostAmount\":[1,2,3,4,5]," +
+                   "\"m_BallUnlocked\":[1],\"m_StarterPack\":1,\"m_DailyGiftDay\":77}");
+        Assert.Equal((4, 500, 9), (p.m_CurrentLevel, p.m_Diamond, p.m_DailyGiftDay));
+        Assert.Equal(new[] { 3, 2, 1 }, p.m_LevelStars);
+        Assert.Equal(24, p.m_BallUnlocked.Count);
+        Assert.Equal(1, p.m_BallUnlocked[0]);
+        Assert.Equal((500, 2, 5, 1), (Prefs.GetInt("key_diamond", -1), Prefs.GetInt("key_star_level_2", -1),
+            Prefs.GetInt("key_boosterIRONBLOCK", -1), Prefs.GetInt("key_first_open", -1)));
+    }
+
+    [Theory]
+    [InlineData("{\"m_CurrentLevel\":6,\"m_LevelStars\":[3],\"m_BoostAmount\":[]}", 5, 5)]
+    [InlineData("{\"m_CurrentLevel\":3,\"m_LevelStars\":[3,3,3,3,3,3,3],\"m_BoostAmount\":[1,1,1,1,1,1,1,1]}", 2, 5)]
+    public void Imported_lists_are_fitted_to_the_lengths_the_game_relies_on(string json, int stars, int boosters)
+    {
+        var p = NewProfile();
+        p.Load();
+        p.SyncData(json);
+        Assert.Equal(stars, p.m_LevelStars.Count);
+        Assert.Equal(boosters, p.m_BoostAmount.Count);
+        Assert.Equal(24, p.m_BallUnlocked.Count);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("not json")]
+    [InlineData("[1,2,3]")]
+    [InlineData("{\"m_CurrentLevel\":\"ten\"}")]
+    [InlineData("{\"m_CurrentLevel\":99,\"m_LevelStars\":{\"a\":1}}")]
+    [InlineData("{\"m_CurrentLevel\":1e40}")]
+    public void A_broken_import_changes_and_writes_nothing(string json)
+    {
+        var p = NewProfile();
+        p.Load();
+        p.SyncData(json);
+        Assert.Equal(1, p.m_CurrentLevel);
+        Assert.False(Prefs.HasKey("key_first_open"));
+    }
+}

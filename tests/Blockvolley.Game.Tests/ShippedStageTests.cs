@@ -1,0 +1,53 @@
+using System.Numerics;
+using Blockvolley.Game.Stage;
+using Blockvolley.Game.StageUi;
+
+namespace Blockvolley.Game.Tests;
+
+/// <summary>The stages that ship: every one reads, and a plain aimer wins each with the 50 balls it gives.</summary>
+public sealed class ShippedStageTests
+{
+    public static IEnumerable<object[]> Stages => Enumerable.Range(1, 10).Select(n => new object[] { n });
+
+    [Theory]
+    [MemberData(nameof(Stages))]
+    public void Each_stage_reads_and_one_of_three_plain_aimers_wins_it(int stage)
+    {
+        var results = new List<string>();
+        foreach (var offset in new[] { 4f, 8f, 2f })
+        {
+            using var f = new StageFixture(seed: stage);
+            f.GM.LoadMap(stage);
+            f.Host.Step();
+            Assert.Null(f.Board.lastLoadError);
+            Assert.Equal(50, f.GM.ballCount);
+            var turns = 0;
+            while (!f.GM.gameOver && turns < 60)
+            {
+                Assert.True(f.PlayTurn(Autoplayer.Aim(f, turns, offset)), $"stage {stage}: turn {turns} never ended");
+                turns++;
+            }
+            if (f.IsOpen(PopupName.PopupResult)) return;
+            results.Add($"offset {offset}: lost after {turns} turns, score {f.GM.score}");
+        }
+        Assert.Fail($"stage {stage} was won by no aimer: {string.Join("; ", results)}");
+    }
+}
+
+/// <summary>A plain aimer: at the lowest numbered block, a little to one side or the other by turn.</summary>
+public static class Autoplayer
+{
+    public static float Aim(StageFixture f, int turn, float offset = 4f)
+    {
+        var b = f.Board;
+        for (var y = 0; y < b.boardHeightVisible; y++)
+            for (var x = 0; x < b.boardWidthVisible; x++)
+                if (b.board[x, y].Block is { id: >= 1 and <= 10 } block)
+                {
+                    var d = block.Transform.Position2D - f.GM.LaunchPoint;
+                    var angle = MathF.Atan2(d.Y, d.X) * 180f / MathF.PI - 90f + (turn % 2 == 0 ? offset : -offset);
+                    return Math.Clamp(angle, -80f, 80f);
+                }
+        return turn % 2 == 0 ? 20f : -20f;
+    }
+}

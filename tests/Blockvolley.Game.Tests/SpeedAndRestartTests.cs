@@ -1,0 +1,109 @@
+using System.Numerics;
+using Blockvolley.Game.Services;
+using Blockvolley.Game.Stage;
+using Blockvolley.Game.StageUi;
+
+namespace Blockvolley.Game.Tests;
+
+public sealed class SpeedAndRestartTests : IDisposable
+{
+    private readonly StageFixture _f = new();
+    public void Dispose() => _f.Dispose();
+
+    private GManager GM => _f.GM;
+
+    private void LoadTall() => _f.Load(StageFixture.Stage(
+        "5:400 5:400 5:400 5:400 5:400 5:400 5:400 5:400 5:400",
+        ". . . . . . . . .", ". . . . . . . . .", ". . . . . . . . .", ". . . . . . . . .",
+        ". . . . . . . . .", ". . . . . . . . .", ". . . . . . . . .", ". . . . . . . . ."));
+
+    [Fact]
+    public void The_speed_button_cycles_x2_x3_x1()
+    {
+        LoadTall();
+        var labels = new List<string>();
+        for (var i = 0; i < 3; i++)
+        {
+            GM.buttonFaster!.OnClick();
+            labels.Add(GM.buttonFaster.textSpeed!.Value);
+        }
+        Assert.Equal(new[] { "x2", "x3", "x1" }, labels);
+        Assert.Equal(1f, _f.Context.Time.TimeScale);
+    }
+
+    [Fact]
+    public void An_untouched_volley_runs_five_seconds_at_x1_then_five_game_seconds_at_x3()
+    {
+        LoadTall();
+        GM.ballSpeed = 2f; // slow balls: the volley outlasts both windows
+        _f.AimAndRelease(GM.LaunchPoint + new Vector2(0.3f, 6f));
+        var t = _f.Context.Time;
+        var start = t.TimeAsDouble;
+        Assert.True(_f.Host.StepUntil(() => t.TimeScale == 3f, 60 * 8));
+        Assert.InRange(t.TimeAsDouble - start, 4.9, 5.1);
+        Assert.True(GM.spriteFaster!.ActiveSelf);
+        var fast = t.TimeAsDouble;
+        Assert.True(_f.Host.StepUntil(() => t.TimeScale == 1f, 60 * 8));
+        Assert.InRange(t.TimeAsDouble - fast, 4.9, 5.2);
+        GM.OnBackBalls();
+        Assert.True(_f.WaitTurnEnd());
+        Assert.Equal((1f, 0), (t.TimeScale, GM.buttonFaster!.state));
+    }
+
+    [Fact]
+    public void Retry_reloads_the_stage_once_per_scene()
+    {
+        LoadTall();
+        _f.Board.board[0, 8].Block!.TakeDamage(100);
+        GM.OnRetry();
+        _f.Host.Step(15);
+        Assert.Equal(400, _f.Board.board[0, 8].Block!.count);
+        _f.Board.board[0, 8].Block!.TakeDamage(100);
+        GM.OnRetry();
+        _f.Host.Step(15);
+        Assert.Equal(300, _f.Board.board[0, 8].Block!.count);
+    }
+
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(1, true)]
+    public void Continue_clears_the_fallen_blocks_and_with_three_the_two_lowest_rows(int rows, bool lowRowKept)
+    {
+        _f.Load(StageFixture.Stage(
+            ". . . . . 3:5 . . .",
+            ". . . . . . . . .", ". . . . . . . . .", ". . . . . . . . .", ". . . . . . . . .",
+            ". . . . . . . . .", ". . . . . . . . .",
+            ". 4:20 . . . . . . .",
+            "2:30 . . . . . . . ."));
+        _f.Board.ScrollDown(); // the block in row 0 falls off: lost
+        Assert.True(_f.IsOpen(PopupName.PopupFailed));
+        var fallen = _f.Board.ironBlocks.Single();
+        GM.Continue(rows);
+        _f.Host.Step(20);
+        Assert.False(fallen.ActiveInHierarchy);
+        Assert.Equal(lowRowKept, _f.Board.board[1, 0].Block?.GameObject.ActiveInHierarchy ?? false);
+        Assert.NotNull(_f.Board.board[5, 7].Block);
+        Assert.Equal(1, _f.Played(SoundName.Bomb));
+    }
+
+    [Fact]
+    public void Pause_stops_the_clock_and_resume_restarts_it_at_normal_speed()
+    {
+        LoadTall();
+        GM.Faster(2);
+        UIManager.Instance.ShowPopup(PopupName.PopupPause);
+        UIManager.Instance.ShowPopup(PopupName.PopupPause);
+        Assert.Equal(0f, _f.Context.Time.TimeScale);
+        Assert.Single(_f.Play.m_ListPopupOpening);
+        var ticks = _f.Context.Time.PhysicsTickCount;
+        _f.Host.Step(30);
+        Assert.Equal(ticks, _f.Context.Time.PhysicsTickCount);
+        Assert.Equal(1f, _f.Play.GetPopup(PopupName.PopupPause)!.Transform.LocalScale.X, 2); // the show ran on real time
+        UIManager.Instance.HidePopup(PopupName.PopupPause);
+        Assert.Equal((1f, 0), (_f.Context.Time.TimeScale, GM.buttonFaster!.state));
+        Assert.Empty(_f.Play.m_ListPopupOpening);
+        Assert.True(_f.Play.GetPopup(PopupName.PopupPause)!.GameObject.ActiveSelf); // closing, still visible
+        _f.Host.Step(30);
+        Assert.False(_f.Play.GetPopup(PopupName.PopupPause)!.GameObject.ActiveSelf);
+    }
+}
