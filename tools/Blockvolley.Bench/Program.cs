@@ -33,6 +33,17 @@ Print("aether_allocated_bytes_per_frame", aetherBytes / (double)frames);
 Print("engine_vs_aether_ratio", mean / aetherMean);
 Print("aether_discrete_frame_mean_us", discreteTotal / frames);
 Print("engine_vs_aether_discrete_ratio", mean / (discreteTotal / frames));
+
+// The game's own volley: 130 balls in a full stage, drawing included.
+var volley = VolleyBench.Run(maxFrames: 60 * 120);
+Array.Sort(volley.FrameMicros);
+Print("volley_balls", VolleyBench.Balls);
+Print("volley_frames", volley.FrameMicros.Length);
+Print("volley_balls_in_flight_mean", volley.BallsInFlight);
+Print("volley_sounds", volley.Sounds);
+Print("volley_frame_mean_us", volley.FrameMicros.Average());
+Print("volley_frame_p99_us", volley.FrameMicros[(int)Math.Ceiling(volley.FrameMicros.Length * 0.99) - 1]);
+Print("volley_allocated_bytes_per_frame", volley.Bytes / (double)volley.FrameMicros.Length);
 return;
 
 static void Print(string name, double value) =>
