@@ -11,7 +11,7 @@ public sealed class PlayScene : UICanvas
     public GManager? m_GM;
     public GameObject? panelLoading;
 
-    /// <summary>The stage to open when the scene entry ends and no first-launch start applies (0: none).</summary>
+    /// <summary>The stage asked for on the command line (0: none).</summary>
     public int startStage;
 
     // One per engine context, so that every test (and the one game) has its own.
@@ -53,7 +53,10 @@ public sealed class PlayScene : UICanvas
         var gm = GManager.Instance;
         if (PlayerPrefs.GetInt(KeyString.KEY_FIRST_OPEN, 0) == 1)
         {
-            if (startStage > 0) gm.LoadMap(Math.Clamp(startStage, 1, GlobalConfig.MAX_LEVEL));
+            // Until there is a stage list to wait on, a later launch goes straight to the stage asked for
+            // on the command line, or to the highest one unlocked.
+            var stage = startStage > 0 ? startStage : gm.playerInfo.m_CurrentLevel;
+            gm.LoadMap(Math.Clamp(stage, 1, GlobalConfig.MAX_LEVEL));
             return;
         }
         PlayerPrefs.SetInt(KeyString.KEY_FIRST_OPEN, 1);
