@@ -148,7 +148,7 @@ public sealed class StageArt
     }
 
     /// <summary>
-    /// A beam one unit thick and an eighth of a unit long, hot white core and soft edges; its effect stretches
+    /// A beam 1.3 units thick and a sixth of a unit long, hot white core and soft edges; its effect stretches
     /// it a hundredfold along the row or column.
     /// </summary>
     private static Sprite BeamSprite(bool horizontal)
@@ -160,12 +160,12 @@ public sealed class StageArt
             {
                 var across = horizontal ? (y + 0.5f) / 32f : (x + 0.5f) / 32f;
                 var v = 1f - MathF.Abs(across - 1f);
-                var a = MathF.Pow(v, 1.6f);
-                var core = MathF.Pow(v, 6f);
-                t.SetPixel(x, y, Color.FromFloats(1f, 0.7f + 0.3f * core, 0.7f + 0.3f * core, a));
+                var a = MathF.Pow(v, 0.9f);
+                var core = MathF.Pow(v, 4f);
+                t.SetPixel(x, y, Color.FromFloats(1f, 0.6f + 0.4f * core, 0.6f + 0.4f * core, a));
             }
         t.Apply();
-        return new Sprite(t, 64f, t.Name);
+        return new Sprite(t, 64f / 1.3f, t.Name);
     }
 
     private static Texture2D HandTexture()
