@@ -15,17 +15,17 @@ public sealed class PopupTests : IDisposable
         var ui = UIManager.Instance;
         ui.ShowPopup(PopupName.PopupResult);
         ui.ShowPopup(PopupName.PopupResult);
-        Assert.Single(_f.Play.m_ListPopupOpening);
+        Assert.Equal(2, _f.Play.m_ListPopupOpening.Count); // over the play screen
         _f.Host.Step(20);
         ui.HidePopup(PopupName.PopupResult);
         var popup = _f.Play.GetPopup(PopupName.PopupResult)!;
-        Assert.Empty(_f.Play.m_ListPopupOpening);
+        Assert.Equal(PopupName.PopupIngame, Assert.Single(_f.Play.m_ListPopupOpening).m_PopUpName);
         Assert.True(popup.GameObject.ActiveSelf);
         _f.Host.Step(30);
         Assert.False(popup.GameObject.ActiveSelf);
         ui.HidePopup(PopupName.PopupResult); // hidden: ignored
         ui.ShowPopup(PopupName.PopupShop);   // no such popup in this scene: ignored
-        Assert.Empty(_f.Play.m_ListPopupOpening);
+        Assert.Equal(PopupName.PopupIngame, Assert.Single(_f.Play.m_ListPopupOpening).m_PopUpName);
     }
 
     [Fact]
@@ -83,6 +83,7 @@ public sealed class PopupTests : IDisposable
         _f.Host.PressKey(Engine.Input.Key.Escape);
         Assert.Equal(0f, _f.Context.Time.TimeScale);
         Assert.True(_f.GM.PauseMenu!.ActiveSelf);
+        Assert.True(_f.IsOpen(PopupName.PopupPause)); // it closes the aim gate like any popup over the field
         _f.Host.PressKey(Engine.Input.Key.Escape);
         Assert.Equal(1f, _f.Context.Time.TimeScale);
         _f.GM.ShowResult(false);

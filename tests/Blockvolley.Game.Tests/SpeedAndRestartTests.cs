@@ -94,14 +94,14 @@ public sealed class SpeedAndRestartTests : IDisposable
         UIManager.Instance.ShowPopup(PopupName.PopupPause);
         UIManager.Instance.ShowPopup(PopupName.PopupPause);
         Assert.Equal(0f, _f.Context.Time.TimeScale);
-        Assert.Single(_f.Play.m_ListPopupOpening);
+        Assert.Equal(2, _f.Play.m_ListPopupOpening.Count); // over the play screen
         var ticks = _f.Context.Time.PhysicsTickCount;
         _f.Host.Step(30);
         Assert.Equal(ticks, _f.Context.Time.PhysicsTickCount);
         Assert.Equal(1f, _f.Play.GetPopup(PopupName.PopupPause)!.Transform.LocalScale.X, 2); // the show ran on real time
         UIManager.Instance.HidePopup(PopupName.PopupPause);
         Assert.Equal((1f, 0), (_f.Context.Time.TimeScale, GM.buttonFaster!.state));
-        Assert.Empty(_f.Play.m_ListPopupOpening);
+        Assert.Equal(PopupName.PopupIngame, Assert.Single(_f.Play.m_ListPopupOpening).m_PopUpName);
         Assert.True(_f.Play.GetPopup(PopupName.PopupPause)!.GameObject.ActiveSelf); // closing, still visible
         _f.Host.Step(30);
         Assert.False(_f.Play.GetPopup(PopupName.PopupPause)!.GameObject.ActiveSelf);

@@ -118,9 +118,9 @@ public sealed class TurnTests : IDisposable
         _f.Host.PointerUp();
         _f.Host.Step();
 
-        // two open popups close it
+        // a popup over the play screen (two open) closes it
+        Assert.Single(_f.Play.m_ListPopupOpening);
         UIManager.Instance.ShowPopup(PopupName.PopupResult);
-        UIManager.Instance.ShowPopup(PopupName.PopupFailed);
         GM.looking = true;
         _f.Host.Step();
         Assert.False(GM.looking);

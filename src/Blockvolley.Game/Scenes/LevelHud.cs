@@ -49,9 +49,14 @@ internal sealed class Hud
         var cameraScaler = new GameObject("CameraScaler");
         _ = cameraScaler;
 
-        BuildPlayArea(go.Transform);
-        BuildScoreBar(go.Transform);
-        BuildBottomBar(go.Transform);
+        // The play screen itself is a popup that stays open, so that any other popup makes two and the
+        // aim gate closes while it covers the field.
+        var ingame = RectTransform.Create(PopupName.PopupIngame.ToString(), go.Transform).Stretch();
+        ingame.GameObject.AddComponent<UIPopup>().m_PopUpName = PopupName.PopupIngame;
+        play.popupsOpenAtStart.Add(PopupName.PopupIngame);
+        BuildPlayArea(ingame.Transform);
+        BuildScoreBar(ingame.Transform);
+        BuildBottomBar(ingame.Transform);
         BuildTutorial();
         var error = BuildErrorBanner(go.Transform);
         _gm.StageLoadFailed += error.Show;

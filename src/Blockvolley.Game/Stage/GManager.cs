@@ -221,15 +221,20 @@ public sealed partial class GManager : Component
             if (mainMenu != null && mainMenu.ActiveInHierarchy) SceneManager.LoadScene("MainMenu");
             else if (PauseMenu != null)
             {
+                // Through the popup manager when the pause screen is a popup, so that it counts as open
+                // (closing the aim gate) and animates; the clock stops and restarts just the same.
+                var popup = PauseMenu.GetComponent<UIPopup>();
                 if (PauseMenu.ActiveInHierarchy)
                 {
                     Time.timeScale = 1f;
-                    PauseMenu.SetActive(false);
+                    if (popup != null) UIManager.Instance.HidePopup(popup.m_PopUpName);
+                    else PauseMenu.SetActive(false);
                 }
                 else
                 {
                     Time.timeScale = 0f;
-                    PauseMenu.SetActive(true);
+                    if (popup != null) UIManager.Instance.ShowPopup(popup.m_PopUpName);
+                    else PauseMenu.SetActive(true);
                 }
             }
         }

@@ -11,6 +11,9 @@ public sealed class PlayScene : UICanvas
     public GManager? m_GM;
     public GameObject? panelLoading;
 
+    /// <summary>Popups the scene keeps open from its start (the play screen).</summary>
+    public List<PopupName> popupsOpenAtStart = new();
+
     /// <summary>The stage asked for on the command line (0: none).</summary>
     public int startStage;
 
@@ -45,6 +48,7 @@ public sealed class PlayScene : UICanvas
     {
         Init();
         m_GM = GManager.Instance;
+        foreach (var p in popupsOpenAtStart) ShowPopup(p);
     }
 
     public void GameAppear()
