@@ -96,13 +96,24 @@ public sealed class BlockTests : IDisposable
     }
 
     [Fact]
-    public void Reaching_the_bottom_row_wobbles_and_warns_once()
+    public void Reaching_the_bottom_row_wobbles_both_ways_and_warns_once()
     {
         Load(". 4:5 . . . . . . .", ". . . . . . . . .", ". . . . . . . . .", "3:5 . . . . . . . .", ". . . . . . . . .");
         _f.Board.ScrollDown();
-        _f.Host.Step(30);
+        _f.Host.Step(12); // the slide into row 0 takes 0.2 s
+        var block = At(0, 0)!;
+        var angles = new List<float>();
+        for (var i = 0; i < 20; i++)
+        {
+            _f.Host.Step();
+            var a = block.Transform.LocalRotation;
+            angles.Add(a > 180f ? a - 360f : a);
+        }
         Assert.Equal(1, _f.Played(SoundName.Warning));
-        Assert.Equal(0f, At(0, 0)!.Transform.LocalRotation, 3);
+        Assert.InRange(angles.Max(), 12f, 15.01f);
+        Assert.InRange(angles.Min(), -15.01f, -12f);
+        Assert.True(angles.LastIndexOf(angles.Max()) > angles.IndexOf(angles.Min()), "the second swing back to +15 is missing");
+        Assert.Equal(0f, block.Transform.LocalRotation, 3);
         Assert.Equal(3, At(1, 3)!.y); // arrived in row 3: no wobble, no warning
     }
 

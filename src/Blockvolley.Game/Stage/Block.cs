@@ -32,8 +32,9 @@ public sealed class Block : Component
     {
         // Completions are made once so that a scroll or a hit allocates nothing.
         _onScrollDone = OnScrollDownComplete;
-        _shake2 = () => Transform.DOLocalRotateZ(ShakeAngle, 2 * ShakePeriod).OnComplete(_shake3);
-        _shake3 = () => Transform.DOLocalRotateZ(-ShakeAngle, 2 * ShakePeriod).OnComplete(_shake4);
+        // Each step turns by an angle (+15, −30, +30, −15): as targets, 15 → −15 → 15 → 0.
+        _shake2 = () => Transform.DOLocalRotateZ(-ShakeAngle, 2 * ShakePeriod).OnComplete(_shake3);
+        _shake3 = () => Transform.DOLocalRotateZ(ShakeAngle, 2 * ShakePeriod).OnComplete(_shake4);
         _shake4 = () => Transform.DOLocalRotateZ(0f, ShakePeriod).OnComplete(_shakeEnd);
         _shakeEnd = () => Transform.LocalRotation = 0f;
         _bubbleBack = () => textCount!.Transform.DOScale(1f, 0.1f).OnComplete(_bubbleEnd);

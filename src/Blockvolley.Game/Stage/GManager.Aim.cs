@@ -91,7 +91,7 @@ public sealed partial class GManager
         var u = 1f;
         if (named.HasValue)
         {
-            var theta = AngleBetweenVectors(new Vector2(dir.X, dir.Y), named.Value);
+            var theta = Utilss.AngleBetweenVectors(new Vector2(dir.X, dir.Y), named.Value);
             if (theta > 90f) theta = 180f - theta;
             u = MathF.Cos(theta * MathF.PI / 180f);
         }
@@ -114,18 +114,6 @@ public sealed partial class GManager
         "Bottom" => new Vector2(0, 1),
         _ => null,
     };
-
-    /// <summary>Clockwise angle from <paramref name="from"/> to <paramref name="to"/>, 0 … 360 degrees.</summary>
-    public static float AngleBetweenVectors(Vector2 from, Vector2 to)
-    {
-        var lf = from.Length();
-        var lt = to.Length();
-        if (lf == 0f || lt == 0f) return 0f;
-        var cos = Math.Clamp(Vector2.Dot(from, to) / (lf * lt), -1f, 1f);
-        var unsigned = MathF.Acos(cos) * 180f / MathF.PI;
-        var cross = from.X * to.Y - from.Y * to.X;
-        return cross > 0f ? 360f - unsigned : unsigned;
-    }
 
     public void HideDots()
     {
