@@ -60,6 +60,7 @@ public sealed class ScoreText : Component
         }
     }
 
+    /// <summary>Sets the digits' drawing order; renderers here have one sorting order and no named layers, so the name is not used.</summary>
     public void SetLayer(string name, int num)
     {
         _ = name;

@@ -11,6 +11,8 @@ public sealed class Tutorial : Component
     public Routine? m_CoMoveHand;
     public bool showed;
 
+    // Waits hold no state of their own, so one of each serves every sweep.
+    private static readonly WaitForSeconds Wait075 = new(0.75f), Wait02 = new(0.2f), Wait01 = new(0.1f);
     private static readonly Vector3 From = new(-2f, -2f, 0f);
     private static readonly Vector3 To = new(2f, -2f, 0f);
 
@@ -28,21 +30,21 @@ public sealed class Tutorial : Component
     {
         var hand = m_Hand!.Transform;
         hand.Position = start;
-        yield return new WaitForSeconds(0.75f);
+        yield return Wait075;
         for (var t = 0f; t < 1f;)
         {
             t += 1.5f * Time.deltaTime;
             hand.Position = Vector3.Lerp(start, target, Math.Min(t / 1f, 1f));
             yield return null;
         }
-        yield return new WaitForSeconds(0.2f);
+        yield return Wait02;
         for (var t = 0f; t < 0.5f;)
         {
             t += 1.5f * Time.deltaTime;
             hand.Position = Vector3.Lerp(target, start, Math.Min(t / 0.5f, 1f));
             yield return null;
         }
-        yield return new WaitForSeconds(0.1f);
+        yield return Wait01;
         m_CoMoveHand = StartRoutine(MoveHand(start, target));
     }
 
