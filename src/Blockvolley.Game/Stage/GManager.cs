@@ -157,9 +157,10 @@ public sealed partial class GManager : Component
         if (!Board.Instance.LoadMap(currentMap))
         {
             StageLoadFailed?.Invoke(Board.Instance.lastLoadError ?? $"Stage {map} could not be loaded");
-            // An empty field would be "won" by the first volley: go back to the stage that last loaded,
-            // or hold aiming until another stage is chosen.
-            if (_lastLoadedMap > 0 && _lastLoadedMap != map) LoadMap(_lastLoadedMap);
+            // An empty field would be "won" by the first volley: go back to the stage that last loaded
+            // (the first stage if none has), or hold aiming when even that one cannot be read.
+            var fallback = _lastLoadedMap > 0 ? _lastLoadedMap : 1;
+            if (fallback != map) LoadMap(fallback);
             else m_MainRW.AddTask();
             return;
         }
