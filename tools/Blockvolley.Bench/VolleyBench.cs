@@ -76,6 +76,7 @@ internal static class VolleyBench
         host.Step(90); // past the loading cover
         ctx.Resources.Register("mapdata99", FullStage());
         var gm = GManager.Instance;
+        gm.tutorial?.Hide(); // a player's first press takes the hand away; its sweep is not part of a volley
         gm.LoadMap(99);
         host.Step(5);
         gm.ballBoostCount = Balls - gm.ballCount;
