@@ -96,3 +96,31 @@ public sealed class AimingTests : IDisposable
         Assert.True(_f.WaitTurnEnd());
     }
 }
+
+public sealed class KeyboardAimTests : IDisposable
+{
+    private readonly StageFixture _f = new();
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void Arrow_keys_turn_the_preview_and_space_launches_through_the_same_gate()
+    {
+        _f.Load(StageFixture.Stage(". . . . 5:9 . . . ."));
+        var input = _f.Context.Input;
+        input.SetKey(Engine.Input.Key.Left, true);
+        _f.Host.Step(30); // half a second held
+        input.SetKey(Engine.Input.Key.Left, false);
+        _f.Host.Step();
+        var angle = _f.GM.ballAnchorDots!.Transform.LocalRotation;
+        Assert.InRange(angle, 25f, 35f);
+        Assert.Contains(_f.GM.dots, d => d.ActiveSelf);
+        _f.Host.PressKey(Engine.Input.Key.Space);
+        Assert.False(_f.GM.m_MainRW.IsCompleted());
+        Assert.Equal(Blockvolley.Game.Stage.GManager.Rotate(new System.Numerics.Vector2(0, _f.GM.ballSpeed), angle), _f.GM.shootDir);
+        Assert.DoesNotContain(_f.GM.dots, d => d.ActiveSelf);
+
+        _f.Host.PressKey(Engine.Input.Key.Right); // balls out: the gate is closed
+        Assert.DoesNotContain(_f.GM.dots, d => d.ActiveSelf);
+        Assert.True(_f.WaitTurnEnd());
+    }
+}

@@ -65,6 +65,7 @@ public static class LevelScene
         sound.m_BGMusic = StageSounds.Music;
         managers.AddComponent<UIManager>();
         var multi = managers.AddComponent<MultiResolution>();
+        managers.AddComponent<KeyboardAim>();
 
         var boardGo = new GameObject("Board");
         boardGo.SetActive(false);

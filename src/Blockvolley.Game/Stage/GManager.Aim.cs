@@ -42,7 +42,8 @@ public sealed partial class GManager
         BuildPreviewAt(Math.Clamp(raw, -MaxAimAngle, MaxAimAngle));
     }
 
-    private void BuildPreviewAt(float angle)
+    /// <summary>Turns the dots to <paramref name="angle"/> and rebuilds the preview (touch, slider and keys all aim through here).</summary>
+    public void BuildPreviewAt(float angle)
     {
         if (ballAnchorDots != null) ballAnchorDots.Transform.LocalRotation = angle;
         BuildPreview(Rotate(Vector2.UnitY, angle));

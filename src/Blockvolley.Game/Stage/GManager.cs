@@ -247,9 +247,7 @@ public sealed partial class GManager : Component
             tutorial?.Hide();
         }
 
-        if ((!m_MainRW.IsCompleted() && !gameOverbool)
-            || PlayScene.OpenPopupCount >= 2
-            || EventSystem.current.CurrentSelected != null)
+        if (AimGateClosed)
         {
             looking = false;
             return;
@@ -269,6 +267,12 @@ public sealed partial class GManager : Component
     }
 
     public Vector2 LaunchPoint => ballAnchor.Transform.Position2D;
+
+    /// <summary>No aiming while balls are out, while a popup covers the play screen or while a control is selected.</summary>
+    public bool AimGateClosed =>
+        (!m_MainRW.IsCompleted() && !gameOverbool)
+        || PlayScene.OpenPopupCount >= 2
+        || EventSystem.current.CurrentSelected != null;
 
     /// <summary>The launch steps shared by the touch release and the aim slider.</summary>
     public void Launch(float angle)
