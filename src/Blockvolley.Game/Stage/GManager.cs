@@ -269,10 +269,10 @@ public sealed partial class GManager : Component
     public Vector2 LaunchPoint => ballAnchor.Transform.Position2D;
 
     /// <summary>No aiming while balls are out, while a popup covers the play screen or while a control is selected.</summary>
-    public bool AimGateClosed =>
-        (!m_MainRW.IsCompleted() && !gameOverbool)
-        || PlayScene.OpenPopupCount >= 2
-        || EventSystem.current.CurrentSelected != null;
+    public bool AimGateClosed => AimBlocked || EventSystem.current.CurrentSelected != null;
+
+    /// <summary>The part of the gate that holds for every way of aiming: balls out, or a popup over the play screen.</summary>
+    public bool AimBlocked => (!m_MainRW.IsCompleted() && !gameOverbool) || PlayScene.OpenPopupCount >= 2;
 
     /// <summary>The launch steps shared by the touch release and the aim slider.</summary>
     public void Launch(float angle)

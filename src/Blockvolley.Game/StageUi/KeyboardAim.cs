@@ -24,7 +24,8 @@ public sealed class KeyboardAim : Component
         if (!GManager.HasInstance) return;
         var gm = GManager.Instance;
         var input = Context.Input;
-        if (gm.AimGateClosed || gm.looking)
+        // A control the mouse selected (a booster just used) keeps the finger out of the field, not the keys.
+        if (gm.AimBlocked || gm.looking)
         {
             // The finger wins, and a closed gate ends a keyboard aim as it ends a touch aim.
             if (_aiming && !gm.looking) gm.HideDots();
