@@ -85,30 +85,47 @@ public static class StageSounds
         return d;
     }
 
-    /// <summary>A calm 16-bar loop: soft pad chords under a sparse pentatonic arpeggio, tails wrapped so the seam is silent.</summary>
+    /// <summary>
+    /// A calm loop of a little over a minute: two sections of sixteen bars on different progressions, soft
+    /// pad chords under a sparse pentatonic line that shifts each time round, tails wrapped so the seam is silent.
+    /// </summary>
     private static AudioClip BuildMusic()
     {
-        const float beat = 0.5f; // 120 beats a minute, two beats a chord
-        int[][] chords = { new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 55, 59, 62 }, new[] { 52, 55, 59 } };
-        int[] melody = { 69, 72, 76, 74, 72, 69, 67, 69, 65, 69, 72, 74, 71, 67, 64, 67 };
-        var bars = 16;
-        var length = bars * 4 * beat;
-        var buffer = Synth.Silence(length);
+        const float beat = 0.5f; // 120 beats a minute, a chord a bar
+        int[][][] sections =
+        {
+            new[] { new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 55, 59, 62 }, new[] { 52, 55, 59 } },
+            new[] { new[] { 50, 53, 57 }, new[] { 55, 59, 62 }, new[] { 48, 52, 55 }, new[] { 53, 57, 60 } },
+        };
+        int[] scale = { 64, 67, 69, 72, 74, 76, 79, 81 };
+        const int barsPerSection = 16;
+        var bars = barsPerSection * sections.Length;
+        var buffer = Synth.Silence(bars * 4 * beat);
+        var pads = new Dictionary<int[], float[]>(ReferenceEqualityComparer.Instance);
+        var plucks = new Dictionary<int, float[]>();
         for (var bar = 0; bar < bars; bar++)
         {
-            var chord = chords[bar % chords.Length];
+            var section = bar / barsPerSection;
+            var chord = sections[section][bar % 4];
             var start = Synth.SamplesFor(bar * 4 * beat);
-            foreach (var n in chord)
+            // A bar's pad and bass depend only on its chord: render each chord once.
+            if (!pads.TryGetValue(chord, out var pad))
             {
-                var pad = Note(Waveform.Triangle, n, 4 * beat, new Envelope(0.4f, 0.6f, 0.6f, 0.8f), 0.16f).LowPass(900);
-                buffer.MixInto(pad, start, 1f, wrap: true);
+                var layers = new List<float[]>();
+                foreach (var n in chord) layers.Add(Note(Waveform.Triangle, n, 4 * beat, new Envelope(0.4f, 0.6f, 0.6f, 0.8f), 0.15f));
+                pad = Synth.Mix(layers.ToArray()).LowPass(900);
+                pad.MixInto(Note(Waveform.Sine, chord[0] - 12, 2 * beat, new Envelope(0.02f, 0.5f, 0.4f, 0.3f), 0.18f));
+                pads[chord] = pad;
             }
+            buffer.MixInto(pad, start, 1f, wrap: true);
             for (var step = 0; step < 8; step++)
             {
-                if ((bar + step) % 3 == 2) continue; // leave air in the line
-                var midi = melody[(bar * 3 + step) % melody.Length] + (step % 4 == 3 ? 12 : 0);
-                var pluck = Note(Waveform.Sine, midi, 0.9f, Envelope.Pluck(0.8f), 0.12f);
-                buffer.MixInto(pluck, start + Synth.SamplesFor(step * beat / 2), 1f, wrap: true);
+                // A walk over the scale that never repeats within a section, with rests to leave air.
+                var walk = (bar * 5 + step * 3 + section * 2) % 11;
+                if (walk is 2 or 6 or 9) continue;
+                var midi = scale[(walk + step) % scale.Length];
+                if (!plucks.TryGetValue(midi, out var pluck)) plucks[midi] = pluck = Note(Waveform.Sine, midi, 0.9f, Envelope.Pluck(0.8f), 0.12f);
+                buffer.MixInto(pluck, start + Synth.SamplesFor(step * beat / 2), step % 4 == 0 ? 1f : 0.66f, wrap: true);
             }
         }
         return buffer.Normalize(0.5f).ToClip("music-stage");
