@@ -27,6 +27,7 @@ public sealed class ShippedStageTests
                 Assert.True(f.PlayTurn(Autoplayer.Aim(f, turns, offset)), $"stage {stage}: turn {turns} never ended");
                 turns++;
             }
+            Assert.DoesNotContain(f.Context.Log.Lines, l => l.level == Engine.Core.LogLevel.Error);
             if (f.IsOpen(PopupName.PopupResult)) return;
             results.Add($"offset {offset}: lost after {turns} turns, score {f.GM.score}");
         }
