@@ -17,7 +17,17 @@ public static class UiKit
     /// <summary>A fully rounded button face.</summary>
     public static Sprite PillSprite => _pill ??= ImageGen.Panel(96, 40f, Color.White, new Color(255, 255, 255, 140), 3f, 0.3f, name: "ui-pill");
 
-    public static Sprite WhiteSprite => _white ??= ImageGen.Panel(16, 1f, Color.White, shading: 0f, name: "ui-white");
+    /// <summary>Solid white to the very edge (a shape's anti-aliased rim would fade the sides of anything stretched).</summary>
+    public static Sprite WhiteSprite => _white ??= Solid();
+
+    private static Sprite Solid()
+    {
+        var t = new Texture2D(4, 4, "ui-white");
+        for (var y = 0; y < 4; y++)
+            for (var x = 0; x < 4; x++) t.SetPixel(x, y, Color.White);
+        t.Apply();
+        return new Sprite(t, 100f, "ui-white");
+    }
 
     public static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position)
     {
