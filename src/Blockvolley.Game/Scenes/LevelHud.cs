@@ -46,9 +46,6 @@ internal sealed class Hud
         _sound.MusicOn = _icons.MusicOn;
         _sound.MusicOff = _icons.MusicOff;
 
-        var cameraScaler = new GameObject("CameraScaler");
-        _ = cameraScaler;
-
         // The play screen itself is a popup that stays open, so that any other popup makes two and the
         // aim gate closes while it covers the field.
         var ingame = RectTransform.Create(PopupName.PopupIngame.ToString(), go.Transform).Stretch();
@@ -170,8 +167,7 @@ internal sealed class Hud
         faster.textSpeed.RaycastTarget = false;
         speed.OnClick.AddListener(faster.OnClick);
         _gm.buttonFaster = faster;
-        var hint = UiKit.Label(bar2, "Hint", "balls out", 28, new Color(150, 165, 220), Middle, new Vector2(300, 40), new Vector2(0, 0));
-        _ = hint;
+        UiKit.Label(bar2, "Hint", "balls out", 28, new Color(150, 165, 220), Middle, new Vector2(300, 40), new Vector2(0, 0));
 
         bottomBar.buttonBars.Add(bar0.GameObject);
         bottomBar.buttonBars.Add(bar1.GameObject);

@@ -31,8 +31,6 @@ public static class LevelScene
     /// <summary>Canvas reference pixels per world unit with the camera above (1280 / 19.2).</summary>
     public const float CanvasPerUnit = 1280f / (2f * OrthoSize);
 
-    private static readonly Color DimColor = new(4, 6, 16, 190);
-
     public static void Build(EngineContext ctx)
     {
         ctx.Resources.RegisterAssembly(typeof(LevelScene).Assembly);
@@ -58,8 +56,7 @@ public static class LevelScene
         var managers = new GameObject("Managers");
         managers.SetActive(false); // wire every reference before anything wakes
         var playerInfo = managers.AddComponent<PlayerInfo>();
-        var audio = managers.AddComponent<AudioSource>();
-        _ = audio;
+        managers.AddComponent<AudioSource>(); // the sound service plays the music and the effects on it
         var sound = managers.AddComponent<SoundManager>();
         sound.m_ListSound = StageSounds.Table();
         sound.m_BGMusic = StageSounds.Music;
@@ -235,12 +232,12 @@ public static class LevelScene
             dsr.SortingOrder = 3;
 
             for (var id = 1; id <= 10; id++) Blocks.Add(NumberedBlock(id, art));
-            Blocks.Add(SolidBlock(11, art.Iron, art, withBlock: true));
+            Blocks.Add(SolidBlock(11, art.Iron));
             Blocks.Add(PowerUp(18, art.LaserRow));
             Blocks.Add(PowerUp(19, art.LaserColumn));
             Blocks.Add(PowerUp(20, art.LaserCross));
             Blocks.Add(PowerUp(21, art.ExtraBall));
-            Blocks.Add(SolidBlock(22, art.Inert, art, withBlock: true));
+            Blocks.Add(SolidBlock(22, art.Inert));
 
             BreakEffects.Add(Burst("EffectBreakOrange", art, Color.FromHex(0xFFB347)));
             BreakEffects.Add(Burst("EffectBreakViolet", art, Color.FromHex(0xC77DFF)));
@@ -258,7 +255,7 @@ public static class LevelScene
 
         private static GameObject NumberedBlock(int id, StageArt art)
         {
-            var go = SolidBlock(id, art.Block, art, withBlock: true);
+            var go = SolidBlock(id, art.Block);
             var block = go.GetComponent<Block>()!;
             var mark = id switch { 7 => art.RowMark, 8 => art.ColumnMark, 9 => null, 10 => art.SquareMark, _ => null };
             if (id == 9)
@@ -282,9 +279,8 @@ public static class LevelScene
             sr.SortingOrder = 1;
         }
 
-        private static GameObject SolidBlock(int id, Sprite sprite, StageArt art, bool withBlock)
+        private static GameObject SolidBlock(int id, Sprite sprite)
         {
-            _ = art;
             var go = GameObject.CreateTemplate("Block" + id);
             go.Layer = BlockLayer;
             var sr = go.AddComponent<SpriteRenderer>();
@@ -293,12 +289,10 @@ public static class LevelScene
             box.Size = new Vector2(1.08f, 1.08f);
             box.Restitution = 1f;
             box.Friction = 0f;
-            if (withBlock)
-            {
-                var b = go.AddComponent<Block>();
-                b.id = id;
-                b.sprite = id <= 10 ? sr : null;
-            }
+            // Iron and inert blocks carry a Block too: a hit on them still sounds.
+            var b = go.AddComponent<Block>();
+            b.id = id;
+            b.sprite = id <= 10 ? sr : null;
             return go;
         }
 
