@@ -1,4 +1,4 @@
-using System.Numerics;
+using Blockvolley.Autoplay;
 using Blockvolley.Game.Stage;
 using Blockvolley.Game.StageUi;
 
@@ -24,7 +24,7 @@ public sealed class ShippedStageTests
             var turns = 0;
             while (!f.GM.gameOver && turns < 60)
             {
-                Assert.True(f.PlayTurn(Autoplayer.Aim(f, turns, offset)), $"stage {stage}: turn {turns} never ended");
+                Assert.True(f.PlayTurn(Autoplayer.Aim(f.GM, f.Board, turns, offset)), $"stage {stage}: turn {turns} never ended");
                 turns++;
             }
             Assert.DoesNotContain(f.Context.Log.Lines, l => l.level == Engine.Core.LogLevel.Error);
@@ -32,23 +32,5 @@ public sealed class ShippedStageTests
             results.Add($"offset {offset}: lost after {turns} turns, score {f.GM.score}");
         }
         Assert.Fail($"stage {stage} was won by no aimer: {string.Join("; ", results)}");
-    }
-}
-
-/// <summary>A plain aimer: at the lowest numbered block, a little to one side or the other by turn.</summary>
-public static class Autoplayer
-{
-    public static float Aim(StageFixture f, int turn, float offset = 4f)
-    {
-        var b = f.Board;
-        for (var y = 0; y < b.boardHeightVisible; y++)
-            for (var x = 0; x < b.boardWidthVisible; x++)
-                if (b.board[x, y].Block is { id: >= 1 and <= 10 } block)
-                {
-                    var d = block.Transform.Position2D - f.GM.LaunchPoint;
-                    var angle = MathF.Atan2(d.Y, d.X) * 180f / MathF.PI - 90f + (turn % 2 == 0 ? offset : -offset);
-                    return Math.Clamp(angle, -80f, 80f);
-                }
-        return turn % 2 == 0 ? 20f : -20f;
     }
 }

@@ -1,4 +1,4 @@
-using System.Numerics;
+using Blockvolley.Autoplay;
 using Blockvolley.Game.Services;
 using Blockvolley.Game.Stage;
 using Blockvolley.Game.StageUi;
@@ -8,21 +8,6 @@ namespace Blockvolley.Game.Tests;
 /// <summary>Whole stages played through the real scene with scripted aiming, as a player would.</summary>
 public sealed class WholeStageTests
 {
-    /// <summary>Aims at the lowest remaining numbered block, a little to its side so that balls bounce among the rows.</summary>
-    private static float AimAtLowest(StageFixture f, int turn)
-    {
-        var b = f.Board;
-        for (var y = 0; y < b.boardHeightVisible; y++)
-            for (var x = 0; x < b.boardWidthVisible; x++)
-                if (b.board[x, y].Block is { id: >= 1 and <= 10 } block)
-                {
-                    var d = block.Transform.Position2D - f.GM.LaunchPoint;
-                    var angle = MathF.Atan2(d.Y, d.X) * 180f / MathF.PI - 90f + (turn % 2 == 0 ? 3f : -3f);
-                    return Math.Clamp(angle, -80f, 80f);
-                }
-        return 10f;
-    }
-
     [Fact]
     public void The_first_launch_grants_the_gift_and_stage_one_is_won_by_aiming()
     {
@@ -33,7 +18,7 @@ public sealed class WholeStageTests
         Assert.True(f.GM.tutorial!.showed);
 
         for (var turn = 0; turn < 30 && !f.GM.gameOver; turn++)
-            Assert.True(f.PlayTurn(AimAtLowest(f, turn)), $"turn {turn} never ended");
+            Assert.True(f.PlayTurn(Autoplayer.Aim(f.GM, f.Board, turn, 3f)), $"turn {turn} never ended");
         Assert.True(f.IsOpen(PopupName.PopupResult), $"stage 1 not won; score {f.GM.score}");
         Assert.False(f.IsOpen(PopupName.PopupFailed));
         Assert.False(f.GM.tutorial.showed);
