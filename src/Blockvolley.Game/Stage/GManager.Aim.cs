@@ -56,9 +56,9 @@ public sealed partial class GManager
         var start = ballAnchor.Transform.Position;
         castList.Add(start);
         CastLine(start, new Vector3(direction, 0f));
-        HideDots();
-        if (castList.Count < 2) return;
 
+        // The preview is rebuilt every frame of aiming: dots that stay shown are only moved, and just
+        // the ones left over are hidden, which looks the same as hiding all and showing the new ones.
         var c = 0;
         for (var s = 1; s < castList.Count; s++)
         {
@@ -70,7 +70,7 @@ public sealed partial class GManager
             for (var i = 0; ; i++)
             {
                 var dot = dots[c + i];
-                dot.SetActive(true);
+                if (!dot.ActiveSelf) dot.SetActive(true);
                 var p = Vector3.Lerp(a, b, (float)i / n);
                 dot.Transform.Position = new Vector3(p.X, p.Y, 0.2f);
                 placed++;
@@ -78,6 +78,8 @@ public sealed partial class GManager
             }
             c += placed;
         }
+        for (var i = c; i < dots.Count; i++)
+            if (dots[i].ActiveSelf) dots[i].SetActive(false);
     }
 
     public void CastLine(Vector3 startPoint, Vector3 direction)
