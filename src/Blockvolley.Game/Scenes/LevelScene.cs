@@ -49,7 +49,7 @@ public static class LevelScene
         cam.OrthographicSize = OrthoSize;
         cam.BackgroundColor = StageArt.Field;
 
-        BuildField(art);
+        var floor = BuildField(art);
         var templates = new Templates(art);
 
         // Managers live on one object; the profile and the sound service sit beside the controller.
@@ -84,7 +84,6 @@ public static class LevelScene
         dotsGo.Transform.SetParent(anchor.Transform, false);
         var countText = DigitDisplay("BallCount", art.SmallDigits, 3, 9);
 
-        var floor = FindFloor();
         var gm = managers.AddComponent<GManager>();
         gm.playerInfo = playerInfo;
         gm.ballSprites = art.Balls.ToList();
@@ -114,11 +113,10 @@ public static class LevelScene
         play.startStage = ctx.Options.Launch.Stage ?? 0;
     }
 
-    private static GameObject? FindFloor() => GameObject.Find("Bottom");
-
     // ---------------------------------------------------------------- field
 
-    private static void BuildField(StageArt art)
+    /// <summary>The field, its walls and the floor wall, which it returns.</summary>
+    private static GameObject BuildField(StageArt art)
     {
         var bg = new GameObject("FieldBackground");
         var bgSr = bg.AddComponent<SpriteRenderer>();
@@ -157,6 +155,7 @@ public static class LevelScene
         lsr.Size = new Vector2(2 * SideWallInner, 0.03f);
         lsr.Color = new Color(120, 150, 255, 90);
         lsr.SortingOrder = -8;
+        return floor;
     }
 
     private static GameObject Wall(GameObject parent, string name, Vector2 at, Vector2 size, int layer, StageArt art, bool visible)

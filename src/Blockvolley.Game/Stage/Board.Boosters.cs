@@ -45,10 +45,9 @@ public sealed partial class Board
 
     public void IronBlock(int xMin, int xMax)
     {
-        var o = boardWidth % 2 == 0 ? tileSize / 2f : 0f;
         for (var x = xMin; x < xMax; x++)
         {
-            var at = new Vector3(o + Transform.Position.X + tileSize * (x - boardWidth / 2), -5.72f - tileSize, 0f);
+            var at = new Vector3(CellPosition(x, -1), 0f); // the board's columns, one row under row 0
             var go = SimplePool.Spawn("Block11", at);
             go.Transform.SetParent(Transform);
             ironBlocks.Add(go);

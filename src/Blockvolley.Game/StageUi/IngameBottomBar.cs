@@ -33,6 +33,6 @@ public sealed class IngameBottomBar : Component
         if (!_home.TryGetValue(bar, out var p)) _home[bar] = p = t.LocalPosition;
         t.DOKill();
         t.LocalPosition = new Vector3(p.X, p.Y - slideDistance, p.Z);
-        t.DOLocalMove(p, 0.2f).OnComplete(() => t.LocalPosition = p);
+        t.DOLocalMove(p, 0.2f); // a tween ends exactly on its target
     }
 }
