@@ -1,7 +1,7 @@
 using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Hosting;
 using Blockvolley.Engine.Storage;
-using Blockvolley.Game.Scenes;
+using Blockvolley.Game;
 
 namespace Blockvolley.Desktop;
 

@@ -61,7 +61,7 @@ public sealed class BoosterTests : IDisposable
         _f.Load(StageFixture.Stage("7:500 . 3:999 . . . . . ."));
         GM.DoBoost(BOOST_TYPE.REMOVE_BOTTOM_LINE);
         _f.Host.Step(20);
-        Assert.True(_f.IsOpen(StageUi.PopupName.PopupResult));
+        Assert.True(_f.IsOpen(Stage.Screens.PopupName.PopupResult));
     }
 
     [Theory]

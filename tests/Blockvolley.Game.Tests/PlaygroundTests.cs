@@ -2,6 +2,7 @@ using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Hosting;
 using Blockvolley.Engine.Physics;
 using Blockvolley.Game.Scenes;
+using Blockvolley.Game;
 
 namespace Blockvolley.Game.Tests;
 

@@ -1,6 +1,6 @@
 using Blockvolley.Autoplay;
 using Blockvolley.Game.Stage;
-using Blockvolley.Game.StageUi;
+using Blockvolley.Game.Stage.Screens;
 
 namespace Blockvolley.Game.Tests;
 

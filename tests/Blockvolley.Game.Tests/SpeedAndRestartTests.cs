@@ -1,7 +1,7 @@
 using System.Numerics;
 using Blockvolley.Game.Services;
 using Blockvolley.Game.Stage;
-using Blockvolley.Game.StageUi;
+using Blockvolley.Game.Stage.Screens;
 
 namespace Blockvolley.Game.Tests;
 

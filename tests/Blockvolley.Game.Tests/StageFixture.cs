@@ -2,10 +2,10 @@ using System.Numerics;
 using Blockvolley.Engine.Audio;
 using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Hosting;
-using Blockvolley.Game.Scenes;
-using Blockvolley.Game.Services;
 using Blockvolley.Game.Stage;
-using Blockvolley.Game.StageUi;
+using Blockvolley.Game;
+using Blockvolley.Game.Services;
+using Blockvolley.Game.Stage.Screens;
 
 namespace Blockvolley.Game.Tests;
 

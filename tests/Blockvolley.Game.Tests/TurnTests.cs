@@ -2,7 +2,7 @@ using System.Numerics;
 using Blockvolley.Engine.UI;
 using Blockvolley.Game.Services;
 using Blockvolley.Game.Stage;
-using Blockvolley.Game.StageUi;
+using Blockvolley.Game.Stage.Screens;
 
 namespace Blockvolley.Game.Tests;
 

@@ -2,10 +2,10 @@ using System.Globalization;
 using Blockvolley.Autoplay;
 using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Hosting;
-using Blockvolley.Game.Scenes;
-using Blockvolley.Game.Services;
 using Blockvolley.Game.Stage;
-using Blockvolley.Game.StageUi;
+using Blockvolley.Game;
+using Blockvolley.Game.Services;
+using Blockvolley.Game.Stage.Screens;
 
 // Usage: dotnet run --project tools/Blockvolley.Autoplay -- [STAGE | FILE]...   (default: every shipped stage)
 // Each stage is read, then played by three plain aimers (at the lowest block, 4°, 8° and 2° to alternate

@@ -2,9 +2,9 @@ using System.Diagnostics;
 using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Hosting;
 using Blockvolley.Engine.Rendering;
-using Blockvolley.Game.Scenes;
-using Blockvolley.Game.Services;
 using Blockvolley.Game.Stage;
+using Blockvolley.Game;
+using Blockvolley.Game.Services;
 
 namespace Blockvolley.Bench;
 

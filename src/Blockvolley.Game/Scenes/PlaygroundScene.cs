@@ -1,4 +1,5 @@
 using System.Numerics;
+using Blockvolley.Game.Content.Ui;
 using Blockvolley.Engine.Audio;
 using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Physics;

@@ -3,7 +3,7 @@ using System.Text.Json;
 using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Storage;
 using Blockvolley.Game.Stage;
-using Blockvolley.Game.StageUi;
+using Blockvolley.Game.Stage.Screens;
 
 namespace Blockvolley.Game.Services;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Blockvolley.Game.Services;
-using Blockvolley.Game.StageUi;
+using Blockvolley.Game.Stage.Screens;
 
 namespace Blockvolley.Game.Stage;
 

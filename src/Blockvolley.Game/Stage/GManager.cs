@@ -6,7 +6,7 @@ using Blockvolley.Engine.Rendering;
 using Blockvolley.Engine.UI;
 using Blockvolley.Game.Ads;
 using Blockvolley.Game.Services;
-using Blockvolley.Game.StageUi;
+using Blockvolley.Game.Stage.Screens;
 
 namespace Blockvolley.Game.Stage;
 

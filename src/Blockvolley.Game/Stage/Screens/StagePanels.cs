@@ -4,7 +4,7 @@ using Blockvolley.Engine.UI;
 using Blockvolley.Game.Services;
 using Blockvolley.Game.Stage;
 
-namespace Blockvolley.Game.StageUi;
+namespace Blockvolley.Game.Stage.Screens;
 
 /// <summary>The cover shown while the scene starts; it fades on real time and then ends the scene entry.</summary>
 public sealed class LoadingCover : Component

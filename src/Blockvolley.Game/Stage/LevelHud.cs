@@ -1,13 +1,14 @@
 using System.Numerics;
+using Blockvolley.Game.Content.Ui;
 using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Rendering;
 using Blockvolley.Engine.UI;
 using Blockvolley.Game.Content.Art;
 using Blockvolley.Game.Services;
 using Blockvolley.Game.Stage;
-using Blockvolley.Game.StageUi;
+using Blockvolley.Game.Stage.Screens;
 
-namespace Blockvolley.Game.Scenes;
+namespace Blockvolley.Game.Stage;
 
 /// <summary>The stage scene's interface: score bar, bottom bar, play area, popups and the loading cover.</summary>
 internal sealed class Hud

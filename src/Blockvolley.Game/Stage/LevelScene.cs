@@ -1,4 +1,5 @@
 using System.Numerics;
+using Blockvolley.Game.Content.Ui;
 using Blockvolley.Engine.Audio;
 using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Physics;
@@ -8,9 +9,9 @@ using Blockvolley.Game.Content.Art;
 using Blockvolley.Game.Content.Audio;
 using Blockvolley.Game.Services;
 using Blockvolley.Game.Stage;
-using Blockvolley.Game.StageUi;
+using Blockvolley.Game.Stage.Screens;
 
-namespace Blockvolley.Game.Scenes;
+namespace Blockvolley.Game.Stage;
 
 /// <summary>
 /// The stage-mode scene: the walled field with its board, the launch marker and trajectory dots, the

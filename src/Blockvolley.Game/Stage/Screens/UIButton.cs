@@ -3,7 +3,7 @@ using Blockvolley.Engine.UI;
 using Blockvolley.Game.Services;
 using Blockvolley.Game.Stage;
 
-namespace Blockvolley.Game.StageUi;
+namespace Blockvolley.Game.Stage.Screens;
 
 /// <summary>A button whose name picks one of the stock actions: open a popup, close its own, pause, retry, quit, rate.</summary>
 public sealed class UIButton : Component

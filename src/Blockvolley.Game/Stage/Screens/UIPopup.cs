@@ -2,7 +2,7 @@ using Blockvolley.Engine.Core;
 using Blockvolley.Engine.UI;
 using Blockvolley.Game.Ads;
 
-namespace Blockvolley.Game.StageUi;
+namespace Blockvolley.Game.Stage.Screens;
 
 /// <summary>A popup's root: its name, and its show and hide animations.</summary>
 public sealed class UIPopup : Component

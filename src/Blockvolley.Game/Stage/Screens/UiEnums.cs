@@ -1,4 +1,4 @@
-namespace Blockvolley.Game.StageUi;
+namespace Blockvolley.Game.Stage.Screens;
 
 public enum PopupName
 {

@@ -2,7 +2,7 @@ using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Rendering;
 using Blockvolley.Engine.UI;
 
-namespace Blockvolley.Game.StageUi;
+namespace Blockvolley.Game.Stage.Screens;
 
 /// <summary>Publishes how much wider or narrower the screen is than 9:16; the floor wall moves up on tall screens.</summary>
 public sealed class MultiResolution : Component

@@ -2,7 +2,7 @@ using Blockvolley.Engine.Core;
 using Blockvolley.Engine.UI;
 using Blockvolley.Game.Stage;
 
-namespace Blockvolley.Game.StageUi;
+namespace Blockvolley.Game.Stage.Screens;
 
 /// <summary>The aim slider's press: the preview follows it while held, and the release launches unless dragged far above.</summary>
 public sealed class SliderGun : Component, IPointerDownHandler, IPointerUpHandler

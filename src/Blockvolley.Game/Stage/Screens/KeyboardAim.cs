@@ -2,7 +2,7 @@ using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Input;
 using Blockvolley.Game.Stage;
 
-namespace Blockvolley.Game.StageUi;
+namespace Blockvolley.Game.Stage.Screens;
 
 /// <summary>
 /// Aiming from the keyboard on the desktop: Left and Right turn the aim (the preview follows), Space or

@@ -3,7 +3,7 @@ using Blockvolley.Engine.UI;
 using Blockvolley.Game.Services;
 using Blockvolley.Game.Stage;
 
-namespace Blockvolley.Game.StageUi;
+namespace Blockvolley.Game.Stage.Screens;
 
 /// <summary>The game-speed button: x1 → x2 → x3 → x1.</summary>
 public sealed class ButtonFaster : Component

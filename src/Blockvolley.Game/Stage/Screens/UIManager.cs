@@ -2,7 +2,7 @@ using System.Collections;
 using Blockvolley.Engine.Core;
 using Blockvolley.Game.Services;
 
-namespace Blockvolley.Game.StageUi;
+namespace Blockvolley.Game.Stage.Screens;
 
 /// <summary>Takes show and hide requests for popups by name and passes them to the scene's canvas.</summary>
 public sealed class UIManager : Component

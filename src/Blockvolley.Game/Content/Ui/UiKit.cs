@@ -4,7 +4,7 @@ using Blockvolley.Engine.Rendering;
 using Blockvolley.Engine.UI;
 using Blockvolley.Game.Content.Art;
 
-namespace Blockvolley.Game.Scenes;
+namespace Blockvolley.Game.Content.Ui;
 
 /// <summary>Small builders for the interface of every scene: one look for panels, labels and buttons.</summary>
 public static class UiKit

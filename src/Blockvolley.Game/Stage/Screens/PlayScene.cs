@@ -3,7 +3,7 @@ using Blockvolley.Engine.Storage;
 using Blockvolley.Game.Services;
 using Blockvolley.Game.Stage;
 
-namespace Blockvolley.Game.StageUi;
+namespace Blockvolley.Game.Stage.Screens;
 
 /// <summary>The stage scene's popup canvas; it also ends the scene entry (first launch: the gift, then stage 1).</summary>
 public sealed class PlayScene : UICanvas

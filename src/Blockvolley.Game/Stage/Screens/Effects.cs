@@ -4,7 +4,7 @@ using Blockvolley.Engine.Rendering;
 using Blockvolley.Engine.Tweening;
 using Blockvolley.Game.Services;
 
-namespace Blockvolley.Game.StageUi;
+namespace Blockvolley.Game.Stage.Screens;
 
 /// <summary>A row or column beam: opens and closes in 0.2 s, then goes back to the pool.</summary>
 public sealed class EffectVH : Component

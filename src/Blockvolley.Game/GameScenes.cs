@@ -1,6 +1,8 @@
 using Blockvolley.Engine.Core;
+using Blockvolley.Game.Scenes;
+using Blockvolley.Game.Stage;
 
-namespace Blockvolley.Game.Scenes;
+namespace Blockvolley.Game;
 
 /// <summary>Every scene of the game, registered by name with the engine.</summary>
 public static class GameScenes

@@ -2,7 +2,7 @@ using System.Numerics;
 using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Tweening;
 
-namespace Blockvolley.Game.StageUi;
+namespace Blockvolley.Game.Stage.Screens;
 
 /// <summary>The bar under the field: one variant per state, the chosen one sliding up into place.</summary>
 public sealed class IngameBottomBar : Component

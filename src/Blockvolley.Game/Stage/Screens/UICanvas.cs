@@ -1,7 +1,7 @@
 using Blockvolley.Engine.Core;
 using Blockvolley.Game.Stage;
 
-namespace Blockvolley.Game.StageUi;
+namespace Blockvolley.Game.Stage.Screens;
 
 /// <summary>The interface root of a scene; its direct children that carry a popup are its popups.</summary>
 public class UICanvas : Component

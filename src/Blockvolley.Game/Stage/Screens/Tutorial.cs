@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Blockvolley.Engine.Core;
 
-namespace Blockvolley.Game.StageUi;
+namespace Blockvolley.Game.Stage.Screens;
 
 /// <summary>The pointing hand that sweeps across the lower field to show how to aim.</summary>
 public sealed class Tutorial : Component
