@@ -44,6 +44,14 @@ Print("volley_sounds", volley.Sounds);
 Print("volley_frame_mean_us", volley.FrameMicros.Average());
 Print("volley_frame_p99_us", volley.FrameMicros[(int)Math.Ceiling(volley.FrameMicros.Length * 0.99) - 1]);
 Print("volley_allocated_bytes_per_frame", volley.Bytes / (double)volley.FrameMicros.Length);
+
+// Whole shipped stages played headless, nothing drawn: the speed of the tests and the stage validator.
+var stages = StageBench.Run();
+Print("stage_count", StageBench.Stages);
+Print("stage_turns", stages.Turns);
+Print("stage_frames", stages.Frames);
+Print("stage_allocated_bytes_per_frame", stages.Bytes / (double)stages.Frames);
+Print("headless_game_seconds_per_wall_second", stages.GameSeconds / stages.WallSeconds);
 return;
 
 static void Print(string name, double value) =>
