@@ -109,6 +109,98 @@ public sealed class RoutineAndTimeTests : IDisposable
         Assert.Equal(n, log.Count);
     }
 
+    /// <summary>A routine body that can be run again from its start, so a test can count bytes without iterator objects.</summary>
+    private sealed class Frames : IEnumerator
+    {
+        private int _left, _count;
+        public Frames Again(int count) { _left = _count = count; return this; }
+        public object? Current => null;
+        public bool MoveNext() => _left-- > 0;
+        public void Reset() => _left = _count;
+    }
+
+    [Fact]
+    public void Ended_routines_are_recycled_and_their_stale_handles_stop_or_report_nothing()
+    {
+        var first = _owner.StartRoutine(new Frames().Again(1), "first");
+        _host.Step(2);
+        var second = _owner.StartRoutine(new Frames().Again(100), "second"); // reuses the first one's runner
+        Assert.Equal(0, _host.Context.Routines.PooledCount);
+        Assert.NotEqual(first, second);
+        Assert.False(first.IsRunning);
+        Assert.Null(first.Name);
+        first.Stop();
+        _owner.StopRoutine(first);
+        _host.Step();
+        Assert.True(second.IsRunning);
+        Assert.Equal("second", second.Name);
+        second.Stop();
+        Assert.False(second.IsRunning);
+        _host.Step(); // a stopped routine leaves its parked list on the next pass, then goes back to the pool
+        Assert.Equal(1, _host.Context.Routines.PooledCount);
+    }
+
+    [Fact]
+    public void A_routine_that_restarts_itself_by_name_hands_over_to_exactly_one_new_run()
+    {
+        // The auto speed-up's pattern: inside its own step it stops every "coFaster" and starts a new one.
+        var runs = 0;
+        var started = new List<long>();
+        var live = new List<Routine>();
+        IEnumerator Restarting()
+        {
+            var run = ++runs;
+            started.Add(_host.Context.Time.FrameCount);
+            yield return null;
+            if (run >= 4) yield break;
+            _owner.StopRoutine("coFaster");
+            live.Add(_owner.StartRoutine(Restarting(), "coFaster"));
+            // Stopped above: this wait must not be taken for the new run's.
+            yield return new WaitForSeconds(100f);
+            throw new InvalidOperationException("a stopped routine resumed");
+        }
+        live.Add(_owner.StartRoutine(Restarting(), "coFaster"));
+        _host.Step(10);
+        Assert.Equal(new long[] { 0, 0, 1, 2 }, started); // one run a frame: none was resumed twice
+        Assert.All(live, r => Assert.False(r.IsRunning));
+        Assert.Equal(0, _host.Context.Routines.RunningCount);
+        Assert.False(_host.Context.Log.Contains("failed"));
+    }
+
+    [Fact]
+    public void Restarting_routines_after_warm_up_allocates_nothing()
+    {
+        var bodies = new[] { new Frames(), new Frames() };
+        var wait = new WaitForSeconds(0.05f);
+        IEnumerator Waiting() { yield return wait; }
+        var waiting = new[] { Waiting(), Waiting() }; // made up front: the bytes counted are the engine's
+        void Round(int i)
+        {
+            _owner.StopRoutine("coFaster");
+            _owner.StartRoutine(bodies[i % 2].Again(3), "coFaster");
+            _owner.StartRoutine(waiting[i % 2]);
+            _host.Step(5);
+        }
+        Round(0);
+        Round(1);
+        waiting = new[] { Waiting(), Waiting() };
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Round(0);
+        Round(1);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void One_cached_wait_serves_every_routine_from_its_own_start()
+    {
+        var wait = new WaitForSeconds(0.5f);
+        var early = ResumeFrameOf(wait);
+        _host.Step(15);
+        var late = ResumeFrameOf(wait);
+        _host.Step(60);
+        Assert.Equal((29L, 44L), (early(), late()));
+    }
+
     [Fact]
     public void Destroying_the_owner_stops_its_routines_and_delayed_calls()
     {
