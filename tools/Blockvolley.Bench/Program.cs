@@ -13,6 +13,7 @@ const int warmupFrames = 300;
 const int frames = 3000;
 const float timeScale = 3f;
 
+if (args is [StageBench.Argument]) { PrintStages(); return; }
 var field = new BenchField();
 var (engineTimes, engineBytes, steps, warmupSteps) = RunEngine(field);
 var (aetherTotal, aetherBytes) = RunBare(field, warmupSteps, steps, continuous: true);
@@ -46,13 +47,21 @@ Print("volley_frame_p99_us", volley.FrameMicros[(int)Math.Ceiling(volley.FrameMi
 Print("volley_allocated_bytes_per_frame", volley.Bytes / (double)volley.FrameMicros.Length);
 
 // Whole shipped stages played headless, nothing drawn: the speed of the tests and the stage validator.
-var stages = StageBench.Run();
-Print("stage_count", StageBench.Stages);
-Print("stage_turns", stages.Turns);
-Print("stage_frames", stages.Frames);
-Print("stage_allocated_bytes_per_frame", stages.Bytes / (double)stages.Frames);
-Print("headless_game_seconds_per_wall_second", stages.GameSeconds / stages.WallSeconds);
+// Measured in a process of its own, as they run: code compiled after the synthetic field above is
+// tuned for that field and plays stages about 40% slower.
+Console.Out.Flush();
+StageBench.RunInChildProcess();
 return;
+
+void PrintStages()
+{
+    var stages = StageBench.Run();
+    Print("stage_count", StageBench.Stages);
+    Print("stage_turns", stages.Turns);
+    Print("stage_frames", stages.Frames);
+    Print("stage_allocated_bytes_per_frame", stages.Bytes / (double)stages.Frames);
+    Print("headless_game_seconds_per_wall_second", stages.GameSeconds / stages.WallSeconds);
+}
 
 static void Print(string name, double value) =>
     Console.WriteLine($"{name}: {value.ToString(value == Math.Floor(value) ? "0" : "0.00", CultureInfo.InvariantCulture)}");

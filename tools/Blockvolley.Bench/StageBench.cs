@@ -4,17 +4,20 @@ using Blockvolley.Engine.Hosting;
 using Blockvolley.Game;
 using Blockvolley.Game.Services;
 using Blockvolley.Game.Stage;
+using Blockvolley.Game.Stage.Screens;
 
 namespace Blockvolley.Bench;
 
 /// <summary>
 /// Whole shipped stages played headless, as the tests and the stage validator play them: no drawing,
-/// turn after turn until the stage ends. Every stage is played once to warm up, then again measured:
-/// game seconds covered per wall second, and bytes allocated per frame while playing.
+/// turn after turn until the stage ends. Each stage opens in a fresh Level scene and is played once to
+/// warm up (its pools grow to what it needs), then again in the same scene, measured: game seconds
+/// covered per wall second, and bytes allocated per frame while playing.
 /// </summary>
 internal static class StageBench
 {
     public const int Stages = 10;
+    public const string Argument = "--stages";
     private const int TurnLimit = 40;
 
     public sealed record Result(double GameSeconds, double WallSeconds, long Frames, long Bytes, int Turns);
@@ -27,29 +30,46 @@ internal static class StageBench
         GameScenes.RegisterAll(ctx.Scenes);
 
         var total = new Result(0, 0, 0, 0, 0);
-        for (var pass = 0; pass < 2; pass++)
+        for (var stage = 1; stage <= Stages; stage++)
         {
-            total = new Result(0, 0, 0, 0, 0);
-            for (var stage = 1; stage <= Stages; stage++)
-            {
-                var r = PlayStage(host, stage);
-                total = new Result(total.GameSeconds + r.GameSeconds, total.WallSeconds + r.WallSeconds,
-                    total.Frames + r.Frames, total.Bytes + r.Bytes, total.Turns + r.Turns);
-            }
+            ctx.Scenes.LoadNow(LevelScene.Name);
+            host.Step(90); // past the loading cover
+            GManager.Instance.tutorial?.Hide();
+            PlayStage(host, stage);
+            var r = PlayStage(host, stage);
+            total = new Result(total.GameSeconds + r.GameSeconds, total.WallSeconds + r.WallSeconds,
+                total.Frames + r.Frames, total.Bytes + r.Bytes, total.Turns + r.Turns);
         }
         return total;
     }
 
-    /// <summary>Opens the Level scene on a stage (not measured: that is load time), then plays it to its end.</summary>
+    /// <summary>Runs this benchmark alone in a fresh copy of the benchmark process, its figures printed as they come.</summary>
+    public static void RunInChildProcess()
+    {
+        var self = Environment.ProcessPath ?? "dotnet";
+        var info = new ProcessStartInfo(self) { UseShellExecute = false };
+        // Under "dotnet bench.dll" the process is the dotnet host, which needs the assembly named.
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(StageBench).Assembly.Location);
+        info.ArgumentList.Add(Argument);
+        using var child = Process.Start(info) ?? throw new InvalidOperationException("could not start the stage benchmark");
+        child.WaitForExit();
+        if (child.ExitCode != 0) throw new InvalidOperationException($"the stage benchmark failed with exit code {child.ExitCode}");
+    }
+
+    /// <summary>Loads a stage (not measured: reading its text is load time), then plays it to its end.</summary>
     private static Result PlayStage(HeadlessHost host, int stage)
     {
-        host.Context.Scenes.LoadNow(LevelScene.Name);
-        host.Step(90); // past the loading cover
         var gm = GManager.Instance;
-        gm.tutorial?.Hide();
+        var ui = UIManager.Instance;
+        // The result of the last run is put away, as the player does before playing again.
+        ui.HidePopup(PopupName.PopupResult);
+        ui.HidePopup(PopupName.PopupFailed);
+        gm.gameOver = false;
+        host.Step(30);
         var time = host.Context.Time;
         gm.LoadMap(stage);
         host.Step(5);
+        if (Environment.GetEnvironmentVariable("BODIES") == "1") Console.WriteLine($"bodies {host.Context.Physics.BodyCount}");
         var start = time.TimeAsDouble;
         var frames = 0L;
         var turns = 0;
