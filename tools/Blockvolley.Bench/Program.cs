@@ -35,7 +35,7 @@ Print("engine_vs_aether_ratio", mean / aetherMean);
 Print("aether_discrete_frame_mean_us", discreteTotal / frames);
 Print("engine_vs_aether_discrete_ratio", mean / (discreteTotal / frames));
 
-// The game's own volley: 130 balls in a full stage, drawing included.
+// The game's own volley: 130 balls in a full stage, headless, with the draw pass timed beside it.
 var volley = VolleyBench.Run(maxFrames: 60 * 120);
 Array.Sort(volley.FrameMicros);
 Print("volley_balls", VolleyBench.Balls);
@@ -44,6 +44,7 @@ Print("volley_balls_in_flight_mean", volley.BallsInFlight);
 Print("volley_sounds", volley.Sounds);
 Print("volley_frame_mean_us", volley.FrameMicros.Average());
 Print("volley_frame_p99_us", volley.FrameMicros[(int)Math.Ceiling(volley.FrameMicros.Length * 0.99) - 1]);
+Print("volley_draw_mean_us", volley.DrawMicros.Average());
 Print("volley_allocated_bytes_per_frame", volley.Bytes / (double)volley.FrameMicros.Length);
 
 // Whole shipped stages played headless, nothing drawn: the speed of the tests and the stage validator.

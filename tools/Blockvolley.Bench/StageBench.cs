@@ -24,7 +24,7 @@ internal static class StageBench
 
     public static Result Run()
     {
-        using var host = new HeadlessHost(new EngineOptions { EchoLog = false, Seed = 7 });
+        using var host = new HeadlessHost(new EngineOptions { EchoLog = false, Seed = 7, Audio = new CountingAudio() });
         var ctx = host.Context;
         ctx.Prefs.SetInt(KeyString.KEY_FIRST_OPEN, 1);
         GameScenes.RegisterAll(ctx.Scenes);
