@@ -114,7 +114,6 @@ internal sealed class RoutineRunner : IRecycled
     {
         if (!IsRunning) return;
         IsRunning = false;
-        _stack.Clear();
         Condition = null;
         JoinTarget = default;
         TweenTarget = default;
@@ -128,6 +127,9 @@ internal sealed class RoutineRunner : IRecycled
         if (IsRunning || Parked || Stepping || _scheduler == null) return;
         var scheduler = _scheduler;
         _scheduler = null;
+        // Only now, with no step of it running, may its bodies serve another run.
+        while (_stack.Count > 0)
+            if (_stack.Pop() is RoutineSteps steps) steps.Release();
         Owner = null;
         Name = null;
         Kind = WaitKind.None;
@@ -163,7 +165,7 @@ internal sealed class RoutineRunner : IRecycled
             if (!IsRunning) return false; // it stopped itself
             if (!moved)
             {
-                _stack.Pop();
+                if (_stack.Pop() is RoutineSteps done) done.Release();
                 if (_stack.Count == 0) { Stop(); return false; }
                 continue;
             }

@@ -167,27 +167,45 @@ public sealed class RoutineAndTimeTests : IDisposable
         Assert.False(_host.Context.Log.Contains("failed"));
     }
 
-    [Fact]
-    public void Restarting_routines_after_warm_up_allocates_nothing()
+    /// <summary>Waits <see cref="Count"/> frames, then ends; restarts itself by name once if asked.</summary>
+    private sealed class FrameSteps : RoutineSteps
     {
-        var bodies = new[] { new Frames(), new Frames() };
-        var wait = new WaitForSeconds(0.05f);
-        IEnumerator Waiting() { yield return wait; }
-        var waiting = new[] { Waiting(), Waiting() }; // made up front: the bytes counted are the engine's
-        void Round(int i)
+        public int Count = 3;
+        public Action? Restart;
+        protected override object? Step(int step)
+        {
+            if (step < Count) return null;
+            Restart?.Invoke();
+            return Done;
+        }
+    }
+
+    [Fact]
+    public void Pooled_routine_steps_restart_by_name_after_warm_up_allocating_nothing()
+    {
+        RoutineStepsPool<FrameSteps>? pool = null;
+        var selfRestarts = 1;
+        void StartFaster() => _owner.StartRoutine(pool!.Take(), "coFaster");
+        pool = new RoutineStepsPool<FrameSteps>(() => new FrameSteps
+        {
+            // The first run restarts itself from inside its last step: it must hand over to another body.
+            Restart = () => { if (selfRestarts-- > 0) { _owner.StopRoutine("coFaster"); StartFaster(); } },
+        });
+        void Round()
         {
             _owner.StopRoutine("coFaster");
-            _owner.StartRoutine(bodies[i % 2].Again(3), "coFaster");
-            _owner.StartRoutine(waiting[i % 2]);
-            _host.Step(5);
+            StartFaster();
+            _host.Step(10);
         }
-        Round(0);
-        Round(1);
-        waiting = new[] { Waiting(), Waiting() };
+        Round();
+        Round();
+        Assert.Equal(0, _host.Context.Routines.RunningCount);
+        Assert.Equal(2, pool.FreeCount);                 // the self-restart needed a second body, no more
+
         var before = GC.GetAllocatedBytesForCurrentThread();
-        Round(0);
-        Round(1);
+        for (var i = 0; i < 3; i++) Round();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2, pool.FreeCount);
     }
 
     [Fact]
