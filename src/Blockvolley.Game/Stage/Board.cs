@@ -118,10 +118,14 @@ public sealed partial class Board : Component
         return true;
     }
 
+    // Pool names by block id, made once: every turn end places the rows that scroll into view.
+    private static readonly string[] PoolNames = Enumerable.Range(0, 32).Select(i => "Block" + i).ToArray();
+
     /// <summary>Takes a block of kind <paramref name="id"/> from the pool into cell (x, y).</summary>
     private Block? Place(int id, int x, int y, int count, Vector2 at)
     {
-        var go = SimplePool.Spawn("Block" + id, new Vector3(at, 0f));
+        var name = (uint)id < PoolNames.Length ? PoolNames[id] : "Block" + id;
+        var go = SimplePool.Spawn(name, new Vector3(at, 0f));
         go.Transform.SetParent(Transform);
         var block = go.GetComponent<Block>();
         block?.Setup(x, y, count);
