@@ -1,14 +1,12 @@
 using System.Numerics;
-using Blockvolley.Game.Content.Ui;
 using Blockvolley.Engine.Audio;
 using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Physics;
 using Blockvolley.Engine.Rendering;
 using Blockvolley.Engine.Tweening;
 using Blockvolley.Engine.UI;
-using Blockvolley.Game.Content.Art;
 
-namespace Blockvolley.Game.Scenes;
+namespace Blockvolley.Playground;
 
 /// <summary>
 /// The engine's own demo: balls at constant speed among walls and blocks, a trigger band that counts
@@ -29,10 +27,10 @@ public static class PlaygroundScene
         layers.SetName(SensorLayer, "Sensor");
         Physics2D.IgnoreLayerCollision(BallLayer, BallLayer);
 
-        var art = StageArt.Shared;
+        var art = new PlaygroundArt();
         var cam = new GameObject("Main Camera").AddComponent<Camera>();
         cam.OrthographicSize = 9.6f;
-        cam.BackgroundColor = StageArt.Field;
+        cam.BackgroundColor = PlaygroundArt.Background;
 
         var sfx = new GameObject("Audio").AddComponent<AudioSource>();
         var blip = Synth.Tone(Waveform.Triangle, Synth.NoteHz(84), 0.08f).Shape(Envelope.Pluck(0.07f)).Normalize(0.8f).ToClip("blip");
@@ -50,10 +48,10 @@ public static class PlaygroundScene
         for (var i = 0; i < 7; i++)
         {
             var x = -4.13f + 1.18f * (i + (i >= 3 ? 1 : 0)) - (i >= 3 ? 0f : 0f);
-            Block($"Block{i}", new Vector2(x, 2.6f - (i % 2) * 1.18f), StageArt.BlockPalette[(i * 3) % 10], i + 1, art);
+            Block($"Block{i}", new Vector2(x, 2.6f - (i % 2) * 1.18f), PlaygroundArt.BlockTints[i], i + 1, art);
         }
         // One block drifts side to side on a tween, so the balls meet a moving obstacle.
-        var drifter = Block("Drifter", new Vector2(-2.5f, -1.5f), StageArt.BlockPalette[9], 0, art);
+        var drifter = Block("Drifter", new Vector2(-2.5f, -1.5f), PlaygroundArt.BlockTints[7], 0, art);
         drifter.AddComponent<Drift>();
 
         var counter = new GameObject("PassCounter");
@@ -65,8 +63,8 @@ public static class PlaygroundScene
         var band = new GameObject("TriggerBand") { Layer = SensorLayer };
         band.Transform.Position = new Vector3(0, -5.6f, 0);
         var bandSr = band.AddComponent<SpriteRenderer>();
-        bandSr.Sprite = art.BeamH;
-        bandSr.Color = new Color(120, 220, 255, 70);
+        bandSr.Sprite = art.Band;
+        bandSr.Color = new Color(124, 242, 200, 60);
         bandSr.Size = new Vector2(10.8f, 0.5f);
         var bandBox = band.AddComponent<BoxCollider2D>();
         bandBox.Size = new Vector2(10.6f, 0.5f);
@@ -82,7 +80,7 @@ public static class PlaygroundScene
         {
             var go = new GameObject($"Ball{i}") { Layer = BallLayer };
             go.Transform.Position = new Vector3(rng.Range(-4.5f, 4.5f), rng.Range(-8f, -6.5f), 0);
-            go.AddComponent<SpriteRenderer>().Sprite = art.Balls[i % 14];
+            go.AddComponent<SpriteRenderer>().Sprite = art.Balls[i % PlaygroundArt.BallSkins];
             var body = go.AddComponent<Rigidbody2D>();
             body.Bullet = true;
             body.FreezeRotation = true;
@@ -108,12 +106,12 @@ public static class PlaygroundScene
         BuildInterface(keeper, sfx, chord, art);
     }
 
-    private static void BuildInterface(SpeedKeeper keeper, AudioSource sfx, AudioClip chord, StageArt art)
+    private static void BuildInterface(SpeedKeeper keeper, AudioSource sfx, AudioClip chord, PlaygroundArt art)
     {
         var canvasGo = new GameObject("Canvas");
         var canvas = canvasGo.AddComponent<Canvas>();
         canvas.MatchWidthOrHeight = 0.5f;
-        var panel = UiKit.PillSprite;
+        var panel = art.Pill;
 
         var title = RectTransform.Create("Title", canvasGo.Transform);
         title.AnchorMin = title.AnchorMax = new Vector2(0.5f, 1f);
@@ -122,8 +120,8 @@ public static class PlaygroundScene
         var titleText = title.GameObject.AddComponent<Text>();
         titleText.Value = "ENGINE PLAYGROUND";
         titleText.FontSize = 52;
-        titleText.Color = StageArt.Accent;
-        titleText.OutlineColor = StageArt.Ink;
+        titleText.Color = PlaygroundArt.Accent;
+        titleText.OutlineColor = PlaygroundArt.Ink;
 
         var speedLabel = RectTransform.Create("SpeedLabel", canvasGo.Transform);
         speedLabel.AnchorMin = speedLabel.AnchorMax = new Vector2(0.5f, 1f);
@@ -141,11 +139,11 @@ public static class PlaygroundScene
         var track = sliderRect.GameObject.AddComponent<Image>();
         track.Sprite = panel;
         track.Type = ImageType.Sliced;
-        track.Color = new Color(60, 80, 150);
+        track.Color = PlaygroundArt.Track;
         var handle = RectTransform.Create("Handle", sliderRect.Transform);
         handle.SizeDelta = new Vector2(56, 56);
         var handleImage = handle.GameObject.AddComponent<Image>();
-        handleImage.Sprite = art.Balls[1];
+        handleImage.Sprite = art.Handle;
         var slider = sliderRect.GameObject.AddComponent<Slider>();
         slider.HandleRect = handle;
         slider.MinValue = 3f;
@@ -160,13 +158,13 @@ public static class PlaygroundScene
         var buttonImage = buttonRect.GameObject.AddComponent<Image>();
         buttonImage.Sprite = panel;
         buttonImage.Type = ImageType.Sliced;
-        buttonImage.Color = StageArt.Accent;
+        buttonImage.Color = PlaygroundArt.Accent;
         var button = buttonRect.GameObject.AddComponent<Button>();
         var buttonLabel = RectTransform.Create("Label", buttonRect.Transform).Stretch();
         var bl = buttonLabel.GameObject.AddComponent<Text>();
         bl.Value = "SCATTER";
         bl.FontSize = 30;
-        bl.Color = StageArt.Ink;
+        bl.Color = PlaygroundArt.Ink;
         button.OnClick.AddListener(() =>
         {
             keeper.Scatter();
@@ -177,7 +175,7 @@ public static class PlaygroundScene
         });
     }
 
-    private static void Wall(string name, Vector2 at, Vector2 size, StageArt art)
+    private static void Wall(string name, Vector2 at, Vector2 size, PlaygroundArt art)
     {
         var go = new GameObject(name) { Layer = WallLayer };
         go.Transform.Position = new Vector3(at, 0);
@@ -191,7 +189,7 @@ public static class PlaygroundScene
         box.Friction = 0f;
     }
 
-    private static GameObject Block(string name, Vector2 at, Color tint, int number, StageArt art)
+    private static GameObject Block(string name, Vector2 at, Color tint, int number, PlaygroundArt art)
     {
         var go = new GameObject(name) { Layer = BlockLayer };
         go.Transform.Position = new Vector3(at, 0);
