@@ -21,8 +21,6 @@ public static class LevelScene
 {
     public const string Name = "Level";
 
-    public const int BallLayer = 8, FloorLayer = 9, WallLayer = 10, BlockLayer = 11, PowerUpLayer = 12;
-
     public const float CameraY = -0.5f;
     public const float OrthoSize = 9.6f;
     public const float TopWallInner = 4.31f;
@@ -36,12 +34,12 @@ public static class LevelScene
     {
         ctx.Resources.RegisterAssembly(typeof(LevelScene).Assembly);
         var layers = ctx.Physics.Layers;
-        layers.SetName(BallLayer, "Ball");
-        layers.SetName(FloorLayer, "Floor");
-        layers.SetName(WallLayer, "Wall");
-        layers.SetName(BlockLayer, "Block");
-        layers.SetName(PowerUpLayer, "PowerUp");
-        Physics2D.IgnoreLayerCollision(BallLayer, BallLayer);
+        layers.SetName(StageLayers.Ball, StageLayers.BallName);
+        layers.SetName(StageLayers.Floor, StageLayers.FloorName);
+        layers.SetName(StageLayers.Wall, StageLayers.WallName);
+        layers.SetName(StageLayers.Block, StageLayers.BlockName);
+        layers.SetName(StageLayers.PowerUp, StageLayers.PowerUpName);
+        Physics2D.IgnoreLayerCollision(StageLayers.Ball, StageLayers.Ball);
 
         var art = StageArt.Shared;
         var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
@@ -135,7 +133,7 @@ public static class LevelScene
             for (var j = 0; j < 9; j++)
             {
                 var cell = new GameObject("Cell");
-                cell.Transform.Position = new Vector3(-4.72f + 1.18f * k, -5.72f + 1.18f * j, 1f);
+                cell.Transform.Position = new Vector3(-4.72f + 1.18f * k, Board.BottomRowY + 1.18f * j, 1f);
                 var sr = cell.AddComponent<SpriteRenderer>();
                 sr.Sprite = art.Block;
                 sr.Color = new Color(255, 255, 255, 7);
@@ -143,14 +141,14 @@ public static class LevelScene
             }
 
         var walls = new GameObject("Walls");
-        Wall(walls, "Top", new Vector2(0, TopWallInner + 0.5f), new Vector2(2 * SideWallInner + 2f, 1f), WallLayer, art, visible: true);
-        Wall(walls, "Left", new Vector2(-SideWallInner - 0.5f, -1.5f), new Vector2(1f, 14f), WallLayer, art, visible: true);
-        Wall(walls, "Right", new Vector2(SideWallInner + 0.5f, -1.5f), new Vector2(1f, 14f), WallLayer, art, visible: true);
-        var floor = Wall(walls, "Bottom", new Vector2(0, -8f), new Vector2(2 * SideWallInner + 2f, 2 * FloorHalfHeight), FloorLayer, art, visible: false);
+        Wall(walls, "Top", new Vector2(0, TopWallInner + 0.5f), new Vector2(2 * SideWallInner + 2f, 1f), StageLayers.Wall, art, visible: true);
+        Wall(walls, "Left", new Vector2(-SideWallInner - 0.5f, -1.5f), new Vector2(1f, 14f), StageLayers.Wall, art, visible: true);
+        Wall(walls, "Right", new Vector2(SideWallInner + 0.5f, -1.5f), new Vector2(1f, 14f), StageLayers.Wall, art, visible: true);
+        var floor = Wall(walls, "Bottom", new Vector2(0, GManager.FloorWallY), new Vector2(2 * SideWallInner + 2f, 2 * FloorHalfHeight), StageLayers.Floor, art, visible: false);
         // The launch line the balls come home to.
         var line = new GameObject("LaunchLine");
         line.Transform.SetParent(floor.Transform, false);
-        line.Transform.LocalPosition = new Vector3(0, GManager.LaunchYSmall - Stage.Ball.SmallRadius + 8f, 0);
+        line.Transform.LocalPosition = new Vector3(0, GManager.LaunchYSmall - Stage.Ball.SmallRadius - GManager.FloorWallY, 0);
         var lsr = line.AddComponent<SpriteRenderer>();
         lsr.Sprite = UiKit.WhiteSprite;
         lsr.Size = new Vector2(2 * SideWallInner, 0.03f);
@@ -209,7 +207,7 @@ public static class LevelScene
         public Templates(StageArt art)
         {
             Ball = GameObject.CreateTemplate("Ball");
-            Ball.Layer = BallLayer;
+            Ball.Layer = StageLayers.Ball;
             var bsr = Ball.AddComponent<SpriteRenderer>();
             bsr.Sprite = art.Balls[0];
             bsr.SortingOrder = 4;
@@ -231,13 +229,13 @@ public static class LevelScene
             dsr.Sprite = art.Dot;
             dsr.SortingOrder = 3;
 
-            for (var id = 1; id <= 10; id++) Blocks.Add(NumberedBlock(id, art));
-            Blocks.Add(SolidBlock(11, art.Iron));
-            Blocks.Add(PowerUp(18, art.LaserRow));
-            Blocks.Add(PowerUp(19, art.LaserColumn));
-            Blocks.Add(PowerUp(20, art.LaserCross));
-            Blocks.Add(PowerUp(21, art.ExtraBall));
-            Blocks.Add(SolidBlock(22, art.Inert));
+            for (var id = BlockKind.FirstNumbered; id <= BlockKind.LastNumbered; id++) Blocks.Add(NumberedBlock(id, art));
+            Blocks.Add(SolidBlock(BlockKind.Iron, art.Iron));
+            Blocks.Add(PowerUp(BlockKind.LaserRow, art.LaserRow));
+            Blocks.Add(PowerUp(BlockKind.LaserColumn, art.LaserColumn));
+            Blocks.Add(PowerUp(BlockKind.LaserCross, art.LaserCross));
+            Blocks.Add(PowerUp(BlockKind.ExtraBall, art.ExtraBall));
+            Blocks.Add(SolidBlock(BlockKind.Inert, art.Inert));
 
             BreakEffects.Add(Burst("EffectBreakOrange", art, Color.FromHex(0xFFB347)));
             BreakEffects.Add(Burst("EffectBreakViolet", art, Color.FromHex(0xC77DFF)));
@@ -257,8 +255,8 @@ public static class LevelScene
         {
             var go = SolidBlock(id, art.Block);
             var block = go.GetComponent<Block>()!;
-            var mark = id switch { 7 => art.RowMark, 8 => art.ColumnMark, 9 => null, 10 => art.SquareMark, _ => null };
-            if (id == 9)
+            var mark = id switch { BlockKind.RowBlast => art.RowMark, BlockKind.ColumnBlast => art.ColumnMark, BlockKind.SquareBlast => art.SquareMark, _ => null };
+            if (id == BlockKind.CrossBlast)
             {
                 AddOverlay(go, art.RowMark);
                 AddOverlay(go, art.ColumnMark);
@@ -281,8 +279,8 @@ public static class LevelScene
 
         private static GameObject SolidBlock(int id, Sprite sprite)
         {
-            var go = GameObject.CreateTemplate("Block" + id);
-            go.Layer = BlockLayer;
+            var go = GameObject.CreateTemplate(BlockKind.TemplateName(id));
+            go.Layer = StageLayers.Block;
             var sr = go.AddComponent<SpriteRenderer>();
             sr.Sprite = sprite;
             var box = go.AddComponent<BoxCollider2D>();
@@ -292,14 +290,14 @@ public static class LevelScene
             // Iron and inert blocks carry a Block too: a hit on them still sounds.
             var b = go.AddComponent<Block>();
             b.id = id;
-            b.sprite = id <= 10 ? sr : null;
+            b.sprite = BlockKind.IsNumbered(id) ? sr : null;
             return go;
         }
 
         private static GameObject PowerUp(int id, Sprite sprite)
         {
-            var go = GameObject.CreateTemplate("Block" + id);
-            go.Layer = PowerUpLayer;
+            var go = GameObject.CreateTemplate(BlockKind.TemplateName(id));
+            go.Layer = StageLayers.PowerUp;
             var sr = go.AddComponent<SpriteRenderer>();
             sr.Sprite = sprite;
             var circle = go.AddComponent<CircleCollider2D>();
