@@ -47,7 +47,7 @@ public static class PlaygroundScene
 
         for (var i = 0; i < 7; i++)
         {
-            var x = -4.13f + 1.18f * (i + (i >= 3 ? 1 : 0)) - (i >= 3 ? 0f : 0f);
+            var x = -4.13f + 1.18f * (i + (i >= 3 ? 1 : 0)); // a gap in the middle column
             Block($"Block{i}", new Vector2(x, 2.6f - (i % 2) * 1.18f), PlaygroundArt.BlockTints[i], i + 1, art);
         }
         // One block drifts side to side on a tween, so the balls meet a moving obstacle.
