@@ -33,6 +33,28 @@ public static class LevelScene
     public static void Build(EngineContext ctx)
     {
         ctx.Resources.RegisterAssembly(typeof(LevelScene).Assembly);
+        NameLayers(ctx);
+        var art = StageArt.Shared;
+        BuildCamera();
+        var floor = BuildField(art);
+        var templates = new Templates(art);
+        var managers = BuildManagers();
+        BuildBoard();
+        var launch = BuildLaunchPoint(art);
+        var gm = WireController(managers, launch, templates, floor, art);
+
+        var hud = new Hud(gm, managers.Sound, art, ctx);
+        hud.Build();
+
+        managers.Root.SetActive(true);
+        hud.Canvas.GameObject.SetActive(true);
+        var play = hud.Canvas.GetComponent<PlayScene>()!;
+        play.startStage = ctx.Options.Launch.Stage ?? 0;
+    }
+
+    /// <summary>Names the scene's physics layers; balls pass through each other.</summary>
+    private static void NameLayers(EngineContext ctx)
+    {
         var layers = ctx.Physics.Layers;
         layers.SetName(StageLayers.Ball, StageLayers.BallName);
         layers.SetName(StageLayers.Floor, StageLayers.FloorName);
@@ -40,20 +62,29 @@ public static class LevelScene
         layers.SetName(StageLayers.Block, StageLayers.BlockName);
         layers.SetName(StageLayers.PowerUp, StageLayers.PowerUpName);
         Physics2D.IgnoreLayerCollision(StageLayers.Ball, StageLayers.Ball);
+    }
 
-        var art = StageArt.Shared;
+    private static void BuildCamera()
+    {
         var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
         camGo.Transform.Position = new Vector3(0, CameraY, -10);
         var cam = camGo.AddComponent<Camera>();
         cam.OrthographicSize = OrthoSize;
         cam.BackgroundColor = StageArt.Field;
+    }
 
-        var floor = BuildField(art);
-        var templates = new Templates(art);
+    // ---------------------------------------------------------------- managers
 
-        // Managers live on one object; the profile and the sound service sit beside the controller.
+    private readonly record struct Managers(GameObject Root, PlayerInfo PlayerInfo, SoundManager Sound, MultiResolution Multi);
+
+    /// <summary>
+    /// The managers' object, still inactive so that every reference is wired before anything wakes: the
+    /// profile and the sound service sit beside the controller, which <see cref="WireController"/> adds.
+    /// </summary>
+    private static Managers BuildManagers()
+    {
         var managers = new GameObject("Managers");
-        managers.SetActive(false); // wire every reference before anything wakes
+        managers.SetActive(false);
         var playerInfo = managers.AddComponent<PlayerInfo>();
         managers.AddComponent<AudioSource>(); // the sound service plays the music and the effects on it
         var sound = managers.AddComponent<SoundManager>();
@@ -62,12 +93,22 @@ public static class LevelScene
         managers.AddComponent<UIManager>();
         var multi = managers.AddComponent<MultiResolution>();
         managers.AddComponent<KeyboardAim>();
+        return new Managers(managers, playerInfo, sound, multi);
+    }
 
+    private static void BuildBoard()
+    {
         var boardGo = new GameObject("Board");
         boardGo.SetActive(false);
         boardGo.AddComponent<Board>().boardHeight = 9;
         boardGo.SetActive(true);
+    }
 
+    private readonly record struct LaunchPoint(GameObject Anchor, SpriteRenderer Sprite, GameObject Dots, ScoreText Count);
+
+    /// <summary>The launch marker with its glow, the parent of the trajectory dots and the ball count beside it.</summary>
+    private static LaunchPoint BuildLaunchPoint(StageArt art)
+    {
         var anchor = new GameObject("BallAnchor");
         anchor.Transform.Position = new Vector3(0, GManager.LaunchYSmall, 0);
         var anchorSr = anchor.AddComponent<SpriteRenderer>();
@@ -82,9 +123,14 @@ public static class LevelScene
         var dotsGo = new GameObject("BallAnchorDots");
         dotsGo.Transform.SetParent(anchor.Transform, false);
         var countText = DigitDisplay("BallCount", art.SmallDigits, 3, 9);
+        return new LaunchPoint(anchor, anchorSr, dotsGo, countText);
+    }
 
-        var gm = managers.AddComponent<GManager>();
-        gm.playerInfo = playerInfo;
+    /// <summary>Adds the stage controller to the managers and hands it the scene's pieces and templates.</summary>
+    private static GManager WireController(Managers managers, LaunchPoint launch, Templates templates, GameObject floor, StageArt art)
+    {
+        var gm = managers.Root.AddComponent<GManager>();
+        gm.playerInfo = managers.PlayerInfo;
         gm.ballSprites = art.Balls.ToList();
         gm.blockColors = StageArt.BlockPalette.ToList();
         gm.ballPrefab = templates.Ball;
@@ -95,21 +141,14 @@ public static class LevelScene
         gm.blockPrefabs = templates.Blocks;
         gm.effectBreakPrefabs = templates.BreakEffects;
         gm.dotPrefab = templates.Dot;
-        gm.ballAnchor = anchor;
-        gm.ballAnchorDots = dotsGo;
-        gm.ballAnchorSR = anchorSr;
-        gm.ballCountText = countText;
-        gm.mr = multi;
+        gm.ballAnchor = launch.Anchor;
+        gm.ballAnchorDots = launch.Dots;
+        gm.ballAnchorSR = launch.Sprite;
+        gm.ballCountText = launch.Count;
+        gm.mr = managers.Multi;
         gm.bottpmWall = floor;
         gm.ballSpeed = 14f;
-
-        var hud = new Hud(gm, sound, art, ctx);
-        hud.Build();
-
-        managers.SetActive(true);
-        hud.Canvas.GameObject.SetActive(true);
-        var play = hud.Canvas.GetComponent<PlayScene>()!;
-        play.startStage = ctx.Options.Launch.Stage ?? 0;
+        return gm;
     }
 
     // ---------------------------------------------------------------- field
