@@ -43,7 +43,7 @@ public static class LevelScene
         var launch = BuildLaunchPoint(art);
         var gm = WireController(managers, launch, templates, floor, art);
 
-        var hud = new Hud(gm, managers.Sound, art, ctx);
+        var hud = new LevelHud(gm, managers.Sound, art, ctx);
         hud.Build();
 
         managers.Root.SetActive(true);
