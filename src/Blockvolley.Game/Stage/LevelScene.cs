@@ -156,6 +156,15 @@ public static class LevelScene
     /// <summary>The field, its walls and the floor wall, which it returns.</summary>
     private static GameObject BuildField(StageArt art)
     {
+        BuildFieldBackground();
+        BuildCellMarks(art);
+        var floor = BuildWalls(art);
+        BuildLaunchLine(floor);
+        return floor;
+    }
+
+    private static void BuildFieldBackground()
+    {
         var bg = new GameObject("FieldBackground");
         var bgSr = bg.AddComponent<SpriteRenderer>();
         bgSr.Sprite = UiKit.PanelSprite;
@@ -166,8 +175,11 @@ public static class LevelScene
         bg.Transform.Position = new Vector3(0, (fieldTop + fieldBottom) / 2f, 1f);
         bgSr.Size = new Vector2(2 * SideWallInner, fieldTop - fieldBottom);
         bgSr.SortingOrder = -10;
+    }
 
-        // Faint cell marks show the grid the stage moves on.
+    /// <summary>Faint cell marks show the grid the stage moves on.</summary>
+    private static void BuildCellMarks(StageArt art)
+    {
         for (var k = 0; k < 9; k++)
             for (var j = 0; j < 9; j++)
             {
@@ -178,13 +190,21 @@ public static class LevelScene
                 sr.Color = new Color(255, 255, 255, 7);
                 sr.SortingOrder = -9;
             }
+    }
 
+    /// <summary>The top and side walls the balls bounce off, and the unseen floor wall that sends them home.</summary>
+    private static GameObject BuildWalls(StageArt art)
+    {
         var walls = new GameObject("Walls");
         Wall(walls, "Top", new Vector2(0, TopWallInner + 0.5f), new Vector2(2 * SideWallInner + 2f, 1f), StageLayers.Wall, art, visible: true);
         Wall(walls, "Left", new Vector2(-SideWallInner - 0.5f, -1.5f), new Vector2(1f, 14f), StageLayers.Wall, art, visible: true);
         Wall(walls, "Right", new Vector2(SideWallInner + 0.5f, -1.5f), new Vector2(1f, 14f), StageLayers.Wall, art, visible: true);
-        var floor = Wall(walls, "Bottom", new Vector2(0, GManager.FloorWallY), new Vector2(2 * SideWallInner + 2f, 2 * FloorHalfHeight), StageLayers.Floor, art, visible: false);
-        // The launch line the balls come home to.
+        return Wall(walls, "Bottom", new Vector2(0, GManager.FloorWallY), new Vector2(2 * SideWallInner + 2f, 2 * FloorHalfHeight), StageLayers.Floor, art, visible: false);
+    }
+
+    /// <summary>The launch line the balls come home to; it rides on the floor wall.</summary>
+    private static void BuildLaunchLine(GameObject floor)
+    {
         var line = new GameObject("LaunchLine");
         line.Transform.SetParent(floor.Transform, false);
         line.Transform.LocalPosition = new Vector3(0, GManager.LaunchYSmall - Stage.Ball.SmallRadius - GManager.FloorWallY, 0);
@@ -193,7 +213,6 @@ public static class LevelScene
         lsr.Size = new Vector2(2 * SideWallInner, 0.03f);
         lsr.Color = new Color(120, 150, 255, 90);
         lsr.SortingOrder = -8;
-        return floor;
     }
 
     private static GameObject Wall(GameObject parent, string name, Vector2 at, Vector2 size, int layer, StageArt art, bool visible)
