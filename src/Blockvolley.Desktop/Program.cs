@@ -2,6 +2,7 @@ using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Hosting;
 using Blockvolley.Engine.Storage;
 using Blockvolley.Game;
+using Blockvolley.Playground;
 
 namespace Blockvolley.Desktop;
 
@@ -48,6 +49,7 @@ public static class Program
             Launch = new LaunchOptions { Scene = options.Scene, Stage = options.Stage },
         });
         GameScenes.RegisterAll(context.Scenes);
+        context.Scenes.Register(PlaygroundScene.Name, PlaygroundScene.Build);
         var scene = options.Scene ?? GameScenes.Default;
         if (!context.Scenes.Has(scene))
         {

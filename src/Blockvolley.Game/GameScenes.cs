@@ -1,5 +1,4 @@
 using Blockvolley.Engine.Core;
-using Blockvolley.Game.Scenes;
 using Blockvolley.Game.Stage;
 
 namespace Blockvolley.Game;
@@ -10,11 +9,8 @@ public static class GameScenes
     /// <summary>The scene a plain start opens.</summary>
     public const string Default = LevelScene.Name;
 
-    public const string Playground = PlaygroundScene.Name;
-
     public static void RegisterAll(SceneRegistry registry)
     {
-        registry.Register(PlaygroundScene.Name, PlaygroundScene.Build);
         registry.Register(LevelScene.Name, LevelScene.Build);
     }
 }

@@ -197,9 +197,4 @@ internal sealed class RoutineScheduler
             return onFailure;
         }
     }
-
-    public void Clear()
-    {
-        _frame.Clear(); _fixed.Clear(); _end.Clear();
-    }
 }

@@ -11,9 +11,9 @@ using Blockvolley.Game.Stage.Screens;
 namespace Blockvolley.Game.Stage;
 
 /// <summary>The stage scene's interface: score bar, bottom bar, play area, popups and the loading cover.</summary>
-internal sealed class Hud
+internal sealed class LevelHud
 {
-    private static readonly Vector2 Top = new(0.5f, 1f), Bottom = new(0.5f, 0f), Middle = new(0.5f, 0.5f);
+    private static readonly Vector2 Top = new(0.5f, 1f), Middle = new(0.5f, 0.5f);
     private static readonly Color DimColor = new(4, 6, 16, 200);
     private static readonly Color ButtonBlue = Color.FromHex(0x3D5AFE);
     private static readonly Color ButtonGreen = Color.FromHex(0x2ECC71);
@@ -25,7 +25,7 @@ internal sealed class Hud
     private readonly UiIcons _icons = UiIcons.Shared;
     private readonly EngineContext _ctx;
 
-    public Hud(GManager gm, SoundManager sound, StageArt art, EngineContext ctx)
+    public LevelHud(GManager gm, SoundManager sound, StageArt art, EngineContext ctx)
     {
         _gm = gm;
         _sound = sound;
