@@ -63,6 +63,7 @@ internal sealed class Hud
         BuildResult(go.Transform);
         BuildFailed(go.Transform);
         play.panelLoading = BuildLoadingCover(go.Transform);
+        BuildSaveNotice(go.Transform);
     }
 
     // ---------------------------------------------------------------- play area
@@ -257,6 +258,19 @@ internal sealed class Hud
         banner.message.Wrap = true;
         panel.GameObject.SetActive(false);
         return banner;
+    }
+
+    /// <summary>A slim strip under the score bar, over everything else; it lets presses through to the field.</summary>
+    private static void BuildSaveNotice(Transform canvas)
+    {
+        var watcher = UiKit.Rect("SaveNotice", canvas, Top, new Vector2(680, 84), new Vector2(0, -352));
+        var strip = UiKit.Panel(watcher.Transform, "Panel", Color.FromHex(0x8E2435), Middle, new Vector2(680, 84), Vector2.Zero);
+        strip.RaycastTarget = false;
+        var notice = watcher.GameObject.AddComponent<SaveNotice>();
+        notice.panel = strip.GameObject;
+        notice.message = UiKit.Label(strip.Transform, "Message", "", 25, Color.White, Middle, new Vector2(640, 76), Vector2.Zero);
+        notice.message.Wrap = true;
+        strip.GameObject.SetActive(false);
     }
 
     // ---------------------------------------------------------------- popups
