@@ -50,7 +50,8 @@ public static class Program
         {
             Audio = audio,
             Seed = options.Seed ?? Random.Shared.Next(),
-            DataDirectory = DataFolder.Resolve(options.DataDir),
+            App = GameIdentity.App,
+            DataDirectory = DataFolder.Resolve(options.DataDir, GameIdentity.App),
             Mute = options.Mute,
             UseSystemNetwork = true,
             Launch = new LaunchOptions { Scene = options.Scene, Stage = options.Stage },

@@ -74,3 +74,24 @@ public sealed class StartUpTests : IDisposable
         Assert.Contains(message, errors.ToString(), StringComparison.Ordinal);
     }
 }
+
+/// <summary>The game's own names reach the engine from here, and its saves stay where the README says.</summary>
+public sealed class GameIdentityTests
+{
+    [Theory]
+    [InlineData("/opt/cli", "/env/dir", "/xdg", true, "/opt/cli")]
+    [InlineData(null, "/env/dir", "/xdg", true, "/env/dir")]
+    [InlineData(null, null, "/xdg", true, "/xdg/blockvolley")]
+    [InlineData(null, null, null, true, "/home/p/.local/share/blockvolley")]
+    [InlineData(null, null, null, false, "/appdata/Blockvolley")]
+    public void Saves_go_where_the_readme_says(string? option, string? variable, string? xdgHome, bool xdg, string expected)
+    {
+        string? Env(string name) => name switch
+        {
+            "BLOCKVOLLEY_DATA_DIR" => variable,
+            "XDG_DATA_HOME" => xdgHome,
+            _ => null,
+        };
+        Assert.Equal(expected, Engine.Storage.DataFolder.Resolve(option, Game.GameIdentity.App, Env, "/home/p", xdg, "/appdata"));
+    }
+}
