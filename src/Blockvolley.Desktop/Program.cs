@@ -2,6 +2,7 @@ using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Hosting;
 using Blockvolley.Engine.Storage;
 using Blockvolley.Game;
+using Blockvolley.Game.Services;
 using Blockvolley.Playground;
 
 namespace Blockvolley.Desktop;
@@ -12,27 +13,34 @@ namespace Blockvolley.Desktop;
 /// </summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    internal static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
         var options = CommandLine.Parse(args, out var error);
         if (options == null)
         {
-            Console.Error.WriteLine($"blockvolley: {error}");
-            Console.Error.WriteLine("Try 'blockvolley --help'.");
+            errors.WriteLine($"blockvolley: {error}");
+            errors.WriteLine("Try 'blockvolley --help'.");
             return 2;
         }
         if (options.Help)
         {
-            Console.WriteLine(CommandLine.Usage);
+            output.WriteLine(CommandLine.Usage);
             return 0;
         }
 
         if (options.InputScript != null)
         {
-            try { options.Script = InputScript.Parse(File.ReadAllText(options.InputScript)); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            var problem = Directory.Exists(options.InputScript) ? "it is a folder; give the script's file" : null;
+            if (problem == null)
             {
-                Console.Error.WriteLine($"blockvolley: cannot use the input script {options.InputScript}: {e.Message}");
+                try { options.Script = InputScript.Parse(File.ReadAllText(options.InputScript)); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { problem = e.Message; }
+            }
+            if (problem != null)
+            {
+                errors.WriteLine($"blockvolley: cannot use the input script {options.InputScript}: {problem}");
                 return 2;
             }
         }
@@ -43,7 +51,8 @@ public static class Program
         {
             Audio = audio,
             Seed = options.Seed ?? Random.Shared.Next(),
-            DataDirectory = DataFolder.Resolve(options.DataDir),
+            App = GameIdentity.App,
+            DataDirectory = DataFolder.Resolve(options.DataDir, GameIdentity.App),
             Mute = options.Mute,
             UseSystemNetwork = true,
             Launch = new LaunchOptions { Scene = options.Scene, Stage = options.Stage },
@@ -53,16 +62,19 @@ public static class Program
         var scene = options.Scene ?? GameScenes.Default;
         if (!context.Scenes.Has(scene))
         {
-            Console.Error.WriteLine($"blockvolley: no scene named '{scene}'; the scenes are: {string.Join(", ", context.Scenes.Names.Order(StringComparer.Ordinal))}");
+            errors.WriteLine($"blockvolley: no scene named '{scene}'; the scenes are: {string.Join(", ", context.Scenes.Names.Order(StringComparer.Ordinal))}");
+            return 2;
+        }
+        if (options.Stage is { } stage && ShippedStages(context) is var shipped && stage > shipped)
+        {
+            errors.WriteLine($"blockvolley: there is no stage {stage}; the stages are 1 to {shipped}");
             return 2;
         }
 
         // Opening a window with no display ends the process outright, so ask first.
-        if (OperatingSystem.IsLinux()
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (DisplayCheck.Problem() is { } noWindow)
         {
-            Console.Error.WriteLine("blockvolley: no display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset); start it from a desktop session, or under xvfb-run");
+            errors.WriteLine($"blockvolley: {noWindow}");
             return 1;
         }
 
@@ -70,5 +82,14 @@ public static class Program
         {
             if (!options.Mute) audio.Open();
         });
+    }
+
+    /// <summary>Stage texts are numbered from 1 without gaps; how many the game carries.</summary>
+    private static int ShippedStages(EngineContext context)
+    {
+        context.Resources.RegisterAssembly(typeof(GameScenes).Assembly);
+        var n = 0;
+        while (n < GlobalConfig.MAX_LEVEL && context.Resources.Exists("mapdata" + (n + 1))) n++;
+        return n;
     }
 }
