@@ -210,7 +210,7 @@ internal sealed class ContinuousCollision
         return sweep;
     }
 
-    private static bool Collides(Fixture a, Fixture b) =>
+    internal static bool Collides(Fixture a, Fixture b) =>
         (a.CollidesWith & b.CollisionCategories) != 0 && (b.CollidesWith & a.CollisionCategories) != 0;
 
     /// <summary>
@@ -261,8 +261,12 @@ internal sealed class ContinuousCollision
             if (body.IsBullet || other.IsBullet) _candidates.Add(f);
             return true;
         }
-        // A body that does not move keeps its shape's exact box on its proxy.
-        if (PathCrosses(in f.Proxies[0].AABB)) _candidates.Add(f);
+        // The box where the shape is now. The one Aether keeps on the fixture's proxy is not it: a body
+        // placed with SetTransform (a block from the pool, slid down a row, a wall laid out by the
+        // scene) keeps there the box of where its proxy was made, often the origin.
+        var xf = other.GetTransform();
+        f.Shape.ComputeAABB(out var box, ref xf, 0);
+        if (PathCrosses(in box)) _candidates.Add(f);
         return true;
     }
 
