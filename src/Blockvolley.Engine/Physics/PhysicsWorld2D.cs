@@ -38,11 +38,12 @@ public sealed class PhysicsWorld2D
     internal PhysicsWorld2D(EngineContext ctx)
     {
         _ctx = ctx;
-        World = new World(AVector2.Zero);
+        BroadPhase = new LayeredBroadPhase();
+        World = new World(BroadPhase) { Gravity = AVector2.Zero };
         GrowPools(PooledContacts);
         World.ContactManager.BeginContact = OnBeginContact;
         World.ContactManager.PreSolve = OnPreSolve;
-        _continuous = new ContinuousCollision(World);
+        _continuous = new ContinuousCollision(BroadPhase);
         _queries = new PhysicsQueries(this);
     }
 
@@ -50,6 +51,7 @@ public sealed class PhysicsWorld2D
     internal const int PooledContacts = 512;
 
     internal World World { get; }
+    internal LayeredBroadPhase BroadPhase { get; }
     internal PhysicsQueries Queries => _queries;
 
     public PhysicsLayers Layers { get; } = new();
