@@ -165,14 +165,18 @@ internal sealed class LayeredBroadPhase : IBroadPhase
         for (var i = 0; i < _pairCount; i += 2) callback(_pairs[i], _pairs[i + 1]);
     }
 
-    /// <summary>A shape met by the moved one; when both moved, the pair is kept once, from the lower id.</summary>
+    /// <summary>
+    /// A shape met by the moved one; when both moved, the pair is kept once, from the lower id. The
+    /// moved shape goes second: Aether looks for an existing contact along the second body's contacts,
+    /// and a ball's are few where a block under a volley has one per ball near it.
+    /// </summary>
     private bool PairCandidate(int proxyId)
     {
         if (proxyId == _queryId) return true;
         if (_entries[proxyId].Moved && proxyId < _queryId) return true;
         if (_pairCount + 2 > _pairs.Length) Array.Resize(ref _pairs, _pairs.Length * 2);
-        _pairs[_pairCount++] = _queryId;
         _pairs[_pairCount++] = proxyId;
+        _pairs[_pairCount++] = _queryId;
         return true;
     }
 
