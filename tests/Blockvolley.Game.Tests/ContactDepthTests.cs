@@ -50,14 +50,21 @@ public sealed class ContactDepthTests : IDisposable
     };
 
     [Theory]
-    [InlineData(0, 1)]
-    [InlineData(0, 3)]
-    [InlineData(GManager.LargeSkinFrom, 1)]
-    [InlineData(GManager.LargeSkinFrom, 3)]
-    public void No_ball_sinks_into_a_pooled_a_slid_or_an_iron_block(int skin, int timeScale)
+    [InlineData(0, 1, 0)]
+    [InlineData(0, 3, 0)]
+    [InlineData(GManager.LargeSkinFrom, 1, 0)]
+    [InlineData(GManager.LargeSkinFrom, 3, 0)]
+    [InlineData(0, 3, 3)]                      // shipped stages, as they are played
+    [InlineData(GManager.LargeSkinFrom, 1, 8)]
+    public void No_ball_sinks_into_a_pooled_a_slid_or_an_iron_block(int skin, int timeScale, int shippedStage)
     {
         GM.playerInfo.m_UsingBall = skin;
-        _f.Load(StageFixture.Stage(Field));
+        if (shippedStage == 0) _f.Load(StageFixture.Stage(Field));
+        else
+        {
+            GM.LoadMap(shippedStage);
+            _f.Host.Step();
+        }
         var probe = new GameObject("DepthProbe").AddComponent<DepthProbe>();
         var radius = GM.BallRadius;
 
