@@ -38,14 +38,17 @@ Print("frame_p99_us", p99);
 Print("allocated_bytes_per_frame", engine.Bytes / (double)frames);
 Print("balls_escaped", engine.Escaped);
 Print("balls_slowed", engine.Slowed);
+Print("balls_sped_up", engine.SpedUp);
 Print("aether_frame_mean_us", aetherMean);
 Print("aether_allocated_bytes_per_frame", aether.Bytes / (double)frames);
 Print("aether_balls_escaped", aether.Escaped);
 Print("aether_balls_slowed", aether.Slowed);
+Print("aether_balls_sped_up", aether.SpedUp);
 Print("engine_vs_aether_ratio", mean / aetherMean);
 Print("aether_discrete_frame_mean_us", discrete.TotalUs / frames);
 Print("aether_discrete_balls_escaped", discrete.Escaped);
 Print("aether_discrete_balls_slowed", discrete.Slowed);
+Print("aether_discrete_balls_sped_up", discrete.SpedUp);
 
 var perBall = new Dictionary<int, double>();
 foreach (var n in scaleBalls)
@@ -103,7 +106,8 @@ EngineRun RunEngine(BenchField f, int warmup, int count)
     var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
     var escaped = balls.Count(b => !BenchField.InField(b.Position));
     var slowed = balls.Count(b => Slowed(b.Velocity.Length(), f));
-    return new EngineRun(times, bytes, (int)time.PhysicsTickCount - warmupSteps, warmupSteps, escaped, slowed, tally.Contacts, tally.HandlerCalls);
+    var spedUp = balls.Count(b => SpedUp(b.Velocity.Length(), f));
+    return new EngineRun(times, bytes, (int)time.PhysicsTickCount - warmupSteps, warmupSteps, escaped, slowed, spedUp, tally.Contacts, tally.HandlerCalls);
 }
 
 BareRun RunBare(BenchField f, int warmup, int count, bool continuous)
@@ -123,13 +127,17 @@ BareRun RunBare(BenchField f, int warmup, int count, bool continuous)
         clock.Stop();
         var escaped = balls.Count(b => !BenchField.InField(new System.Numerics.Vector2(b.Position.X, b.Position.Y)));
         var slowed = balls.Count(b => Slowed(b.LinearVelocity.Length(), f));
-        return new BareRun(clock.Elapsed.TotalMicroseconds, GC.GetAllocatedBytesForCurrentThread() - before, escaped, slowed);
+        var spedUp = balls.Count(b => SpedUp(b.LinearVelocity.Length(), f));
+        return new BareRun(clock.Elapsed.TotalMicroseconds, GC.GetAllocatedBytesForCurrentThread() - before, escaped, slowed, spedUp);
     }
     finally { Settings.ContinuousPhysics = engineSetting; }
 }
 
-/// <summary>Off its launch speed by more than a percent: it lost energy it should have kept.</summary>
-static bool Slowed(float speed, BenchField f) => MathF.Abs(speed - f.BallSpeed) > 0.01f * f.BallSpeed;
+/// <summary>Under its launch speed by more than a percent: it lost energy it should have kept.</summary>
+static bool Slowed(float speed, BenchField f) => speed < 0.99f * f.BallSpeed;
 
-internal readonly record struct EngineRun(double[] Times, long Bytes, int Steps, int WarmupSteps, int Escaped, int Slowed, long Contacts, long HandlerCalls);
-internal readonly record struct BareRun(double TotalUs, long Bytes, int Escaped, int Slowed);
+/// <summary>Over its launch speed by more than a percent: the solver gave it energy (two contacts at once).</summary>
+static bool SpedUp(float speed, BenchField f) => speed > 1.01f * f.BallSpeed;
+
+internal readonly record struct EngineRun(double[] Times, long Bytes, int Steps, int WarmupSteps, int Escaped, int Slowed, int SpedUp, long Contacts, long HandlerCalls);
+internal readonly record struct BareRun(double TotalUs, long Bytes, int Escaped, int Slowed, int SpedUp);
