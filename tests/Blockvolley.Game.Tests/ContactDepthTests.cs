@@ -31,7 +31,7 @@ public sealed class ContactDepthTests : IDisposable
             {
                 yield return WaitForFixedUpdate.Instance;
                 Ticks++;
-                var now = Context.Physics.DeepestOverlap(1 << LevelScene.BallLayer);
+                var now = Context.Physics.DeepestOverlap(1 << StageLayers.Ball);
                 if (now.Depth > Deepest.Depth) Deepest = now;
             }
         }
