@@ -45,10 +45,13 @@ public class StageSession : GameSession
     /// <summary>Where a finger aiming at <paramref name="angle"/> degrees from straight up (positive: left) touches.</summary>
     public Vector2 AimPoint(float angle) => GM.LaunchPoint + GManager.Rotate(Vector2.UnitY, angle) * 6f;
 
+    /// <summary>Launches by touch at <paramref name="angle"/> degrees from straight up, without waiting for the volley.</summary>
+    public void LaunchAt(float angle) => AimAndRelease(AimPoint(angle));
+
     /// <summary>Launches by touch at <paramref name="angle"/> degrees from straight up and waits for every ball to come home.</summary>
     public bool PlayTurn(float angle)
     {
-        AimAndRelease(AimPoint(angle));
+        LaunchAt(angle);
         return WaitTurnEnd();
     }
 
