@@ -32,15 +32,23 @@ public class GameSession : IDisposable
             Audio = AudioBackend,
             DataDirectory = DataFolder,
         });
-        if (!Options.FirstLaunch) Context.Prefs.SetInt(KeyString.KEY_FIRST_OPEN, 1);
-        GameScenes.RegisterAll(Context.Scenes);
-        if (Volatile.Read(ref _warm)) Context.Scenes.LoadNow(Options.Scene);
-        else
-            lock (FirstBoot)
-            {
-                Context.Scenes.LoadNow(Options.Scene);
-                Volatile.Write(ref _warm, true);
-            }
+        try
+        {
+            if (!Options.FirstLaunch) Context.Prefs.SetInt(KeyString.KEY_FIRST_OPEN, 1);
+            GameScenes.RegisterAll(Context.Scenes);
+            if (Volatile.Read(ref _warm)) Context.Scenes.LoadNow(Options.Scene);
+            else
+                lock (FirstBoot)
+                {
+                    Context.Scenes.LoadNow(Options.Scene);
+                    Volatile.Write(ref _warm, true);
+                }
+        }
+        catch
+        {
+            Dispose(); // a session that failed to start leaves no folder or context behind
+            throw;
+        }
     }
 
     // The first scene built in a process pays for compiling the game's code and making its art; built by

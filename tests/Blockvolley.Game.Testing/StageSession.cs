@@ -23,13 +23,25 @@ public class StageSession : GameSession
     public StageSession(SessionOptions? options = null)
         : base((options ?? new SessionOptions()) with { Scene = LevelScene.Name })
     {
-        StepUntil("the loading cover to go", () => !Play.panelLoading!.ActiveSelf, CoverFrameLimit);
-        Host.Step();
+        try
+        {
+            StepUntil("the loading cover to go", () => !Play.panelLoading!.ActiveSelf, CoverFrameLimit);
+            Host.Step();
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
-    public GManager GM => GManager.Instance;
-    public Board Board => Board.Instance;
-    public PlayScene Play => PlayScene.Instance;
+    // This session's own, whichever context was made last on the thread.
+    public GManager GM => Own<GManager>();
+    public Board Board => Own<Board>();
+    public PlayScene Play => Own<PlayScene>();
+
+    private T Own<T>() where T : class =>
+        Context.GetSingleton<T>() ?? throw new InvalidOperationException($"The stage scene has no {typeof(T).Name} now");
 
     /// <summary>A stage text from rows written top row first, "id:count" per cell (see <see cref="StageTexts"/>).</summary>
     public static string Stage(params string[] rowsTopFirst) => StageTexts.FromRows(rowsTopFirst);
