@@ -43,19 +43,14 @@ public static class Autoplayer
     public static PlayResult Play(int number, float offset, string? text = null)
     {
         using var s = new StageSession(new SessionOptions { Seed = number });
-        if (text != null) s.Load(text, number);
-        else
-        {
-            s.GM.LoadMap(number);
-            s.Step();
-        }
+        var loadError = s.TryLoad(number, text);
         var gm = s.GM;
         var startBalls = gm.ballCount;
         var turns = 0;
-        if (s.Board.lastLoadError == null)
+        if (loadError == null)
             for (; !gm.gameOver && turns < TurnLimit; turns++)
                 s.PlayTurn(Aim(gm, s.Board, turns, offset));
         var errors = s.Context.Log.Lines.Where(l => l.level == LogLevel.Error).Select(l => l.message).ToList();
-        return new PlayResult(offset, s.IsOpen(PopupName.PopupResult), turns, gm.score, gm.star, startBalls, s.Board.lastLoadError, errors);
+        return new PlayResult(offset, loadError == null && s.IsOpen(PopupName.PopupResult), turns, gm.score, gm.star, startBalls, loadError, errors);
     }
 }

@@ -47,11 +47,24 @@ public class StageSession : GameSession
     public static string Stage(params string[] rowsTopFirst) => StageTexts.FromRows(rowsTopFirst);
 
     /// <summary>Loads a stage from a text given here (as stage <paramref name="number"/>).</summary>
-    public void Load(string text, int number = 5)
+    public void Load(string text, int number = 5) => TryLoad(number, text);
+
+    /// <summary>
+    /// Loads stage <paramref name="number"/> (from <paramref name="text"/> when given) and returns why it
+    /// could not be read, or null. The board alone would not tell: the game goes back to the last stage
+    /// that loaded, which clears the board's error.
+    /// </summary>
+    public string? TryLoad(int number, string? text = null)
     {
-        Context.Resources.Register("mapdata" + number, text);
-        GM.LoadMap(number);
+        if (text != null) Context.Resources.Register("mapdata" + number, text);
+        string? error = null;
+        void Failed(string why) => error ??= why;
+        var gm = GM;
+        gm.StageLoadFailed += Failed;
+        try { gm.LoadMap(number); }
+        finally { gm.StageLoadFailed -= Failed; }
         Host.Step();
+        return error;
     }
 
     /// <summary>Where a finger aiming at <paramref name="angle"/> degrees from straight up (positive: left) touches.</summary>

@@ -62,4 +62,14 @@ public sealed class HarnessTests
         Assert.True(f.WaitTurnEnd());
         Assert.False(f.AnyBallOut);
     }
+
+    [Fact]
+    public void A_stage_text_that_does_not_read_is_reported_not_played_as_the_stage_the_game_falls_back_to()
+    {
+        var r = Autoplayer.Play(99, 4f, "1,x,\nc\n1,1,\n");
+        Assert.Contains("Stage 99 could not be loaded", r.LoadError);
+        Assert.Contains("not a whole number", r.LoadError);
+        Assert.Equal((false, 0), (r.Won, r.Turns));
+        Assert.StartsWith("unreadable: ", r.ToString());
+    }
 }
