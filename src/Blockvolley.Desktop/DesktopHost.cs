@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Hosting;
@@ -20,19 +21,24 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
     // OpenGL blend factors: colour blends as usual, alpha accumulates so the target stays opaque.
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
+    /// <summary>Set by tools/startup-bench: print the monotonic clock at the first presented frame.</summary>
+    private static readonly bool StartupReport = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("BLOCKVOLLEY_STARTUP_REPORT"));
+
     private readonly DesktopOptions _options;
-    private readonly EngineContext _ctx;
-    private readonly FrameLoop _loop;
+    private readonly Task<EngineContext> _context;
+    // Both set as soon as the window is open and the context is ready.
+    private EngineContext _ctx = null!;
+    private FrameLoop _loop = null!;
     private readonly RaylibInput _input = new();
     private RaylibDrawBackend? _draw;
     private RenderTexture2D _target;
     private int _appliedFrameRate = int.MinValue;
 
-    public DesktopHost(DesktopOptions options, EngineContext ctx)
+    /// <summary><paramref name="context"/> may still be in the making on a worker: the window opens meanwhile.</summary>
+    public DesktopHost(DesktopOptions options, Task<EngineContext> context)
     {
         _options = options;
-        _ctx = ctx;
-        _loop = new FrameLoop(ctx) { Renderer = this };
+        _context = context;
     }
 
     /// <summary>Opens the window, loads <paramref name="scene"/> and runs until closed, quit or out of frames; returns the exit code.</summary>
@@ -40,7 +46,7 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(DefaultWindowWidth, DefaultWindowHeight, _ctx.App.ProductName);
+        Raylib.InitWindow(DefaultWindowWidth, DefaultWindowHeight, "");
         try
         {
             if (!Raylib.IsWindowReady())
@@ -48,8 +54,13 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
                 Console.Error.WriteLine("blockvolley: could not open a window");
                 return 1;
             }
+            // Made on another thread: from here on the frame loop runs it on this one.
+            _ctx = _context.GetAwaiter().GetResult();
+            _ctx.MakeCurrent();
+            _loop = new FrameLoop(_ctx) { Renderer = this };
             // Escape is the game's back key, not a way out of the program.
             Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowTitle(_ctx.App.ProductName);
             FitToMonitor();
             SetIcon();
             Raylib.SetWindowMinSize(180, 320);
@@ -92,6 +103,7 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
             var t = _target.Texture;
             Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), box.Destination, Vector2.Zero, 0f, RlColor.White);
             Raylib.EndDrawing();
+            if (frame == 1 && StartupReport) Console.WriteLine($"first_frame_monotonic_ns: {Stopwatch.GetTimestamp() * (1_000_000_000.0 / Stopwatch.Frequency):F0}");
 
             if (scripted && frame >= _options.Frames) return Finish();
             if (_ctx.App.QuitRequested) return 0;

@@ -2,6 +2,7 @@ using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Hosting;
 using Blockvolley.Engine.Storage;
 using Blockvolley.Game;
+using Blockvolley.Game.Content;
 
 namespace Blockvolley.Desktop;
 
@@ -36,22 +37,10 @@ public static class Program
             }
         }
 
-        // The device opens only once the window is up, and never with --mute; until then the backend is silent.
-        var audio = new RaylibAudioBackend();
-        using var context = new EngineContext(new EngineOptions
-        {
-            Audio = audio,
-            Seed = options.Seed ?? Random.Shared.Next(),
-            DataDirectory = DataFolder.Resolve(options.DataDir),
-            Mute = options.Mute,
-            UseSystemNetwork = true,
-            Launch = new LaunchOptions { Scene = options.Scene, Stage = options.Stage },
-        });
-        GameScenes.RegisterAll(context.Scenes);
         var scene = options.Scene ?? GameScenes.Default;
-        if (!context.Scenes.Has(scene))
+        if (!GameScenes.Names.Contains(scene))
         {
-            Console.Error.WriteLine($"blockvolley: no scene named '{scene}'; the scenes are: {string.Join(", ", context.Scenes.Names.Order(StringComparer.Ordinal))}");
+            Console.Error.WriteLine($"blockvolley: no scene named '{scene}'; the scenes are: {string.Join(", ", GameScenes.Names.Order(StringComparer.Ordinal))}");
             return 2;
         }
 
@@ -64,9 +53,36 @@ public static class Program
             return 1;
         }
 
-        return new DesktopHost(options, context).Run(scene, afterWindowOpened: () =>
+        // Opening the window keeps this thread waiting on the display for a while: the art and sounds, the
+        // context with its preference store, and the compiled code of the first frames are made on workers meanwhile.
+        _ = GameContent.StartBuilding(music: !options.Mute);
+        Warmup.Start(typeof(GameScenes).Assembly, typeof(EngineContext).Assembly);
+        // The device opens only once the window is up, and never with --mute; until then the backend is silent.
+        var audio = new RaylibAudioBackend();
+        var context = Task.Run(() =>
         {
-            if (!options.Mute) audio.Open();
+            var ctx = new EngineContext(new EngineOptions
+            {
+                Audio = audio,
+                Seed = options.Seed ?? Random.Shared.Next(),
+                DataDirectory = DataFolder.Resolve(options.DataDir),
+                Mute = options.Mute,
+                UseSystemNetwork = true,
+                Launch = new LaunchOptions { Scene = options.Scene, Stage = options.Stage },
+            });
+            GameScenes.RegisterAll(ctx.Scenes);
+            return ctx;
         });
+        try
+        {
+            return new DesktopHost(options, context).Run(scene, afterWindowOpened: () =>
+            {
+                if (!options.Mute) audio.Open();
+            });
+        }
+        finally
+        {
+            context.GetAwaiter().GetResult().Dispose();
+        }
     }
 }

@@ -12,9 +12,17 @@ public static class GameScenes
 
     public const string Playground = PlaygroundScene.Name;
 
+    private static readonly (string name, Action<EngineContext> build)[] All =
+    [
+        (PlaygroundScene.Name, PlaygroundScene.Build),
+        (LevelScene.Name, LevelScene.Build),
+    ];
+
+    /// <summary>Every scene's name, known without a context (a host checks its command line before it makes one).</summary>
+    public static IEnumerable<string> Names => All.Select(s => s.name);
+
     public static void RegisterAll(SceneRegistry registry)
     {
-        registry.Register(PlaygroundScene.Name, PlaygroundScene.Build);
-        registry.Register(LevelScene.Name, LevelScene.Build);
+        foreach (var (name, build) in All) registry.Register(name, build);
     }
 }
