@@ -154,9 +154,28 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
         return 0;
     }
 
+    /// <summary>A colour-only render target: 2D drawing needs no depth buffer, and one the size of the view is memory for nothing.</summary>
     private static RenderTexture2D CreateTarget(int width, int height)
     {
-        var target = Raylib.LoadRenderTexture(width, height);
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        Rlgl.EnableFramebuffer(target.Id);
+        target.Texture = new Raylib_cs.Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            Rlgl.UnloadFramebuffer(target.Id);
+            Rlgl.UnloadTexture(target.Texture.Id);
+            target = Raylib.LoadRenderTexture(width, height);
+        }
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         return target;
     }
