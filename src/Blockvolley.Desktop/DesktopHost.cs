@@ -25,8 +25,8 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
     private static readonly bool StartupReport = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("BLOCKVOLLEY_STARTUP_REPORT"));
 
     private readonly DesktopOptions _options;
-    private readonly Task<EngineContext> _context;
-    // Both set as soon as the window is open and the context is ready.
+    private readonly Func<EngineContext> _makeContext;
+    // Both set once the window is open and the context and its first scene are ready.
     private EngineContext _ctx = null!;
     private FrameLoop _loop = null!;
     private readonly RaylibInput _input = new();
@@ -34,16 +34,27 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
     private RenderTexture2D _target;
     private int _appliedFrameRate = int.MinValue;
 
-    /// <summary><paramref name="context"/> may still be in the making on a worker: the window opens meanwhile.</summary>
-    public DesktopHost(DesktopOptions options, Task<EngineContext> context)
+    /// <summary><paramref name="makeContext"/> makes the context (with its scenes registered); the host disposes it.</summary>
+    public DesktopHost(DesktopOptions options, Func<EngineContext> makeContext)
     {
         _options = options;
-        _context = context;
+        _makeContext = makeContext;
     }
 
-    /// <summary>Opens the window, loads <paramref name="scene"/> and runs until closed, quit or out of frames; returns the exit code.</summary>
+    /// <summary>
+    /// Opens the window, loads <paramref name="scene"/> and runs until closed, quit or out of frames; returns the exit code.
+    /// The context is made and the scene built on a worker while this thread waits for the display: both are plain
+    /// objects (textures reach the GPU when first drawn, here), and the audio device opens only once they are done,
+    /// so nothing on the worker touches Raylib. From the first frame on, the frame loop runs them on this thread.
+    /// </summary>
     public int Run(string scene, Action? afterWindowOpened = null)
     {
+        var ready = Task.Run(() =>
+        {
+            var ctx = _makeContext();
+            ctx.Scenes.LoadNow(scene);
+            return ctx;
+        });
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWindowWidth, DefaultWindowHeight, "");
@@ -54,23 +65,22 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
                 Console.Error.WriteLine("blockvolley: could not open a window");
                 return 1;
             }
-            // Made on another thread: from here on the frame loop runs it on this one.
-            _ctx = _context.GetAwaiter().GetResult();
-            _ctx.MakeCurrent();
-            _loop = new FrameLoop(_ctx) { Renderer = this };
             // Escape is the game's back key, not a way out of the program.
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetWindowTitle(_ctx.App.ProductName);
             FitToMonitor();
             SetIcon();
             Raylib.SetWindowMinSize(180, 320);
+            // Sized to the game view once the context says how big that is.
+            _draw = new RaylibDrawBackend(0, 0, FontLocator.Find());
 
+            _ctx = ready.GetAwaiter().GetResult();
+            _ctx.MakeCurrent();
+            _loop = new FrameLoop(_ctx) { Renderer = this };
+            Raylib.SetWindowTitle(_ctx.App.ProductName);
             var screen = _ctx.Screen;
             _target = CreateTarget(screen.Width, screen.Height);
-            _draw = new RaylibDrawBackend(screen.Width, screen.Height, FontLocator.Find());
+            _draw.Resize(screen.Width, screen.Height);
             afterWindowOpened?.Invoke();
-
-            _ctx.Scenes.LoadNow(scene);
             return Loop();
         }
         finally
@@ -78,6 +88,10 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
             _draw?.Dispose();
             if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
             Raylib.CloseWindow();
+            // A context still in the making is waited for, so its preference store closes cleanly; a failure to
+            // make it has already been thrown above, unless the window never opened.
+            ((IAsyncResult)ready).AsyncWaitHandle.WaitOne();
+            if (ready.IsCompletedSuccessfully) ready.Result.Dispose();
         }
     }
 

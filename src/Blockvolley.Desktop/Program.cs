@@ -53,13 +53,13 @@ public static class Program
             return 1;
         }
 
-        // Opening the window keeps this thread waiting on the display for a while: the art and sounds, the
-        // context with its preference store, and the compiled code of the first frames are made on workers meanwhile.
+        // Opening the window keeps this thread waiting on the display for a while: the art and sounds and the
+        // compiled code of the first frames are made on workers meanwhile (the host makes its context there too).
         _ = GameContent.StartBuilding(music: !options.Mute);
         Warmup.Start(typeof(GameScenes).Assembly, typeof(EngineContext).Assembly);
         // The device opens only once the window is up, and never with --mute; until then the backend is silent.
         var audio = new RaylibAudioBackend();
-        var context = Task.Run(() =>
+        var host = new DesktopHost(options, () =>
         {
             var ctx = new EngineContext(new EngineOptions
             {
@@ -73,16 +73,9 @@ public static class Program
             GameScenes.RegisterAll(ctx.Scenes);
             return ctx;
         });
-        try
+        return host.Run(scene, afterWindowOpened: () =>
         {
-            return new DesktopHost(options, context).Run(scene, afterWindowOpened: () =>
-            {
-                if (!options.Mute) audio.Open();
-            });
-        }
-        finally
-        {
-            context.GetAwaiter().GetResult().Dispose();
-        }
+            if (!options.Mute) audio.Open();
+        });
     }
 }

@@ -12,7 +12,8 @@ internal static class Warmup
     public static void Start(params Assembly[] assemblies)
     {
         var types = assemblies.SelectMany(a => a.GetTypes()).Where(t => !t.ContainsGenericParameters).ToArray();
-        var workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+        // Two workers are as quick as four (tools/startup-bench) and leave the other cores to the content and the display.
+        var workers = Math.Clamp(Environment.ProcessorCount - 2, 1, 2);
         for (var w = 0; w < workers; w++)
         {
             var start = w;
