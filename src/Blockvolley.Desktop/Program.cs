@@ -53,10 +53,9 @@ public static class Program
             return 1;
         }
 
-        // Opening the window keeps this thread waiting on the display for a while: the art and sounds and the
-        // compiled code of the first frames are made on workers meanwhile (the host makes its context there too).
+        // Opening the window keeps this thread waiting on the display for a while: the art and sounds are made
+        // on workers meanwhile (and the host makes its context and first scene on one).
         _ = GameContent.StartBuilding(music: !options.Mute);
-        Warmup.Start(typeof(GameScenes).Assembly, typeof(EngineContext).Assembly);
         // The device opens only once the window is up, and never with --mute; until then the backend is silent.
         var audio = new RaylibAudioBackend();
         var host = new DesktopHost(options, () =>
