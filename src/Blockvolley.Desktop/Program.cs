@@ -58,13 +58,14 @@ public static class Program
         _ = GameContent.StartBuilding(music: !options.Mute);
         // The device opens only once the window is up, and never with --mute; until then the backend is silent.
         var audio = new RaylibAudioBackend();
+        var dataDirectory = DataFolder.Resolve(options.DataDir);
         var host = new DesktopHost(options, () =>
         {
             var ctx = new EngineContext(new EngineOptions
             {
                 Audio = audio,
                 Seed = options.Seed ?? Random.Shared.Next(),
-                DataDirectory = DataFolder.Resolve(options.DataDir),
+                DataDirectory = dataDirectory,
                 Mute = options.Mute,
                 UseSystemNetwork = true,
                 Launch = new LaunchOptions { Scene = options.Scene, Stage = options.Stage },
