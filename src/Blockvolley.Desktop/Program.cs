@@ -2,6 +2,7 @@ using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Hosting;
 using Blockvolley.Engine.Storage;
 using Blockvolley.Game;
+using Blockvolley.Game.Content;
 using Blockvolley.Game.Services;
 using Blockvolley.Playground;
 
@@ -45,27 +46,13 @@ public static class Program
             }
         }
 
-        // The device opens only once the window is up, and never with --mute; until then the backend is silent.
-        var audio = new RaylibAudioBackend();
-        using var context = new EngineContext(new EngineOptions
-        {
-            Audio = audio,
-            Seed = options.Seed ?? Random.Shared.Next(),
-            App = GameIdentity.App,
-            DataDirectory = DataFolder.Resolve(options.DataDir, GameIdentity.App),
-            Mute = options.Mute,
-            UseSystemNetwork = true,
-            Launch = new LaunchOptions { Scene = options.Scene, Stage = options.Stage },
-        });
-        GameScenes.RegisterAll(context.Scenes);
-        context.Scenes.Register(PlaygroundScene.Name, PlaygroundScene.Build);
         var scene = options.Scene ?? GameScenes.Default;
-        if (!context.Scenes.Has(scene))
+        if (!SceneNames.Contains(scene))
         {
-            errors.WriteLine($"blockvolley: no scene named '{scene}'; the scenes are: {string.Join(", ", context.Scenes.Names.Order(StringComparer.Ordinal))}");
+            errors.WriteLine($"blockvolley: no scene named '{scene}'; the scenes are: {string.Join(", ", SceneNames.Order(StringComparer.Ordinal))}");
             return 2;
         }
-        if (options.Stage is { } stage && ShippedStages(context) is var shipped && stage > shipped)
+        if (options.Stage is { } stage && ShippedStages() is var shipped && stage > shipped)
         {
             errors.WriteLine($"blockvolley: there is no stage {stage}; the stages are 1 to {shipped}");
             return 2;
@@ -78,18 +65,43 @@ public static class Program
             return 1;
         }
 
-        return new DesktopHost(options, context).Run(scene, afterWindowOpened: () =>
+        // Opening the window keeps this thread waiting on the display for a while: the art and sounds are made
+        // on workers meanwhile (and the host makes its context and first scene on one).
+        _ = GameContent.StartBuilding(music: !options.Mute);
+        // The device opens only once the window is up, and never with --mute; until then the backend is silent.
+        var audio = new RaylibAudioBackend();
+        var dataDirectory = DataFolder.Resolve(options.DataDir, GameIdentity.App);
+        var host = new DesktopHost(options, () =>
+        {
+            var ctx = new EngineContext(new EngineOptions
+            {
+                Audio = audio,
+                Seed = options.Seed ?? Random.Shared.Next(),
+                App = GameIdentity.App,
+                DataDirectory = dataDirectory,
+                Mute = options.Mute,
+                UseSystemNetwork = true,
+                Launch = new LaunchOptions { Scene = options.Scene, Stage = options.Stage },
+            });
+            GameScenes.RegisterAll(ctx.Scenes);
+            ctx.Scenes.Register(PlaygroundScene.Name, PlaygroundScene.Build);
+            return ctx;
+        });
+        return host.Run(scene, afterWindowOpened: () =>
         {
             if (!options.Mute) audio.Open();
         });
     }
 
+    /// <summary>The game's scenes and the engine sample the desktop can open as well.</summary>
+    private static IEnumerable<string> SceneNames => GameScenes.Names.Append(PlaygroundScene.Name);
+
     /// <summary>Stage texts are numbered from 1 without gaps; how many the game carries.</summary>
-    private static int ShippedStages(EngineContext context)
+    private static int ShippedStages()
     {
-        context.Resources.RegisterAssembly(typeof(GameScenes).Assembly);
+        var embedded = typeof(GameScenes).Assembly.GetManifestResourceNames().ToHashSet(StringComparer.Ordinal);
         var n = 0;
-        while (n < GlobalConfig.MAX_LEVEL && context.Resources.Exists("mapdata" + (n + 1))) n++;
+        while (n < GlobalConfig.MAX_LEVEL && embedded.Contains("Stages.mapdata" + (n + 1))) n++;
         return n;
     }
 }
