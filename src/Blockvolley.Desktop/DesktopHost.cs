@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Hosting;
@@ -20,27 +21,43 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
     // OpenGL blend factors: colour blends as usual, alpha accumulates so the target stays opaque.
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
+    /// <summary>Set by tools/startup-bench: print the monotonic clock at the first presented frame.</summary>
+    private static readonly bool StartupReport = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("BLOCKVOLLEY_STARTUP_REPORT"));
+
     private readonly DesktopOptions _options;
-    private readonly EngineContext _ctx;
-    private readonly FrameLoop _loop;
+    private readonly Func<EngineContext> _makeContext;
+    // Both set once the window is open and the context and its first scene are ready.
+    private EngineContext _ctx = null!;
+    private FrameLoop _loop = null!;
     private readonly RaylibInput _input = new();
     private RaylibDrawBackend? _draw;
     private RenderTexture2D _target;
     private int _appliedFrameRate = int.MinValue;
 
-    public DesktopHost(DesktopOptions options, EngineContext ctx)
+    /// <summary><paramref name="makeContext"/> makes the context (with its scenes registered); the host disposes it.</summary>
+    public DesktopHost(DesktopOptions options, Func<EngineContext> makeContext)
     {
         _options = options;
-        _ctx = ctx;
-        _loop = new FrameLoop(ctx) { Renderer = this };
+        _makeContext = makeContext;
     }
 
-    /// <summary>Opens the window, loads <paramref name="scene"/> and runs until closed, quit or out of frames; returns the exit code.</summary>
+    /// <summary>
+    /// Opens the window, loads <paramref name="scene"/> and runs until closed, quit or out of frames; returns the exit code.
+    /// The context is made and the scene built on a worker while this thread waits for the display: both are plain
+    /// objects (textures reach the GPU when first drawn, here), and the audio device opens only once they are done,
+    /// so nothing on the worker touches Raylib. From the first frame on, the frame loop runs them on this thread.
+    /// </summary>
     public int Run(string scene, Action? afterWindowOpened = null)
     {
+        var ready = Task.Run(() =>
+        {
+            var ctx = _makeContext();
+            ctx.Scenes.LoadNow(scene);
+            return ctx;
+        });
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(DefaultWindowWidth, DefaultWindowHeight, _ctx.App.ProductName);
+        Raylib.InitWindow(DefaultWindowWidth, DefaultWindowHeight, "");
         try
         {
             if (!Raylib.IsWindowReady())
@@ -53,13 +70,17 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
             FitToMonitor();
             SetIcon();
             Raylib.SetWindowMinSize(180, 320);
+            // Sized to the game view once the context says how big that is.
+            _draw = new RaylibDrawBackend(0, 0, FontLocator.Find());
 
+            _ctx = ready.GetAwaiter().GetResult();
+            _ctx.MakeCurrent();
+            _loop = new FrameLoop(_ctx) { Renderer = this };
+            Raylib.SetWindowTitle(_ctx.App.ProductName);
             var screen = _ctx.Screen;
             _target = CreateTarget(screen.Width, screen.Height);
-            _draw = new RaylibDrawBackend(screen.Width, screen.Height, FontLocator.Find());
+            _draw.Resize(screen.Width, screen.Height);
             afterWindowOpened?.Invoke();
-
-            _ctx.Scenes.LoadNow(scene);
             return Loop();
         }
         finally
@@ -67,6 +88,10 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
             _draw?.Dispose();
             if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
             Raylib.CloseWindow();
+            // A context still in the making is waited for, so its preference store closes cleanly; a failure to
+            // make it has already been thrown above, unless the window never opened.
+            ((IAsyncResult)ready).AsyncWaitHandle.WaitOne();
+            if (ready.IsCompletedSuccessfully) ready.Result.Dispose();
         }
     }
 
@@ -92,6 +117,7 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
             var t = _target.Texture;
             Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), box.Destination, Vector2.Zero, 0f, RlColor.White);
             Raylib.EndDrawing();
+            if (frame == 1 && StartupReport) Console.WriteLine($"first_frame_monotonic_ns: {Stopwatch.GetTimestamp() * (1_000_000_000.0 / Stopwatch.Frequency):F0}");
 
             if (scripted && frame >= _options.Frames) return Finish();
             if (_ctx.App.QuitRequested) return 0;
@@ -142,9 +168,28 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
         return 0;
     }
 
+    /// <summary>A colour-only render target: 2D drawing needs no depth buffer, and one the size of the view is memory for nothing.</summary>
     private static RenderTexture2D CreateTarget(int width, int height)
     {
-        var target = Raylib.LoadRenderTexture(width, height);
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        Rlgl.EnableFramebuffer(target.Id);
+        target.Texture = new Raylib_cs.Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            Rlgl.UnloadFramebuffer(target.Id);
+            Rlgl.UnloadTexture(target.Texture.Id);
+            target = Raylib.LoadRenderTexture(width, height);
+        }
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         return target;
     }

@@ -2,6 +2,9 @@ using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Hosting;
 using Blockvolley.Engine.Storage;
 using Blockvolley.Game;
+using Blockvolley.Game.Content;
+using Blockvolley.Game.Services;
+using Blockvolley.Playground;
 
 namespace Blockvolley.Desktop;
 
@@ -11,62 +14,94 @@ namespace Blockvolley.Desktop;
 /// </summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    internal static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
         var options = CommandLine.Parse(args, out var error);
         if (options == null)
         {
-            Console.Error.WriteLine($"blockvolley: {error}");
-            Console.Error.WriteLine("Try 'blockvolley --help'.");
+            errors.WriteLine($"blockvolley: {error}");
+            errors.WriteLine("Try 'blockvolley --help'.");
             return 2;
         }
         if (options.Help)
         {
-            Console.WriteLine(CommandLine.Usage);
+            output.WriteLine(CommandLine.Usage);
             return 0;
         }
 
         if (options.InputScript != null)
         {
-            try { options.Script = InputScript.Parse(File.ReadAllText(options.InputScript)); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            var problem = Directory.Exists(options.InputScript) ? "it is a folder; give the script's file" : null;
+            if (problem == null)
             {
-                Console.Error.WriteLine($"blockvolley: cannot use the input script {options.InputScript}: {e.Message}");
+                try { options.Script = InputScript.Parse(File.ReadAllText(options.InputScript)); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { problem = e.Message; }
+            }
+            if (problem != null)
+            {
+                errors.WriteLine($"blockvolley: cannot use the input script {options.InputScript}: {problem}");
                 return 2;
             }
         }
 
-        // The device opens only once the window is up, and never with --mute; until then the backend is silent.
-        var audio = new RaylibAudioBackend();
-        using var context = new EngineContext(new EngineOptions
-        {
-            Audio = audio,
-            Seed = options.Seed ?? Random.Shared.Next(),
-            DataDirectory = DataFolder.Resolve(options.DataDir),
-            Mute = options.Mute,
-            UseSystemNetwork = true,
-            Launch = new LaunchOptions { Scene = options.Scene, Stage = options.Stage },
-        });
-        GameScenes.RegisterAll(context.Scenes);
         var scene = options.Scene ?? GameScenes.Default;
-        if (!context.Scenes.Has(scene))
+        if (!SceneNames.Contains(scene))
         {
-            Console.Error.WriteLine($"blockvolley: no scene named '{scene}'; the scenes are: {string.Join(", ", context.Scenes.Names.Order(StringComparer.Ordinal))}");
+            errors.WriteLine($"blockvolley: no scene named '{scene}'; the scenes are: {string.Join(", ", SceneNames.Order(StringComparer.Ordinal))}");
+            return 2;
+        }
+        if (options.Stage is { } stage && ShippedStages() is var shipped && stage > shipped)
+        {
+            errors.WriteLine($"blockvolley: there is no stage {stage}; the stages are 1 to {shipped}");
             return 2;
         }
 
         // Opening a window with no display ends the process outright, so ask first.
-        if (OperatingSystem.IsLinux()
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (DisplayCheck.Problem() is { } noWindow)
         {
-            Console.Error.WriteLine("blockvolley: no display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset); start it from a desktop session, or under xvfb-run");
+            errors.WriteLine($"blockvolley: {noWindow}");
             return 1;
         }
 
-        return new DesktopHost(options, context).Run(scene, afterWindowOpened: () =>
+        // Opening the window keeps this thread waiting on the display for a while: the art and sounds are made
+        // on workers meanwhile (and the host makes its context and first scene on one).
+        _ = GameContent.StartBuilding(music: !options.Mute);
+        // The device opens only once the window is up, and never with --mute; until then the backend is silent.
+        var audio = new RaylibAudioBackend();
+        var dataDirectory = DataFolder.Resolve(options.DataDir, GameIdentity.App);
+        var host = new DesktopHost(options, () =>
+        {
+            var ctx = new EngineContext(new EngineOptions
+            {
+                Audio = audio,
+                Seed = options.Seed ?? Random.Shared.Next(),
+                App = GameIdentity.App,
+                DataDirectory = dataDirectory,
+                Mute = options.Mute,
+                UseSystemNetwork = true,
+                Launch = new LaunchOptions { Scene = options.Scene, Stage = options.Stage },
+            });
+            GameScenes.RegisterAll(ctx.Scenes);
+            ctx.Scenes.Register(PlaygroundScene.Name, PlaygroundScene.Build);
+            return ctx;
+        });
+        return host.Run(scene, afterWindowOpened: () =>
         {
             if (!options.Mute) audio.Open();
         });
+    }
+
+    /// <summary>The game's scenes and the engine sample the desktop can open as well.</summary>
+    private static IEnumerable<string> SceneNames => GameScenes.Names.Append(PlaygroundScene.Name);
+
+    /// <summary>Stage texts are numbered from 1 without gaps; how many the game carries.</summary>
+    private static int ShippedStages()
+    {
+        var embedded = typeof(GameScenes).Assembly.GetManifestResourceNames().ToHashSet(StringComparer.Ordinal);
+        var n = 0;
+        while (n < GlobalConfig.MAX_LEVEL && embedded.Contains("Stages.mapdata" + (n + 1))) n++;
+        return n;
     }
 }

@@ -81,7 +81,7 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     public void DrawText(ReadOnlySpan<char> text, Vector2 position, float size, EngineColor color, TextAlign align)
     {
         if (text.IsEmpty || size <= 0f || color.A == 0) return;
-        var font = FontFor(size);
+        var font = FontFor(size, text);
         var spacing = Spacing(size);
         fixed (byte* utf8 = ToUtf8(text))
         {
@@ -100,7 +100,7 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     {
         if (text.IsEmpty || size <= 0f) return new Vector2(0f, size);
         fixed (byte* utf8 = ToUtf8(text))
-            return Raylib.MeasureTextEx(FontFor(size), (sbyte*)utf8, size, Spacing(size));
+            return Raylib.MeasureTextEx(FontFor(size, text), (sbyte*)utf8, size, Spacing(size));
     }
 
     public void PushClip(RectF rect)
@@ -188,7 +188,7 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
                 fixed (byte* p = pathBytes)
                     for (var i = 0; i < FontSizes.Length && ok; i++)
                     {
-                        fonts[i] = Raylib.LoadFontEx((sbyte*)p, FontSizes[i], cp, codepoints.Length);
+                        fonts[i] = Raylib.LoadFontEx((sbyte*)p, FontSizes[i], cp, FontSizes[i] > AsciiOnlyAbove ? AsciiCount : codepoints.Length);
                         ok = Raylib.IsFontValid(fonts[i]) && fonts[i].GlyphCount > 0 && fonts[i].Texture.Id != Raylib.GetFontDefault().Texture.Id;
                         if (ok) Raylib.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
                     }
@@ -207,7 +207,9 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         return ([builtIn], [builtIn.BaseSize], false);
     }
 
-    /// <summary>Printable ASCII, Latin-1 and the few symbols the game's texts use.</summary>
+    private const int AsciiOnlyAbove = 64, AsciiCount = 127 - 32;
+
+    /// <summary>Printable ASCII (first, <see cref="AsciiCount"/> of them), Latin-1 and the few symbols the game's texts use.</summary>
     private static int[] Codepoints()
     {
         var list = new List<int>(240);
@@ -217,11 +219,15 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         return list.ToArray();
     }
 
-    private Font FontFor(float size)
+    private Font FontFor(float size, ReadOnlySpan<char> text)
     {
-        for (var i = 0; i < _fontSizes.Length; i++)
-            if (_fontSizes[i] >= size) return _fonts[i];
-        return _fonts[^1];
+        var i = 0;
+        while (i < _fontSizes.Length - 1 && _fontSizes[i] < size) i++;
+        // The largest size holds printable ASCII only (its atlas is the biggest by far): other text comes from the next one down.
+        if (_systemFont && _fontSizes[i] > AsciiOnlyAbove)
+            foreach (var c in text)
+                if (c > '~') return _fonts[i - 1];
+        return _fonts[i];
     }
 
     // The built-in font's glyphs carry no spacing of their own.

@@ -1,5 +1,4 @@
 using Blockvolley.Engine.Core;
-using Blockvolley.Game.Scenes;
 using Blockvolley.Game.Stage;
 
 namespace Blockvolley.Game;
@@ -10,11 +9,16 @@ public static class GameScenes
     /// <summary>The scene a plain start opens.</summary>
     public const string Default = LevelScene.Name;
 
-    public const string Playground = PlaygroundScene.Name;
+    private static readonly (string name, Action<EngineContext> build)[] All =
+    [
+        (LevelScene.Name, LevelScene.Build),
+    ];
+
+    /// <summary>Every scene's name, known without a context (a host checks its command line before it makes one).</summary>
+    public static IEnumerable<string> Names => All.Select(s => s.name);
 
     public static void RegisterAll(SceneRegistry registry)
     {
-        registry.Register(PlaygroundScene.Name, PlaygroundScene.Build);
-        registry.Register(LevelScene.Name, LevelScene.Build);
+        foreach (var (name, build) in All) registry.Register(name, build);
     }
 }

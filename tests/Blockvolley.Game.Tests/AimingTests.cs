@@ -73,13 +73,6 @@ public sealed class AimingTests : IDisposable
         Assert.DoesNotContain(GM.dots, d => d.ActiveSelf);
     }
 
-    [Theory]
-    [InlineData(0f, 85f)]
-    [InlineData(0.5f, 0f)]
-    [InlineData(1f, -85f)]
-    public void The_slider_value_sets_the_angle(float value, float angle) =>
-        Assert.Equal(angle, GManager.AimAngleFromSlider(value), 3);
-
     [Fact]
     public void The_slider_launches_on_release_and_recentres()
     {
@@ -123,4 +116,15 @@ public sealed class KeyboardAimTests : IDisposable
         Assert.DoesNotContain(_f.GM.dots, d => d.ActiveSelf);
         Assert.True(_f.WaitTurnEnd());
     }
+}
+
+/// <summary>The angle the aiming slider gives, without a scene.</summary>
+public sealed class SliderAimTests
+{
+    [Theory]
+    [InlineData(0f, 85f)]
+    [InlineData(0.5f, 0f)]
+    [InlineData(1f, -85f)]
+    public void The_slider_value_sets_the_angle(float value, float angle) =>
+        Assert.Equal(angle, GManager.AimAngleFromSlider(value), 3);
 }

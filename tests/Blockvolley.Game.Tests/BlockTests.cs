@@ -13,16 +13,6 @@ public sealed class BlockTests : IDisposable
 
     private void Load(params string[] rowsTopFirst) => _f.Load(StageFixture.Stage(rowsTopFirst));
 
-    [Theory]
-    [InlineData(1, 0)]
-    [InlineData(9, 8)]
-    [InlineData(10, 9)]
-    [InlineData(11, 0)]
-    [InlineData(19, 8)]
-    [InlineData(20, 9)]
-    [InlineData(30, 9)]
-    public void Count_picks_its_palette_entry(int count, int entry) => Assert.Equal(entry, Block.PaletteIndex(count));
-
     [Fact]
     public void Hits_count_down_tint_and_break_scoring_ten_times_the_break_order()
     {
@@ -132,4 +122,18 @@ public sealed class BlockTests : IDisposable
         Assert.False(b.bubbleAnim);
         Assert.Equal(1f, b.textCount.Transform.LocalScale.X);
     }
+}
+
+/// <summary>The palette entry a count picks, without a scene.</summary>
+public sealed class BlockPaletteTests
+{
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(9, 8)]
+    [InlineData(10, 9)]
+    [InlineData(11, 0)]
+    [InlineData(19, 8)]
+    [InlineData(20, 9)]
+    [InlineData(30, 9)]
+    public void Count_picks_its_palette_entry(int count, int entry) => Assert.Equal(entry, Block.PaletteIndex(count));
 }

@@ -2,6 +2,7 @@ using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Hosting;
 using Blockvolley.Game.Services;
 using Blockvolley.Game.Stage;
+using Blockvolley.Game.Stage.Screens;
 
 namespace Blockvolley.Game.Tests;
 
@@ -119,5 +120,123 @@ public sealed class ProfileTests : IDisposable
         p.SyncData(json);
         Assert.Equal(1, p.m_CurrentLevel);
         Assert.False(Prefs.HasKey("key_first_open"));
+    }
+
+    [Theory]
+    [InlineData(2_000_000_000, 101)]
+    [InlineData(int.MaxValue, 101)]
+    [InlineData(int.MinValue, 1)]
+    [InlineData(0, 1)]
+    public void Load_brings_every_stored_value_into_its_range(int storedLevel, int level)
+    {
+        Prefs.SetInt("key_current_level", storedLevel);
+        Prefs.SetInt("key_star", -4);
+        Prefs.SetInt("key_diamond", int.MinValue);
+        Prefs.SetInt("key_using_ball", 99);
+        Prefs.SetInt("key_reward_progress", 5000);
+        Prefs.SetInt("key_star_level_1", 9);
+        Prefs.SetInt("key_boosterADDBALL", -3);
+        Prefs.SetInt("key_boosterLIGHTING", int.MaxValue);
+        Prefs.SetInt("key_ball_unlocked_2", 7);
+        var p = NewProfile();
+        p.Load();
+        Assert.Equal(level, p.m_CurrentLevel);
+        Assert.Equal(level - 1, p.m_LevelStars.Count);
+        if (level > 1) Assert.Equal(3, p.GetStarLevel(1));
+        Assert.Equal((0, 0, 0, 99), (p.m_Star, p.m_Diamond, p.m_UsingBall, p.m_RewardProgress));
+        Assert.Equal(0, p.GetBoostAmount(BOOST_TYPE.ADDBALL));
+        Assert.Equal(ProfileRange.MaxBoosterStock, p.GetBoostAmount(BOOST_TYPE.LIGHTING));
+        Assert.Equal(0, p.GetBallUnlocked(2));
+    }
+
+    [Fact]
+    public void Import_brings_counts_into_their_range()
+    {
+        var p = NewProfile();
+        p.Load();
+        p.SyncData("{\"m_CurrentLevel\":3,\"m_Star\":-7,\"m_Diamond\":-500,\"m_RewardProgress\":-1,\"m_LevelStars\":[-1,8]," +
+                   "\"m_BoostAmount\":[-2,3,2147483647,0,0],\"m_BallUnlocked\":[5]}");
+        Assert.Equal((3, 0, 0, 0), (p.m_CurrentLevel, p.m_Star, p.m_Diamond, p.m_RewardProgress));
+        Assert.Equal(new[] { 0, 3 }, p.m_LevelStars);
+        Assert.Equal(new[] { 0, 3, ProfileRange.MaxBoosterStock, 0, 0 }, p.m_BoostAmount);
+        Assert.Equal(0, p.GetBallUnlocked(0));
+        Assert.Equal((0, 0), (Prefs.GetInt("key_diamond", -1), Prefs.GetInt("key_boosterLIGHTING", -1)));
+    }
+}
+
+/// <summary>The stage scene started on a real save folder, as the game starts it.</summary>
+public sealed class SaveFolderTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "blockvolley-save-" + Guid.NewGuid().ToString("N"));
+    private HeadlessHost? _host;
+
+    public SaveFolderTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        _host?.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    private string SaveFile => Path.Combine(_dir, Engine.Storage.PreferenceStore.FileName);
+
+    /// <summary>Boots the scene; returns the commits made by the frame that ended the loading cover.</summary>
+    private long Boot()
+    {
+        _host = new HeadlessHost(new EngineOptions { EchoLog = false, DataDirectory = _dir });
+        GameScenes.RegisterAll(_host.Context.Scenes);
+        _host.Context.Scenes.LoadNow(LevelScene.Name);
+        for (var frame = 0; frame < 120; frame++)
+        {
+            var before = _host.Context.Prefs.Commits;
+            _host.Step();
+            if (PlayScene.Instance.panelLoading is { ActiveSelf: false }) return _host.Context.Prefs.Commits - before;
+        }
+        throw new Xunit.Sdk.XunitException("the loading cover never went");
+    }
+
+    private SaveNotice Notice => _host!.Context.Objects.Single(o => o.Name == "SaveNotice").GetComponent<SaveNotice>()!;
+
+    [Fact]
+    public void The_first_launch_gift_and_its_flag_are_written_in_one_transaction()
+    {
+        Assert.Equal(1, Boot());
+        _host!.Dispose();
+        using var store = Engine.Storage.PreferenceStore.Open(_dir, new LogBuffer { Echo = false });
+        Assert.Equal((1, 300, 2, 2), (store.GetInt("key_first_open"), store.GetInt("key_diamond"),
+            store.GetInt("key_boosterLIGHTING"), store.GetInt("key_boosterIRONBLOCK")));
+    }
+
+    [Fact]
+    public void A_save_held_by_another_program_at_start_is_told_and_grants_no_gift()
+    {
+        using (var store = Engine.Storage.PreferenceStore.Open(_dir, new LogBuffer { Echo = false }))
+        {
+            store.SetInt("key_first_open", 1);
+            store.SetInt("key_current_level", 6);
+        }
+        using (var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={SaveFile};Pooling=false"))
+        {
+            other.Open();
+            using var hold = other.CreateCommand();
+            hold.CommandText = "BEGIN EXCLUSIVE";
+            hold.ExecuteNonQuery();
+            Boot();
+        }
+        var gm = GManager.Instance;
+        Assert.Equal((0, 0), (gm.playerInfo.m_Diamond, gm.playerInfo.GetBoostAmount(BOOST_TYPE.LIGHTING)));
+        Assert.True(Notice.Showing);
+        Assert.Equal(SaveNotice.TextFor(Engine.Storage.StoreCondition.NotRead), Notice.message!.Value);
+        _host!.Dispose();
+        using var reopened = Engine.Storage.PreferenceStore.Open(_dir, new LogBuffer { Echo = false });
+        Assert.Equal(6, reopened.GetInt("key_current_level"));
+    }
+
+    [Fact]
+    public void A_save_that_is_kept_shows_no_notice()
+    {
+        Boot();
+        _host!.Step(10);
+        Assert.False(Notice.Showing);
     }
 }

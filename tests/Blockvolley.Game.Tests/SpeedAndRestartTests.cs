@@ -39,11 +39,11 @@ public sealed class SpeedAndRestartTests : IDisposable
         _f.AimAndRelease(GM.LaunchPoint + new Vector2(0.3f, 6f));
         var t = _f.Context.Time;
         var start = t.TimeAsDouble;
-        Assert.True(_f.Host.StepUntil(() => t.TimeScale == 3f, 60 * 8));
+        _f.StepUntil("the volley to speed up to x3", () => t.TimeScale == 3f, 60 * 8);
         Assert.InRange(t.TimeAsDouble - start, 4.9, 5.1);
         Assert.True(GM.spriteFaster!.ActiveSelf);
         var fast = t.TimeAsDouble;
-        Assert.True(_f.Host.StepUntil(() => t.TimeScale == 1f, 60 * 8));
+        _f.StepUntil("the speed to come back to x1", () => t.TimeScale == 1f, 60 * 8);
         Assert.InRange(t.TimeAsDouble - fast, 4.9, 5.2);
         GM.OnBackBalls();
         Assert.True(_f.WaitTurnEnd());

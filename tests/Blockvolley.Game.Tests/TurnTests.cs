@@ -18,23 +18,13 @@ public sealed class TurnTests : IDisposable
         ". . . . . . . . .", ". . . . . . . . .", ". . . . . . . . .", ". . . . . . . . .",
         ". . . . . . . . .", ". . . . . . . . .", ". . . . . . . . .", ". . . . . . . . ."));
 
-    [Theory]
-    [InlineData(109, 50)]
-    [InlineData(110, 60)]
-    [InlineData(219, 60)]
-    [InlineData(220, 70)]
-    [InlineData(330, 90)]
-    [InlineData(705, 90)]
-    [InlineData(706, 100)]
-    public void Balls_per_stage(int stage, int balls) => Assert.Equal(balls, GManager.BallsForStage(stage));
-
     [Fact]
     public void A_volley_launches_every_two_ticks_and_counts_every_ball_home()
     {
         LoadWideStage();
         var ticks = _f.Context.Time.PhysicsTickCount;
         _f.AimAndRelease(GM.LaunchPoint + new Vector2(1f, 6f));
-        Assert.True(_f.Host.StepUntil(() => GM.m_MainRW.GetTaskCount() == 50, 600));
+        _f.StepUntil("all 50 balls to be launched", () => GM.m_MainRW.GetTaskCount() == 50, 600);
         var elapsed = _f.Context.Time.PhysicsTickCount - ticks;
         Assert.InRange(elapsed, 98, 104); // 50 balls, two ticks apart
         Assert.True(_f.WaitTurnEnd());
@@ -52,7 +42,7 @@ public sealed class TurnTests : IDisposable
         GM.ballBoostCount = 30;
         GM.ballCount += 1; // as if a pickup had been collected before
         _f.AimAndRelease(GM.LaunchPoint + new Vector2(0.5f, 6f));
-        Assert.True(_f.Host.StepUntil(() => GM.m_MainRW.GetTaskCount() == 81, 900));
+        _f.StepUntil("all 81 balls to be launched", () => GM.m_MainRW.GetTaskCount() == 81, 900);
         Assert.True(_f.WaitTurnEnd());
         Assert.Equal((51, 0), (GM.ballCount, GM.ballBoostCount));
     }
@@ -62,7 +52,7 @@ public sealed class TurnTests : IDisposable
     {
         LoadWideStage();
         _f.AimAndRelease(GM.LaunchPoint + new Vector2(-3f, 6f));
-        Assert.True(_f.Host.StepUntil(() => GM.ballCount <= 40, 300));
+        _f.StepUntil("ten balls to be out", () => GM.ballCount <= 40, 300);
         var first = GM.balls.First(b => b.shooting);
         var x = first.Transform.Position.X;
         Assert.False(GM.foundNextAnchor);
@@ -79,7 +69,7 @@ public sealed class TurnTests : IDisposable
     {
         LoadWideStage();
         _f.AimAndRelease(GM.LaunchPoint + new Vector2(2.5f, 6f));
-        Assert.True(_f.Host.StepUntil(() => GM.foundNextAnchor, 1200));
+        _f.StepUntil("the first ball to land", () => GM.foundNextAnchor, 1200);
         var anchor = GM.LaunchPoint;
         Assert.True(_f.WaitTurnEnd());
         Assert.Equal(anchor, GM.LaunchPoint);
@@ -131,7 +121,7 @@ public sealed class TurnTests : IDisposable
     {
         LoadWideStage();
         _f.AimAndRelease(GM.LaunchPoint + new Vector2(1f, 6f));
-        Assert.True(_f.Host.StepUntil(() => GM.ballCount <= 30, 300));
+        _f.StepUntil("twenty balls to be out", () => GM.ballCount <= 30, 300);
         var count = GM.ballCount;
         GM.Restart(false, 0f);
         _f.Host.Step(5);
@@ -163,6 +153,20 @@ public sealed class TurnTests : IDisposable
             }
         }
     }
+}
+
+/// <summary>Rules of a turn that need no scene: balls per stage, directions kept off the horizontal.</summary>
+public sealed class TurnRuleTests
+{
+    [Theory]
+    [InlineData(109, 50)]
+    [InlineData(110, 60)]
+    [InlineData(219, 60)]
+    [InlineData(220, 70)]
+    [InlineData(330, 90)]
+    [InlineData(705, 90)]
+    [InlineData(706, 100)]
+    public void Balls_per_stage(int stage, int balls) => Assert.Equal(balls, GManager.BallsForStage(stage));
 
     [Theory]
     [InlineData(1f, 0f, 0.1f, -0.006976f)]   // dead flat: sent downwards, home

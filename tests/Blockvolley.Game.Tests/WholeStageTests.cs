@@ -1,4 +1,4 @@
-using Blockvolley.Autoplay;
+using Blockvolley.Game.Testing;
 using Blockvolley.Game.Services;
 using Blockvolley.Game.Stage;
 using Blockvolley.Game.Stage.Screens;

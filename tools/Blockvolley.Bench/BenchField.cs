@@ -63,8 +63,8 @@ public sealed class BenchField
         return balls;
     }
 
-    /// <summary>The field as scene objects, the way a scene builder makes them.</summary>
-    public void BuildEngine(EngineContext ctx)
+    /// <summary>The field as scene objects, the way a scene builder makes them; returns the balls.</summary>
+    public List<Rigidbody2D> BuildEngine(EngineContext ctx, ContactTally tally)
     {
         var layers = ctx.Physics.Layers;
         layers.SetName(BallLayer, "Ball");
@@ -74,8 +74,9 @@ public sealed class BenchField
 
         foreach (var w in Walls()) MakeBox(w, null);
         var board = new GameObject("Board");
-        foreach (var b in Blocks()) MakeBox(b, board.Transform).GameObject.AddComponent<HitCounter>();
+        foreach (var b in Blocks()) MakeBox(b, board.Transform).GameObject.AddComponent<HitCounter>().Tally = tally;
 
+        var balls = new List<Rigidbody2D>(BallCount);
         foreach (var start in Balls())
         {
             var go = new GameObject("Ball") { Layer = BallLayer };
@@ -88,10 +89,17 @@ public sealed class BenchField
             circle.Radius = BallRadius;
             circle.Friction = 0f;
             circle.Restitution = 1f;
-            go.AddComponent<HitCounter>();
+            var counter = go.AddComponent<HitCounter>();
+            counter.Tally = tally;
+            counter.CountsContacts = true;
             rb.Velocity = start.Velocity;
+            balls.Add(rb);
         }
+        return balls;
     }
+
+    /// <summary>Whether a ball's centre is still inside the walls.</summary>
+    public static bool InField(Vector2 p) => MathF.Abs(p.X) < WallX && p.Y < TopY && p.Y > FloorY;
 
     /// <summary>The same field as bare Aether bodies in <paramref name="world"/>.</summary>
     public List<Body> BuildBare(World world)
@@ -136,9 +144,24 @@ public sealed class BenchField
     }
 }
 
-/// <summary>Stands in for the game's handlers: every entry is a call into a component.</summary>
+/// <summary>What the field's handlers saw: contacts (each counted once) and calls into components.</summary>
+public sealed class ContactTally
+{
+    public long Contacts, HandlerCalls;
+}
+
+/// <summary>
+/// Stands in for the game's handlers: every entry is a call into a component. Every contact in the
+/// field has a ball in it, so the balls' counters count contacts; blocks' calls are only calls.
+/// </summary>
 public sealed class HitCounter : Component
 {
-    public static long Hits;
-    protected override void OnCollisionEnter2D(Collision2D collision) => Hits++;
+    public ContactTally? Tally;
+    public bool CountsContacts;
+
+    protected override void OnCollisionEnter2D(Collision2D collision)
+    {
+        Tally!.HandlerCalls++;
+        if (CountsContacts) Tally.Contacts++;
+    }
 }

@@ -1,8 +1,7 @@
 using System.Diagnostics;
 using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Hosting;
-using Blockvolley.Game;
-using Blockvolley.Game.Services;
+using Blockvolley.Game.Testing;
 using Blockvolley.Game.Stage;
 using Blockvolley.Game.Stage.Screens;
 
@@ -22,21 +21,17 @@ internal static class StageBench
 
     public sealed record Result(double GameSeconds, double WallSeconds, long Frames, long Bytes, int Turns);
 
-    public static Result Run()
+    /// <summary>Plays stages 1 to <paramref name="count"/>.</summary>
+    public static Result Run(int count)
     {
-        using var host = new HeadlessHost(new EngineOptions { EchoLog = false, Seed = 7, Audio = new CountingAudio() });
-        var ctx = host.Context;
-        ctx.Prefs.SetInt(KeyString.KEY_FIRST_OPEN, 1);
-        GameScenes.RegisterAll(ctx.Scenes);
-
         var total = new Result(0, 0, 0, 0, 0);
-        for (var stage = 1; stage <= Stages; stage++)
+        for (var stage = 1; stage <= count; stage++)
         {
-            ctx.Scenes.LoadNow(LevelScene.Name);
-            host.Step(90); // past the loading cover
-            GManager.Instance.tutorial?.Hide();
-            PlayStage(host, stage);
-            var r = PlayStage(host, stage);
+            // Saves in memory: a file write inside a measured frame would time the disk, not the game.
+            using var session = new StageSession(new SessionOptions { Seed = 7, Audio = new CountingAudio(), SavesInMemory = true });
+            session.GM.tutorial?.Hide();
+            PlayStage(session, stage);
+            var r = PlayStage(session, stage);
             total = new Result(total.GameSeconds + r.GameSeconds, total.WallSeconds + r.WallSeconds,
                 total.Frames + r.Frames, total.Bytes + r.Bytes, total.Turns + r.Turns);
         }
@@ -44,22 +39,24 @@ internal static class StageBench
     }
 
     /// <summary>Runs this benchmark alone in a fresh copy of the benchmark process, its figures printed as they come.</summary>
-    public static void RunInChildProcess()
+    public static void RunInChildProcess(bool quick)
     {
         var self = Environment.ProcessPath ?? "dotnet";
         var info = new ProcessStartInfo(self) { UseShellExecute = false };
         // Under "dotnet bench.dll" the process is the dotnet host, which needs the assembly named.
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(StageBench).Assembly.Location);
         info.ArgumentList.Add(Argument);
+        if (quick) info.ArgumentList.Add("--quick");
         using var child = Process.Start(info) ?? throw new InvalidOperationException("could not start the stage benchmark");
         child.WaitForExit();
         if (child.ExitCode != 0) throw new InvalidOperationException($"the stage benchmark failed with exit code {child.ExitCode}");
     }
 
     /// <summary>Loads a stage (not measured: reading its text is load time), then plays it to its end.</summary>
-    private static Result PlayStage(HeadlessHost host, int stage)
+    private static Result PlayStage(StageSession session, int stage)
     {
-        var gm = GManager.Instance;
+        var host = session.Host;
+        var gm = session.GM;
         var ui = UIManager.Instance;
         // The result of the last run is put away, as the player does before playing again.
         ui.HidePopup(PopupName.PopupResult);

@@ -2,9 +2,7 @@ using System.Diagnostics;
 using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Hosting;
 using Blockvolley.Engine.Rendering;
-using Blockvolley.Game.Stage;
-using Blockvolley.Game;
-using Blockvolley.Game.Services;
+using Blockvolley.Game.Testing;
 
 namespace Blockvolley.Bench;
 
@@ -26,43 +24,29 @@ internal static class VolleyBench
     /// A full stage of tough blocks that outlast the measurement: the upper rows in a checkerboard, so
     /// balls rattle in the pockets, the lower rows clear so that they climb; lasers mixed in.
     /// </summary>
-    private static string FullStage()
-    {
-        var ids = new System.Text.StringBuilder();
-        var counts = new System.Text.StringBuilder();
-        for (var row = 0; row < 9; row++) // top row first
+    private static string FullStage() => StageTexts.FromRows(Enumerable.Range(0, 9).Select(row => // top row first
+        string.Join(' ', Enumerable.Range(0, 9).Select(col =>
         {
-            for (var col = 0; col < 9; col++)
-            {
-                var filled = row < 6 && (row + col) % 2 == 0;
-                var laser = filled && (row * 9 + col) % 7 == 3;
-                ids.Append(!filled ? "0" : laser ? (row % 2 == 0 ? "18" : "19") : ((row + col) % 6 + 1).ToString()).Append(',');
-                counts.Append(filled && !laser ? "900" : "0").Append(',');
-            }
-            ids.Append('\n');
-            counts.Append('\n');
-        }
-        return ids + "c\n" + counts;
-    }
+            var filled = row < 6 && (row + col) % 2 == 0;
+            var laser = filled && (row * 9 + col) % 7 == 3;
+            return !filled ? "." : laser ? (row % 2 == 0 ? "18" : "19") : $"{(row + col) % 6 + 1}:900";
+        }))));
 
     public static Result Run(int maxFrames)
     {
         var audio = new CountingAudio();
-        using var host = new HeadlessHost(new EngineOptions { EchoLog = false, Seed = 5, Audio = audio });
-        var ctx = host.Context;
-        ctx.Prefs.SetInt(KeyString.KEY_FIRST_OPEN, 1);
-        GameScenes.RegisterAll(ctx.Scenes);
-        ctx.Scenes.LoadNow(LevelScene.Name);
-        host.Step(90); // past the loading cover
-        ctx.Resources.Register("mapdata99", FullStage());
-        var gm = GManager.Instance;
+        // Saves in memory: a file write inside a measured frame would time the disk, not the game.
+        using var session = new StageSession(new SessionOptions { Seed = 5, Audio = audio, SavesInMemory = true });
+        var host = session.Host;
+        var gm = session.GM;
+        session.Context.Resources.Register("mapdata99", FullStage());
         gm.tutorial?.Hide(); // a player's first press takes the hand away; its sweep is not part of a volley
         gm.LoadMap(99);
         host.Step(5);
         gm.ballBoostCount = Balls - gm.ballCount;
         // Warm the pools and the physics once with a short volley of the same field, then measure a whole one.
         gm.Launch(Angle);
-        host.StepUntil(() => gm.m_MainRW.IsCompleted(), 60 * 120);
+        session.StepUntil("the warm-up volley to end", () => gm.m_MainRW.IsCompleted(), StageSession.TurnFrameLimit);
         gm.LoadMap(99);
         host.Step(5);
         gm.ballBoostCount = Balls - gm.ballCount;
@@ -82,7 +66,7 @@ internal static class VolleyBench
             clock.Stop();
             times.Add(clock.Elapsed.TotalMicroseconds);
             clock.Restart();
-            ctx.Rendering.Render(discard);
+            session.Context.Rendering.Render(discard);
             clock.Stop();
             draws.Add(clock.Elapsed.TotalMicroseconds);
             foreach (var b in gm.balls) if (b.shooting) inFlight++;

@@ -40,6 +40,4 @@ public sealed class LogBuffer
             if (m.Contains(fragment, StringComparison.Ordinal)) return true;
         return false;
     }
-
-    public void Clear() => _lines.Clear();
 }

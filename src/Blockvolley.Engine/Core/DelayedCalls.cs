@@ -55,6 +55,4 @@ internal sealed class DelayedCalls
         }
         _due.Clear();
     }
-
-    public void Clear() => _entries.Clear();
 }

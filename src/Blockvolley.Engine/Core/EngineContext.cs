@@ -24,6 +24,8 @@ public sealed class EngineOptions
     /// <summary>Ask the machine for reachability and open URLs in its browser; off in tests, which must not depend on either.</summary>
     public bool UseSystemNetwork { get; init; }
     public Hosting.LaunchOptions Launch { get; init; } = new();
+    /// <summary>The application's names and data-folder rules, given by the host.</summary>
+    public AppIdentity App { get; init; } = AppIdentity.Unnamed;
 }
 
 /// <summary>
@@ -60,7 +62,7 @@ public sealed class EngineContext : IDisposable
         Audio = new AudioSystem(Options.Audio ?? new HeadlessAudioBackend(), Options.Mute);
         Resources = new TextResources();
         Prefs = PreferenceStore.Open(Options.DataDirectory, Log);
-        App = new ApplicationState();
+        App = new ApplicationState(Options.App);
         Net = new NetworkState(Log, Time, Options.UseSystemNetwork);
     }
 

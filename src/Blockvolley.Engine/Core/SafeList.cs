@@ -60,18 +60,4 @@ internal sealed class SafeList<T> where T : class
         _count = w;
         _holes = false;
     }
-
-    public void Clear()
-    {
-        if (_walkers > 0)
-        {
-            for (var i = 0; i < _count; i++) _items[i] = null;
-            _holes = true;
-        }
-        else
-        {
-            Array.Clear(_items, 0, _count);
-            _count = 0;
-        }
-    }
 }

@@ -14,12 +14,16 @@ public sealed class InputScript
 {
     private readonly record struct Step(int Frame, string Action, Vector2 Point, Key Key);
 
-    private readonly List<Step> _steps;
+    // In frame order, and in file order within a frame; Apply finds a frame's first event by binary search,
+    // so a long script costs a frame no more than a short one.
+    private readonly Step[] _steps;
     private readonly List<Key> _release = new();
+    private int _next; // where the next frame's events start when frames come one after another
+    private int _lastFrame = int.MinValue;
 
-    private InputScript(List<Step> steps) => _steps = steps;
+    private InputScript(Step[] steps) => _steps = steps;
 
-    public int Count => _steps.Count;
+    public int Count => _steps.Length;
 
     public static InputScript Parse(string text)
     {
@@ -51,8 +55,8 @@ public sealed class InputScript
                     throw new FormatException($"{Where()}: expected 'down X Y', 'move X Y', 'up' or 'key NAME'");
             }
         }
-        steps.Sort((a, b) => a.Frame.CompareTo(b.Frame));
-        return new InputScript(steps);
+        // A stable sort: two events of one frame (a press and a move) keep the order they were written in.
+        return new InputScript(steps.OrderBy(s => s.Frame).ToArray());
     }
 
     /// <summary>Applies the events of <paramref name="frame"/> (1-based) before that frame runs.</summary>
@@ -60,9 +64,10 @@ public sealed class InputScript
     {
         foreach (var k in _release) input.SetKey(k, false);
         _release.Clear();
-        foreach (var s in _steps)
+        var i = frame == _lastFrame + 1 ? _next : FirstAtOrAfter(frame);
+        for (; i < _steps.Length && _steps[i].Frame == frame; i++)
         {
-            if (s.Frame != frame) continue;
+            var s = _steps[i];
             var p = new Vector2(s.Point.X, viewHeight - s.Point.Y);
             switch (s.Action)
             {
@@ -75,5 +80,19 @@ public sealed class InputScript
                     break;
             }
         }
+        _next = i;
+        _lastFrame = frame;
+    }
+
+    private int FirstAtOrAfter(int frame)
+    {
+        int lo = 0, hi = _steps.Length;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (_steps[mid].Frame < frame) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
     }
 }

@@ -5,9 +5,9 @@ namespace Blockvolley.Engine.Physics;
 
 /// <summary>
 /// Time of impact of a moving circle against a circle or convex polygon standing still, worked out
-/// directly: the circle's centre path against the other shape grown by the circle's radius. It stops
-/// where Aether's own time of impact would (a little inside the contact skin) at a fraction of the cost,
-/// and serves the common case, a ball against a block or a wall.
+/// directly: the circle's centre path against the other shape grown by the circle's radius, at a
+/// fraction of the cost of Aether's own time of impact. It serves the common case, a ball against a
+/// block or a wall.
 /// </summary>
 internal static class CircleSweep
 {
@@ -21,7 +21,11 @@ internal static class CircleSweep
     /// </summary>
     public static float Impact(AVector2 from, AVector2 to, float radius, Shape other)
     {
-        var target = MathF.Max(LinearSlop, radius + other.Radius - 3f * LinearSlop);
+        // Stop a little inside the reach at which the next step's contact takes hold, but short of the
+        // shape itself: a slop into a polygon's skin (twice a slop thick), a sliver into a circle, which
+        // has none. Aether's own time of impact goes three slops in, which sinks a ball into a block.
+        var inset = other is PolygonShape ? LinearSlop : Tolerance;
+        var target = MathF.Max(LinearSlop, radius + other.Radius - inset);
         return other switch
         {
             CircleShape c => AgainstPoint(from, to, c.Position, target),
@@ -43,7 +47,7 @@ internal static class CircleSweep
         var vertices = polygon.Vertices;
         var normals = polygon.Normals;
         var n = vertices.Count;
-        if (DistanceSquared(from, vertices, normals) < Sq(reach + Tolerance)) return -1f;
+        if (ShapeDistance.ToPolygon(from, vertices, normals) < reach + Tolerance) return -1f;
 
         var d = to - from;
         var best = float.MaxValue;
@@ -80,24 +84,6 @@ internal static class CircleSweep
         if (disc < 0f) return float.MaxValue;
         var t = (-b - MathF.Sqrt(disc)) / a;
         return t >= 0f ? t : float.MaxValue;
-    }
-
-    private static float DistanceSquared(AVector2 p, nkast.Aether.Physics2D.Common.Vertices vertices, nkast.Aether.Physics2D.Common.Vertices normals)
-    {
-        var n = vertices.Count;
-        var inside = true;
-        for (var i = 0; i < n; i++)
-            if (AetherMath.Dot(normals[i], p - vertices[i]) > 0f) { inside = false; break; }
-        if (inside) return 0f;
-        var best = float.MaxValue;
-        for (var i = 0; i < n; i++)
-        {
-            var a = vertices[i];
-            var edge = vertices[(i + 1) % n] - a;
-            var s = Math.Clamp(AetherMath.Dot(p - a, edge) / edge.LengthSquared(), 0f, 1f);
-            best = MathF.Min(best, (p - (a + edge * s)).LengthSquared());
-        }
-        return best;
     }
 
     private static float Sq(float x) => x * x;

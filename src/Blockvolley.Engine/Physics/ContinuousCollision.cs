@@ -29,19 +29,19 @@ internal sealed class ContinuousCollision
     /// <summary>Slack on the path test, beyond Aether's contact skin.</summary>
     private const float Margin = 0.05f;
 
-    private readonly World _world;
+    private readonly LayeredBroadPhase _broadPhase;
+    private readonly BroadPhaseQueryCallback _collectProxy;
     private readonly List<Fixture> _candidates = new(16);
-    private readonly QueryReportFixtureDelegate _collect;
     private TOIInput _toi = new();
     private Fixture? _querying;
     private AVector2 _pathFrom, _pathTo, _reach;
     private Transform _startXf, _endXf;
     private Body? _lastPlaced;
 
-    public ContinuousCollision(World world)
+    public ContinuousCollision(LayeredBroadPhase broadPhase)
     {
-        _world = world;
-        _collect = Collect;
+        _broadPhase = broadPhase;
+        _collectProxy = id => Collect(_broadPhase.GetProxy(id).Fixture);
     }
 
     public void BeginStep(List<PhysicsBody> bodies)
@@ -111,79 +111,91 @@ internal sealed class ContinuousCollision
     /// <summary>Fraction of the path start→end at which the body first touches something new, or 1.</summary>
     private float EarliestImpact(PhysicsBody pb, AVector2 start, AVector2 end)
     {
-        var body = pb.Body;
-        var startXf = new Transform(start, pb.StepStartAngle);
-        var endXf = new Transform(end, body.Rotation);
-        _startXf = startXf;
-        _endXf = endXf;
+        _startXf = new Transform(start, pb.StepStartAngle);
+        _endXf = new Transform(end, pb.Body.Rotation);
+        CollectCandidates(pb);
+        var sweep = PathOf(pb);
+        var best = 1f;
+        for (var i = 0; i < _candidates.Count; i++)
+        {
+            if (SeenBefore(i)) continue; // met by two of our shapes
+            var other = _candidates[i];
+            var otherSweep = SweepOf(other.Body);
+            foreach (var mine in pb.Colliders)
+                if (!mine.IsTrigger && Collides(mine.Fixture!, other)) best = MathF.Min(best, Impact(mine, ref sweep, other, ref otherSweep, best));
+        }
+        return best;
+    }
 
+    /// <summary>
+    /// Fills the candidates: from the body's contacts when its fattened boxes cover the whole path,
+    /// else by asking the broad phase, among the layers the shapes collide with only.
+    /// </summary>
+    private void CollectCandidates(PhysicsBody pb)
+    {
         _candidates.Clear();
-        var broadPhase = _world.ContactManager.BroadPhase;
-        var covered = true;
+        if (PathCovered(pb))
+        {
+            CollectFromContacts(pb.Body);
+            return;
+        }
+        foreach (var c in pb.Colliders)
+        {
+            if (c.IsTrigger) continue;
+            SetPath(c.Fixture!, out var swept);
+            _broadPhase.Query(_collectProxy, ref swept, c.Fixture!.CollidesWith);
+        }
+    }
+
+    private bool PathCovered(PhysicsBody pb)
+    {
         foreach (var c in pb.Colliders)
         {
             if (c.IsTrigger) continue;
             var fixture = c.Fixture!;
             SetPath(fixture, out var swept);
-            if (fixture.ProxyCount == 0) { covered = false; break; }
-            broadPhase.GetFatAABB(fixture.Proxies[0].ProxyId, out var fat);
-            if (!fat.Contains(ref swept)) { covered = false; break; }
+            if (fixture.ProxyCount == 0) return false;
+            _broadPhase.GetFatAABB(fixture.Proxies[0].ProxyId, out var fat);
+            if (!fat.Contains(ref swept)) return false;
         }
-        if (covered) CollectFromContacts(body);
-        else
-        {
-            foreach (var c in pb.Colliders)
-            {
-                if (c.IsTrigger) continue;
-                SetPath(c.Fixture!, out var swept);
-                _world.QueryAABB(_collect, ref swept);
-            }
-        }
+        return true;
+    }
 
-        var localCenter = body.LocalCenter;
-        var sweepA = new Sweep
+    /// <summary>The body's motion through the step, as Aether's time of impact takes it.</summary>
+    private Sweep PathOf(PhysicsBody pb)
+    {
+        var localCenter = pb.Body.LocalCenter;
+        return new Sweep
         {
             LocalCenter = localCenter,
-            C0 = Transform.Multiply(ref localCenter, ref startXf),
-            C = Transform.Multiply(ref localCenter, ref endXf),
+            C0 = Transform.Multiply(ref localCenter, ref _startXf),
+            C = Transform.Multiply(ref localCenter, ref _endXf),
             A0 = pb.StepStartAngle,
-            A = body.Rotation,
+            A = pb.Body.Rotation,
             Alpha0 = 0f,
         };
+    }
 
-        var best = 1f;
-        for (var i = 0; i < _candidates.Count; i++)
+    /// <summary>Fraction of the path at which <paramref name="mine"/> first touches <paramref name="other"/>, or <paramref name="best"/> when not sooner.</summary>
+    private float Impact(Collider2D mine, ref Sweep sweep, Fixture other, ref Sweep otherSweep, float best)
+    {
+        var otherBody = other.Body;
+        if (mine.Fixture!.Shape is CircleShape circle && otherBody.BodyType != BodyType.Dynamic)
         {
-            var other = _candidates[i];
-            var otherBody = other.Body;
-            if (other.Tag is not Collider2D oc) continue;
-            if (SeenBefore(i)) continue; // met by two of our shapes
-
-            var sweepB = SweepOf(otherBody);
-
-            foreach (var mine in pb.Colliders)
-            {
-                if (mine.IsTrigger || !Collides(mine.Fixture!, other)) continue;
-                if (mine.Fixture!.Shape is CircleShape circle && otherBody.BodyType != BodyType.Dynamic)
-                {
-                    // In the other body's space: it stands still there.
-                    var fromCenter = Transform.Multiply(circle.Position, ref startXf);
-                    var toCenter = Transform.Multiply(circle.Position, ref endXf);
-                    var t = CircleSweep.Impact(otherBody.GetLocalPoint(ref fromCenter), otherBody.GetLocalPoint(ref toCenter), circle.Radius, other.Shape);
-                    if (t > 0f && t < best) best = t;
-                    continue;
-                }
-                _toi.ProxyA = mine.Proxy;
-                _toi.ProxyB = oc.Proxy;
-                _toi.SweepA = sweepA;
-                _toi.SweepB = sweepB;
-                _toi.TMax = best;
-                TimeOfImpact.CalculateTimeOfImpact(out var output, ref _toi);
-                // Touching at 0 means the step began in contact: the solver has already dealt with it.
-                if (output.State == TOIOutputState.Touching && output.T > 0f && output.T < best) best = output.T;
-            }
+            // In the other body's space: it stands still there.
+            var fromCenter = Transform.Multiply(circle.Position, ref _startXf);
+            var toCenter = Transform.Multiply(circle.Position, ref _endXf);
+            var t = CircleSweep.Impact(otherBody.GetLocalPoint(ref fromCenter), otherBody.GetLocalPoint(ref toCenter), circle.Radius, other.Shape);
+            return t > 0f ? t : best;
         }
-        return best;
+        _toi.ProxyA = mine.Proxy;
+        _toi.ProxyB = ((Collider2D)other.Tag).Proxy;
+        _toi.SweepA = sweep;
+        _toi.SweepB = otherSweep;
+        _toi.TMax = best;
+        TimeOfImpact.CalculateTimeOfImpact(out var output, ref _toi);
+        // Touching at 0 means the step began in contact: the solver has already dealt with it.
+        return output.State == TOIOutputState.Touching && output.T > 0f ? output.T : best;
     }
 
     private bool SeenBefore(int index)
@@ -210,7 +222,7 @@ internal sealed class ContinuousCollision
         return sweep;
     }
 
-    private static bool Collides(Fixture a, Fixture b) =>
+    internal static bool Collides(Fixture a, Fixture b) =>
         (a.CollidesWith & b.CollisionCategories) != 0 && (b.CollidesWith & a.CollisionCategories) != 0;
 
     /// <summary>
@@ -261,8 +273,12 @@ internal sealed class ContinuousCollision
             if (body.IsBullet || other.IsBullet) _candidates.Add(f);
             return true;
         }
-        // A body that does not move keeps its shape's exact box on its proxy.
-        if (PathCrosses(in f.Proxies[0].AABB)) _candidates.Add(f);
+        // The box where the shape is now. The one Aether keeps on the fixture's proxy is not it: a body
+        // placed with SetTransform (a block from the pool, slid down a row, a wall laid out by the
+        // scene) keeps there the box of where its proxy was made, often the origin.
+        var xf = other.GetTransform();
+        f.Shape.ComputeAABB(out var box, ref xf, 0);
+        if (PathCrosses(in box)) _candidates.Add(f);
         return true;
     }
 

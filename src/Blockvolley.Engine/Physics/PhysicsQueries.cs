@@ -120,38 +120,6 @@ internal sealed class PhysicsQueries
     }
 
     /// <summary>Circle against a circle or convex polygon, in the fixture's body space.</summary>
-    private static bool CircleTouches(Fixture fixture, AVector2 center, float radius)
-    {
-        var local = fixture.Body.GetLocalPoint(ref center);
-        switch (fixture.Shape)
-        {
-            case CircleShape circle:
-            {
-                var reach = radius + circle.Radius;
-                return (local - circle.Position).LengthSquared() <= reach * reach;
-            }
-            case PolygonShape polygon:
-            {
-                var vertices = polygon.Vertices;
-                var normals = polygon.Normals;
-                var separation = float.MinValue;
-                for (var i = 0; i < vertices.Count; i++)
-                    separation = MathF.Max(separation, AetherMath.Dot(normals[i], local - vertices[i]));
-                var reach = radius + polygon.Radius;
-                if (separation <= 0f) return true; // centre inside
-                if (separation > reach) return false;
-                var best = float.MaxValue;
-                for (var i = 0; i < vertices.Count; i++)
-                {
-                    var a = vertices[i];
-                    var edge = vertices[(i + 1) % vertices.Count] - a;
-                    var t = Math.Clamp(AetherMath.Dot(local - a, edge) / edge.LengthSquared(), 0f, 1f);
-                    best = MathF.Min(best, (local - (a + edge * t)).LengthSquared());
-                }
-                return best <= reach * reach;
-            }
-            default:
-                return false;
-        }
-    }
+    private static bool CircleTouches(Fixture fixture, AVector2 center, float radius) =>
+        ShapeDistance.Signed(fixture.Body.GetLocalPoint(ref center), fixture.Shape) <= radius + fixture.Shape.Radius;
 }

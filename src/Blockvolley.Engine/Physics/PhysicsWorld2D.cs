@@ -1,6 +1,7 @@
 using Blockvolley.Engine.Core;
 using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
@@ -37,11 +38,12 @@ public sealed class PhysicsWorld2D
     internal PhysicsWorld2D(EngineContext ctx)
     {
         _ctx = ctx;
-        World = new World(AVector2.Zero);
+        BroadPhase = new LayeredBroadPhase();
+        World = new World(BroadPhase) { Gravity = AVector2.Zero };
         GrowPools(PooledContacts);
         World.ContactManager.BeginContact = OnBeginContact;
         World.ContactManager.PreSolve = OnPreSolve;
-        _continuous = new ContinuousCollision(World);
+        _continuous = new ContinuousCollision(BroadPhase);
         _queries = new PhysicsQueries(this);
     }
 
@@ -49,6 +51,7 @@ public sealed class PhysicsWorld2D
     internal const int PooledContacts = 512;
 
     internal World World { get; }
+    internal LayeredBroadPhase BroadPhase { get; }
     internal PhysicsQueries Queries => _queries;
 
     public PhysicsLayers Layers { get; } = new();
@@ -101,6 +104,38 @@ public sealed class PhysicsWorld2D
             var pb = _bodies[i];
             if (pb.IsMoving && pb.Body.Enabled && pb.Rigidbody != null) pb.WriteBack();
         }
+    }
+
+    /// <summary>
+    /// The deepest a circle of a moving body on <paramref name="layerMask"/> now sinks into a solid shape
+    /// it collides with, measured against the shape's outline (its contact skin not counted). Walks every
+    /// pair, trusting no box: a check for tests and tools, not for play.
+    /// </summary>
+    public ShapeOverlap DeepestOverlap(int layerMask)
+    {
+        var deepest = default(ShapeOverlap);
+        foreach (var pb in _bodies)
+        {
+            if (!pb.IsMoving || !pb.Body.Enabled) continue;
+            foreach (var mine in pb.Colliders)
+            {
+                if (mine.IsTrigger || (layerMask & (1 << mine.Layer)) == 0 || mine.Fixture!.Shape is not CircleShape circle) continue;
+                var center = pb.Body.GetWorldPoint(circle.Position);
+                foreach (var other in _bodies)
+                {
+                    if (other == pb || !other.Body.Enabled) continue;
+                    foreach (var theirs in other.Colliders)
+                    {
+                        if (theirs.IsTrigger || !ContinuousCollision.Collides(mine.Fixture, theirs.Fixture!)) continue;
+                        var shape = theirs.Fixture!.Shape;
+                        var outline = shape is CircleShape c ? c.Radius : 0f;
+                        var depth = circle.Radius + outline - ShapeDistance.Signed(other.Body.GetLocalPoint(ref center), shape);
+                        if (depth > deepest.Depth) deepest = new ShapeOverlap(depth, mine, theirs);
+                    }
+                }
+            }
+        }
+        return deepest;
     }
 
     // ---- contacts ----
@@ -271,4 +306,10 @@ public sealed class PhysicsWorld2D
         public AVector2 Point, Normal, VelocityA, VelocityB;
         public float Restitution;
     }
+}
+
+/// <summary>How deep a circle sinks into another shape, and the two colliders.</summary>
+public readonly record struct ShapeOverlap(float Depth, Collider2D? Circle, Collider2D? Other)
+{
+    public override string ToString() => $"{Depth:0.0000} ({Circle?.GameObject.Name} at {Circle?.Transform.Position2D} in {Other?.GameObject.Name} at {Other?.Transform.Position2D})";
 }

@@ -14,4 +14,6 @@ public static class PlayerPrefs
     public static void DeleteKey(string key) => S.DeleteKey(key);
     public static void DeleteAll() => S.DeleteAll();
     public static void Save() => S.Save();
+    /// <summary>Changes made until the result is disposed reach the file together (see <see cref="PreferenceStore.Batch"/>).</summary>
+    public static PreferenceBatch Batch() => S.Batch();
 }

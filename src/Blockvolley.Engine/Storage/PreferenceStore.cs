@@ -1,16 +1,32 @@
 using Blockvolley.Engine.Core;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Blockvolley.Engine.Storage;
+
+/// <summary>Whether the player's changes are being kept, as the game should tell the player.</summary>
+public enum StoreCondition
+{
+    /// <summary>Every change reaches the file (a change may wait a moment while another copy writes).</summary>
+    Kept,
+    /// <summary>No file was asked for: values live in memory only (tests, tools).</summary>
+    MemoryOnly,
+    /// <summary>The file or its folder refuses writes: changes of this run are lost at exit.</summary>
+    NotWritable,
+    /// <summary>A save exists but could not be read (another program holds it): this run starts from defaults and keeps nothing.</summary>
+    NotRead,
+}
 
 /// <summary>
 /// The player's settings and progress: int and string values by key, in one SQLite file in the data
 /// folder. Every change is written at once in its own transaction (rollback journal, full sync), so a
-/// value set survives the process being killed the next instant; <see cref="Save"/> only retries writes
-/// that failed. Reads come from a cache filled at open.
-/// A file that cannot be read is moved aside (never deleted) and the game starts from defaults; a file
-/// held by another running copy is waited for briefly. Whatever goes wrong, the store keeps working in
-/// memory and says so in the log.
+/// value set survives the process being killed the next instant; changes made inside a <see cref="Batch"/>
+/// reach the file together or not at all. Reads come from a cache filled at open.
+/// A write never waits more than a few milliseconds for another copy that holds the file: it stays
+/// pending, goes with the next write, and is retried with a longer, bounded wait at exit; the log says
+/// whether it was kept. A file that cannot be read is moved aside (never deleted) and the game starts from
+/// defaults; a file held by another running copy is waited for, then left alone. Whatever goes wrong, the
+/// store keeps working in memory and says so once, in the log and in <see cref="Condition"/>.
 /// </summary>
 public sealed class PreferenceStore : IDisposable
 {
@@ -19,26 +35,30 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>Suffix of a file set aside because it could not be read (a number follows when taken).</summary>
     public const string SetAsideSuffix = ".unreadable";
 
-    // Long enough to ride out another copy's write, short enough not to freeze a frame for long.
-    private const int DefaultBusyTimeoutSeconds = 2;
+    private const string WriteCheckKey = "\u0001write-check";
 
     private readonly Dictionary<string, PrefValue> _cache = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PrefValue> _pending = new(StringComparer.Ordinal);
     private readonly LogBuffer _log;
-    private readonly int _busyTimeoutSeconds;
+    private readonly StoreTiming _timing;
     private SqliteConnection? _connection;
-    private SqliteCommand? _upsert, _delete;
-    private bool _unsaved; // a write failed: the cache holds changes the file lacks
+    private Statements? _sql;
+    private bool _clearPending; // every key was deleted and the file does not know yet
+    private int _batchDepth;
+    private bool _toldWaiting, _toldNotWritable;
 
-    private readonly record struct PrefValue(int Int, string? Text)
+    private readonly record struct PrefValue(int Int, string? Text, bool Deleted = false)
     {
         public bool IsText => Text != null;
+        public static readonly PrefValue Delete = new(0, null, true);
     }
 
-    private PreferenceStore(LogBuffer log, string? path, int busyTimeoutSeconds)
+    private PreferenceStore(LogBuffer log, string? path, StoreTiming timing)
     {
         _log = log;
         FilePath = path;
-        _busyTimeoutSeconds = busyTimeoutSeconds;
+        _timing = timing;
+        Condition = path == null ? StoreCondition.MemoryOnly : StoreCondition.Kept;
     }
 
     /// <summary>Full path of the file, or null when the store lives in memory only.</summary>
@@ -47,13 +67,21 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>True when values reach a file.</summary>
     public bool IsPersistent => _connection != null;
 
-    /// <summary>Opens (or creates) the store in <paramref name="directory"/>; null keeps it in memory (tests).</summary>
-    public static PreferenceStore Open(string? directory, LogBuffer log) => Open(directory, log, DefaultBusyTimeoutSeconds);
+    /// <summary>Whether changes are kept; anything but <see cref="StoreCondition.Kept"/> and <see cref="StoreCondition.MemoryOnly"/> is worth telling the player.</summary>
+    public StoreCondition Condition { get; private set; }
 
-    internal static PreferenceStore Open(string? directory, LogBuffer log, int busyTimeoutSeconds)
+    /// <summary>Changes held in memory that the file does not have yet.</summary>
+    public int PendingChanges => _pending.Count + (_clearPending ? 1 : 0);
+
+    /// <summary>Transactions that reached the file since it was opened.</summary>
+    public long Commits { get; private set; }
+
+    /// <summary>Opens (or creates) the store in <paramref name="directory"/>; null keeps it in memory (tests).</summary>
+    public static PreferenceStore Open(string? directory, LogBuffer log) => Open(directory, log, StoreTiming.Default);
+
+    internal static PreferenceStore Open(string? directory, LogBuffer log, StoreTiming timing)
     {
-        if (busyTimeoutSeconds < 1) throw new ArgumentOutOfRangeException(nameof(busyTimeoutSeconds), "0 would mean waiting for ever");
-        if (directory == null) return new PreferenceStore(log, null, busyTimeoutSeconds);
+        if (directory == null) return new PreferenceStore(log, null, timing);
         string path;
         try
         {
@@ -63,9 +91,9 @@ public sealed class PreferenceStore : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             log.Write(LogLevel.Error, $"Preferences: cannot use the data folder '{directory}' ({e.Message}); settings will not be kept after this run");
-            return new PreferenceStore(log, null, busyTimeoutSeconds);
+            return new PreferenceStore(log, null, timing) { Condition = StoreCondition.NotWritable };
         }
-        var store = new PreferenceStore(log, path, busyTimeoutSeconds);
+        var store = new PreferenceStore(log, path, timing);
         store.Attach();
         return store;
     }
@@ -93,59 +121,55 @@ public sealed class PreferenceStore : IDisposable
     public void DeleteKey(string key)
     {
         if (!_cache.Remove(Key(key))) return;
-        if (_delete == null) return;
-        _delete.Parameters[0].Value = key;
-        Write(_delete, "delete " + key);
+        Change(key, PrefValue.Delete);
     }
 
     public void DeleteAll()
     {
         _cache.Clear();
-        if (_connection == null) return;
-        using var cmd = _connection.CreateCommand();
-        cmd.CommandText = "DELETE FROM prefs";
-        Write(cmd, "delete every key");
+        _pending.Clear();
+        _clearPending = true;
+        if (_batchDepth == 0) Flush();
     }
 
-    /// <summary>Makes sure the file holds every value. Changes are written as they are made, so this only retries failed writes.</summary>
+    /// <summary>
+    /// Groups changes into one transaction: until the returned scope is disposed they are held, then they
+    /// reach the file together, so a crash in between loses all of them or none. Scopes nest; the outermost writes.
+    /// </summary>
+    public PreferenceBatch Batch()
+    {
+        _batchDepth++;
+        return new PreferenceBatch(this);
+    }
+
+    internal void EndBatch()
+    {
+        if (--_batchDepth == 0) Flush();
+    }
+
+    /// <summary>Writes what is still pending, without waiting for another copy that holds the file.</summary>
     public void Save()
     {
-        if (_connection == null || !_unsaved) return;
-        var upsert = _upsert!;
-        try
-        {
-            using var tx = _connection.BeginTransaction();
-            using (var clear = _connection.CreateCommand())
-            {
-                clear.Transaction = tx;
-                clear.CommandText = "DELETE FROM prefs";
-                clear.ExecuteNonQuery();
-            }
-            upsert.Transaction = tx;
-            foreach (var (key, value) in _cache)
-            {
-                Bind(upsert, key, value);
-                upsert.ExecuteNonQuery();
-            }
-            tx.Commit();
-            _unsaved = false;
-            _log.Write(LogLevel.Info, "Preferences: saved again after an earlier failed write");
-        }
-        catch (SqliteException e)
-        {
-            _log.Write(LogLevel.Warning, $"Preferences: save failed ({e.Message}); will retry on the next save");
-        }
-        finally
-        {
-            upsert.Transaction = null;
-        }
+        if (_batchDepth == 0) Flush();
     }
 
+    /// <summary>Writes what is pending, waiting a bounded time for the file, and says in the log whether it was kept.</summary>
     public void Dispose()
     {
-        Save();
+        if (_connection != null && PendingChanges > 0)
+        {
+            var count = PendingChanges;
+            SetBusyWait(_timing.ExitWaitMs);
+            var failure = Flush(quiet: true);
+            if (failure == null)
+                _log.Write(LogLevel.Info, $"Preferences: {Changes(count)} that had been waiting were written at exit; nothing was lost");
+            else
+                _log.Write(LogLevel.Error, $"Preferences: {Changes(count)} could not be written before exit ({failure}) and are lost");
+        }
         Close();
     }
+
+    private static string Changes(int n) => n == 1 ? "1 change" : $"{n} changes";
 
     private static string Key(string key) => key ?? throw new ArgumentNullException(nameof(key));
 
@@ -154,34 +178,77 @@ public sealed class PreferenceStore : IDisposable
         // Unchanged values are not rewritten: the profile saves all its fields after every change.
         if (_cache.TryGetValue(key, out var old) && old == value) return;
         _cache[key] = value;
-        if (_upsert == null) return;
-        Bind(_upsert, key, value);
-        Write(_upsert, "write " + key);
+        Change(key, value);
     }
 
-    private static void Bind(SqliteCommand upsert, string key, PrefValue value)
+    private void Change(string key, PrefValue value)
     {
-        upsert.Parameters[0].Value = key;
-        upsert.Parameters[1].Value = value.IsText ? value.Text : value.Int;
+        if (_connection == null) return;
+        _pending[key] = value;
+        if (_batchDepth == 0) Flush();
     }
 
-    private void Write(SqliteCommand cmd, string what)
+    /// <summary>Writes every pending change in one transaction; null when done, else why not (the changes stay pending).</summary>
+    private string? Flush(bool quiet = false)
     {
-        if (_unsaved)
+        if (_connection == null || _sql == null)
         {
-            // An earlier write is missing from the file: rewrite everything, this change included.
-            Save();
-            return;
+            _pending.Clear();
+            _clearPending = false;
+            return null;
         }
-        try
+        if (PendingChanges == 0) return null;
+        var sql = _sql;
+        var rc = sql.Run(sql.Begin);
+        if (rc == raw.SQLITE_DONE)
         {
-            cmd.ExecuteNonQuery();
+            if (_clearPending) rc = sql.Run(sql.Clear);
+            foreach (var (key, value) in _pending)
+            {
+                if (rc != raw.SQLITE_DONE) break;
+                rc = value.Deleted ? sql.Run(sql.Delete, key) : sql.Run(sql.Upsert, key, value.Text, value.Int);
+            }
+            if (rc == raw.SQLITE_DONE) rc = sql.Run(sql.Commit);
+            if (rc != raw.SQLITE_DONE)
+            {
+                var message = sql.LastError;
+                if (raw.sqlite3_get_autocommit(sql.Db) == 0) sql.Run(sql.Rollback);
+                return Failed(rc, message, quiet);
+            }
         }
-        catch (SqliteException e)
+        else return Failed(rc, sql.LastError, quiet);
+
+        _pending.Clear();
+        _clearPending = false;
+        Commits++;
+        if (_toldWaiting || _toldNotWritable)
+            _log.Write(LogLevel.Info, "Preferences: the save file takes changes again; every change so far is kept");
+        _toldWaiting = _toldNotWritable = false;
+        if (Condition == StoreCondition.NotWritable) Condition = StoreCondition.Kept;
+        return null;
+    }
+
+    private string Failed(int rc, string message, bool quiet)
+    {
+        var reason = $"{message}, code {rc}";
+        if ((rc & 0xFF) is raw.SQLITE_BUSY or raw.SQLITE_LOCKED)
         {
-            _unsaved = true;
-            _log.Write(LogLevel.Warning, $"Preferences: could not {what} ({e.Message}); kept in memory and retried on the next save");
+            // Another copy is writing: normal, brief, and the changes go with the next write.
+            if (!_toldWaiting && !quiet)
+                _log.Write(LogLevel.Info, $"Preferences: another program is using '{FilePath}'; changes wait in memory and go with the next write");
+            _toldWaiting = true;
+            return reason;
         }
+        if (!_toldNotWritable && !quiet)
+            _log.Write(LogLevel.Error, $"Preferences: cannot write to '{FilePath}' ({reason}); progress made in this run will not be kept");
+        _toldNotWritable = true;
+        Condition = StoreCondition.NotWritable;
+        return reason;
+    }
+
+    private void SetBusyWait(int milliseconds)
+    {
+        if (_connection?.Handle is { } db) raw.sqlite3_busy_timeout(db, milliseconds);
     }
 
     // ---- opening ----
@@ -189,33 +256,87 @@ public sealed class PreferenceStore : IDisposable
     private void Attach()
     {
         var path = FilePath!;
-        var failure = TryLoad(path);
-        if (failure == null) return;
-        if (failure is not SqliteException sqlite || sqlite.SqliteErrorCode is SqliteErrorCodes.Busy or SqliteErrorCodes.Locked)
+        var existed = File.Exists(path);
+        var (failure, salvaged) = LoadWithRetries(path);
+        if (failure == null)
         {
-            // Another copy holding the file, or no working SQLite at all: nothing is wrong with the file itself.
-            _log.Write(LogLevel.Error, $"Preferences: cannot open '{path}' ({failure.Message}); this run keeps its settings in memory only");
+            CheckWritable();
             return;
         }
-        if (!SetAside(path, failure)) return;
-        failure = TryLoad(path);
+        if (failure is not SqliteException sqlite || IsBusy(sqlite))
+        {
+            // Another copy holding the file, or no working SQLite at all: nothing is wrong with the file itself,
+            // so it is left alone, and nothing of this run may overwrite it.
+            _log.Write(LogLevel.Error, $"Preferences: cannot open '{path}' ({failure.Message}); this run starts from default settings and keeps nothing");
+            Condition = existed ? StoreCondition.NotRead : StoreCondition.NotWritable;
+            return;
+        }
+        if (!SetAside(path, failure))
+        {
+            Condition = File.Exists(path) ? StoreCondition.NotRead : StoreCondition.NotWritable;
+            return;
+        }
+        (failure, _) = LoadWithRetries(path);
         if (failure != null)
+        {
             _log.Write(LogLevel.Error, $"Preferences: cannot create '{path}' ({failure.Message}); this run keeps its settings in memory only");
+            Condition = StoreCondition.NotWritable;
+            return;
+        }
+        if (salvaged is { Count: > 0 })
+        {
+            // The old file's rows were readable, only its table was unusable: carry them into the new file.
+            using (Batch())
+                foreach (var (key, value) in salvaged) Set(key, value);
+            _log.Write(LogLevel.Info, $"Preferences: {salvaged.Count} values read from the old file were carried over");
+        }
+        CheckWritable();
     }
 
-    /// <summary>Opens the file and fills the cache; on failure returns why, with nothing kept open.</summary>
-    private Exception? TryLoad(string path)
+    /// <summary>
+    /// Loads the file, trying again while another copy holds it and after a disk error, which may pass;
+    /// only a failure that lasts counts. Also returns the rows read before a failure, if any.
+    /// </summary>
+    private (Exception? failure, Dictionary<string, PrefValue>? salvaged) LoadWithRetries(string path)
+    {
+        Exception? failure = null;
+        Dictionary<string, PrefValue>? salvaged = null;
+        for (var attempt = 1; attempt <= _timing.OpenAttempts; attempt++)
+        {
+            (failure, salvaged) = TryLoad(path, attempt);
+            if (failure == null) return (null, null);
+            var transient = failure is SqliteException e && (IsBusy(e) || e.SqliteErrorCode == raw.SQLITE_IOERR);
+            if (!transient) break;
+            if (attempt < _timing.OpenAttempts)
+            {
+                _log.Write(LogLevel.Warning, $"Preferences: could not open '{path}' ({failure.Message}); trying again");
+                // The store opens before the first frame, so this pause holds up no frame.
+#pragma warning disable RS0030 // a blocking pause is what is wanted here, off the frame loop
+                Thread.Sleep(_timing.RetryPauseMs);
+#pragma warning restore RS0030
+            }
+        }
+        return (failure, salvaged);
+    }
+
+    private static bool IsBusy(SqliteException e) => e.SqliteErrorCode is raw.SQLITE_BUSY or raw.SQLITE_LOCKED;
+
+    /// <summary>Opens the file and fills the cache; on failure returns why (and what rows were read), with nothing kept open.</summary>
+    private (Exception?, Dictionary<string, PrefValue>?) TryLoad(string path, int attempt)
     {
         var builder = new SqliteConnectionStringBuilder
         {
             DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
+            Mode = _timing.ReadOnly ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWriteCreate,
             Pooling = false, // so Dispose really closes the file
-            DefaultTimeout = _busyTimeoutSeconds, // also bounds the wait for another copy's lock
+            DefaultTimeout = _timing.OpenBusySeconds, // bounds the wait for another copy's lock
         };
         var connection = new SqliteConnection(builder.ToString());
+        var rowsRead = false;
+        Statements? sql = null;
         try
         {
+            _timing.Fault?.Invoke(attempt);
             connection.Open();
             Execute(connection, "PRAGMA journal_mode=DELETE");
             Execute(connection, "PRAGMA synchronous=FULL");
@@ -223,9 +344,10 @@ public sealed class PreferenceStore : IDisposable
             {
                 check.CommandText = "PRAGMA quick_check";
                 var verdict = check.ExecuteScalar() as string;
-                if (verdict != "ok") throw new SqliteException($"integrity check failed: {verdict}", SqliteErrorCodes.Corrupt);
+                if (verdict != "ok") throw new SqliteException($"integrity check failed: {verdict}", raw.SQLITE_CORRUPT);
             }
-            Execute(connection, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, value) WITHOUT ROWID");
+            if (!_timing.ReadOnly)
+                Execute(connection, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, value) WITHOUT ROWID");
             _cache.Clear();
             using (var read = connection.CreateCommand())
             {
@@ -233,18 +355,41 @@ public sealed class PreferenceStore : IDisposable
                 using var reader = read.ExecuteReader();
                 while (reader.Read()) Adopt(reader);
             }
+            rowsRead = true;
+            // A table made by something else may lack the key the writes rely on: preparing them tells.
+            sql = new Statements(connection);
         }
         catch (Exception e)
         {
             // Whatever the file holds, the game must start.
+            sql?.Dispose();
+            var salvaged = rowsRead && e is SqliteException ? new Dictionary<string, PrefValue>(_cache, StringComparer.Ordinal) : null;
             _cache.Clear();
             connection.Dispose();
-            return e;
+            return (e, salvaged);
         }
         _connection = connection;
-        _upsert = Prepare(connection, "INSERT INTO prefs (key, value) VALUES ($k, $v) ON CONFLICT (key) DO UPDATE SET value = excluded.value", "$k", "$v");
-        _delete = Prepare(connection, "DELETE FROM prefs WHERE key = $k", "$k");
-        return null;
+        _sql = sql;
+        SetBusyWait(_timing.WriteWaitMs);
+        return (null, null);
+    }
+
+    /// <summary>Finds out at once whether changes can reach the file, so the player hears of it before playing.</summary>
+    private void CheckWritable()
+    {
+        var sql = _sql!;
+        if (raw.sqlite3_db_readonly(sql.Db, "main") == 1)
+        {
+            Failed(raw.SQLITE_READONLY, "the file is read-only", quiet: false);
+            return;
+        }
+        // A trial write, rolled back: it creates the journal, which a read-only folder refuses.
+        var rc = sql.Run(sql.Begin);
+        if (rc != raw.SQLITE_DONE) return; // another copy is writing; the file itself is fine
+        rc = sql.Run(sql.Upsert, WriteCheckKey, null, 0);
+        var message = sql.LastError;
+        sql.Run(sql.Rollback);
+        if (rc != raw.SQLITE_DONE && (rc & 0xFF) is not (raw.SQLITE_BUSY or raw.SQLITE_LOCKED)) Failed(rc, message, quiet: false);
     }
 
     private void Adopt(SqliteDataReader reader)
@@ -292,28 +437,112 @@ public sealed class PreferenceStore : IDisposable
         cmd.ExecuteNonQuery();
     }
 
-    private static SqliteCommand Prepare(SqliteConnection connection, string sql, params string[] parameters)
-    {
-        var cmd = connection.CreateCommand();
-        cmd.CommandText = sql;
-        foreach (var p in parameters) cmd.Parameters.Add(new SqliteParameter { ParameterName = p });
-        cmd.Prepare();
-        return cmd;
-    }
-
     private void Close()
     {
-        _upsert?.Dispose();
-        _delete?.Dispose();
+        _sql?.Dispose();
         _connection?.Dispose();
-        _upsert = _delete = null;
+        _sql = null;
         _connection = null;
     }
 
-    private static class SqliteErrorCodes
+    /// <summary>
+    /// The write statements, run straight on SQLite: its busy wait is set in milliseconds, where the
+    /// ADO.NET layer waits in whole seconds, which would hold up a frame.
+    /// </summary>
+    private sealed class Statements : IDisposable
     {
-        public const int Corrupt = 11;
-        public const int Busy = 5;
-        public const int Locked = 6;
+        public readonly sqlite3 Db;
+        public readonly sqlite3_stmt Begin, Commit, Rollback, Upsert, Delete, Clear;
+
+        public Statements(SqliteConnection connection)
+        {
+            Db = connection.Handle ?? throw new InvalidOperationException("the connection is not open");
+            var made = new List<sqlite3_stmt>();
+            sqlite3_stmt Prepare(string text)
+            {
+                var rc = raw.sqlite3_prepare_v2(Db, text, out var stmt);
+                if (rc != raw.SQLITE_OK)
+                {
+                    var message = raw.sqlite3_errmsg(Db).utf8_to_string();
+                    stmt?.Dispose();
+                    foreach (var s in made) s.Dispose();
+                    throw new SqliteException($"SQLite Error {rc}: '{message}'.", rc);
+                }
+                made.Add(stmt);
+                return stmt;
+            }
+            Begin = Prepare("BEGIN IMMEDIATE");
+            Commit = Prepare("COMMIT");
+            Rollback = Prepare("ROLLBACK");
+            Upsert = Prepare("INSERT INTO prefs (key, value) VALUES (?1, ?2) ON CONFLICT (key) DO UPDATE SET value = excluded.value");
+            Delete = Prepare("DELETE FROM prefs WHERE key = ?1");
+            Clear = Prepare("DELETE FROM prefs");
+        }
+
+        public string LastError { get; private set; } = "";
+
+        public int Run(sqlite3_stmt stmt) => Step(stmt);
+
+        public int Run(sqlite3_stmt stmt, string key)
+        {
+            raw.sqlite3_bind_text(stmt, 1, key);
+            return Step(stmt);
+        }
+
+        public int Run(sqlite3_stmt stmt, string key, string? text, int number)
+        {
+            raw.sqlite3_bind_text(stmt, 1, key);
+            if (text != null) raw.sqlite3_bind_text(stmt, 2, text);
+            else raw.sqlite3_bind_int(stmt, 2, number);
+            return Step(stmt);
+        }
+
+        private int Step(sqlite3_stmt stmt)
+        {
+            var rc = raw.sqlite3_step(stmt);
+            LastError = rc == raw.SQLITE_DONE ? "" : raw.sqlite3_errmsg(Db).utf8_to_string();
+            raw.sqlite3_reset(stmt);
+            raw.sqlite3_clear_bindings(stmt);
+            return rc;
+        }
+
+        public void Dispose()
+        {
+            foreach (var s in new[] { Begin, Commit, Rollback, Upsert, Delete, Clear }) s?.Dispose();
+        }
     }
+}
+
+/// <summary>A group of preference changes written together when disposed (see <see cref="PreferenceStore.Batch"/>).</summary>
+public sealed class PreferenceBatch : IDisposable
+{
+    private PreferenceStore? _store;
+
+    internal PreferenceBatch(PreferenceStore store) => _store = store;
+
+    public void Dispose()
+    {
+        _store?.EndBatch();
+        _store = null;
+    }
+}
+
+/// <summary>How long the store waits, and where the tests may disturb it.</summary>
+internal sealed class StoreTiming
+{
+    public static readonly StoreTiming Default = new();
+
+    /// <summary>A write in a frame waits this long for another copy's lock, then stays pending.</summary>
+    public int WriteWaitMs { get; init; } = 3;
+    /// <summary>At exit, pending changes wait this long for the file.</summary>
+    public int ExitWaitMs { get; init; } = 5000;
+    /// <summary>At open, each attempt waits this many seconds for another copy's lock (0 would mean for ever).</summary>
+    public int OpenBusySeconds { get; init; } = 1;
+    /// <summary>Attempts at opening while the file is held or a disk error occurs.</summary>
+    public int OpenAttempts { get; init; } = 3;
+    public int RetryPauseMs { get; init; } = 250;
+    /// <summary>Opens the file read-only, as a file without write permission is.</summary>
+    public bool ReadOnly { get; init; }
+    /// <summary>Called before each attempt at opening (1, 2, ...); throwing stands for the file failing then.</summary>
+    public Action<int>? Fault { get; init; }
 }

@@ -47,9 +47,6 @@ public sealed class AdmobManager1 : Component
         m_Instance = this;
     }
 
-    public void ShowAd()
-    {
-        ShowRequests++;
-        if (!IsLoaded) return;
-    }
+    /// <summary>Asks for an interstitial; with none loaded (always, for now) nothing is shown.</summary>
+    public void ShowAd() => ShowRequests++;
 }

@@ -29,23 +29,27 @@ public sealed class PlayerInfo : Component
 
     public void Load()
     {
-        m_CurrentLevel = PlayerPrefs.GetInt(KeyString.KEY_CURRENT_LEVEL, 1);
-        m_Star = PlayerPrefs.GetInt(KeyString.KEY_STAR, 0);
-        m_Diamond = PlayerPrefs.GetInt(KeyString.KEY_DIAMOND, 0);
-        m_UsingBall = PlayerPrefs.GetInt(KeyString.KEY_USING_BALL, 0);
-        m_RewardProgress = PlayerPrefs.GetInt(KeyString.KEY_REWARD_PROGRESS, 0);
+        // A stored value may have been edited or damaged: every one is brought into its range before use,
+        // so that a stage number of two billion cannot make the star list two billion long.
+        m_CurrentLevel = ProfileRange.Level(PlayerPrefs.GetInt(KeyString.KEY_CURRENT_LEVEL, 1));
+        m_Star = ProfileRange.TotalStars(PlayerPrefs.GetInt(KeyString.KEY_STAR, 0));
+        m_Diamond = ProfileRange.Diamonds(PlayerPrefs.GetInt(KeyString.KEY_DIAMOND, 0));
+        m_UsingBall = ProfileRange.BallSkin(PlayerPrefs.GetInt(KeyString.KEY_USING_BALL, 0));
+        m_RewardProgress = ProfileRange.RewardProgress(PlayerPrefs.GetInt(KeyString.KEY_REWARD_PROGRESS, 0));
         m_DailyGiftDay = PlayerPrefs.GetInt(KeyString.KEY_DAILY_GIFT, 0);
         m_DailyGiftCount = PlayerPrefs.GetInt(KeyString.KEY_DAILY_COUNT, 0);
-        m_UserRate = PlayerPrefs.GetInt(KeyString.KEY_RATE_US, 0);
+        m_UserRate = ProfileRange.Flag(PlayerPrefs.GetInt(KeyString.KEY_RATE_US, 0));
         for (var s = 1; s <= m_CurrentLevel - 1; s++)
-            m_LevelStars.Add(PlayerPrefs.GetInt(KeyString.KEY_STAR_LEVEL + s, 0));
-        foreach (var t in BoostTypes) m_BoostAmount.Add(PlayerPrefs.GetInt(BoostKey(t), 0));
+            m_LevelStars.Add(ProfileRange.StageStars(PlayerPrefs.GetInt(KeyString.KEY_STAR_LEVEL + s, 0)));
+        foreach (var t in BoostTypes) m_BoostAmount.Add(ProfileRange.BoosterStock(PlayerPrefs.GetInt(BoostKey(t), 0)));
         for (var i = 0; i < GlobalConfig.MAX_BALL_SKIN; i++)
-            m_BallUnlocked.Add(PlayerPrefs.GetInt(KeyString.KEY_BALL_UNLOCKED + i, 0));
+            m_BallUnlocked.Add(ProfileRange.Flag(PlayerPrefs.GetInt(KeyString.KEY_BALL_UNLOCKED + i, 0)));
     }
 
     public void Save()
     {
+        // One transaction: a crash never leaves half a change (diamonds paid, stage not unlocked).
+        using var batch = PlayerPrefs.Batch();
         PlayerPrefs.SetInt(KeyString.KEY_CURRENT_LEVEL, m_CurrentLevel);
         PlayerPrefs.SetInt(KeyString.KEY_STAR, m_Star);
         PlayerPrefs.SetInt(KeyString.KEY_DIAMOND, m_Diamond);
@@ -87,16 +91,19 @@ public sealed class PlayerInfo : Component
 
     public void SaveStarLevelsToPrep()
     {
+        using var batch = PlayerPrefs.Batch();
         for (var k = 0; k < m_LevelStars.Count; k++) PlayerPrefs.SetInt(KeyString.KEY_STAR_LEVEL + (k + 1), m_LevelStars[k]);
     }
 
     public void SaveBoostAmountToPrep()
     {
+        using var batch = PlayerPrefs.Batch();
         for (var k = 0; k < m_BoostAmount.Count && k < BoostTypes.Length; k++) PlayerPrefs.SetInt(BoostKey(BoostTypes[k]), m_BoostAmount[k]);
     }
 
     public void SaveBallUnlocked()
     {
+        using var batch = PlayerPrefs.Batch();
         for (var k = 0; k < m_BallUnlocked.Count; k++) PlayerPrefs.SetInt(KeyString.KEY_BALL_UNLOCKED + k, m_BallUnlocked[k]);
     }
 
@@ -145,29 +152,33 @@ public sealed class PlayerInfo : Component
         }
         if (m_CurrentLevel >= record.m_CurrentLevel) return;
 
-        m_CurrentLevel = Math.Min(record.m_CurrentLevel, GlobalConfig.MAX_LEVEL + 1);
-        m_Star = record.m_Star;
-        m_Diamond = record.m_Diamond;
-        m_UsingBall = record.m_UsingBall is >= 0 && record.m_UsingBall < GlobalConfig.MAX_BALL_SKIN ? record.m_UsingBall : 0;
-        m_RewardProgress = record.m_RewardProgress;
-        m_UserRate = record.m_UserRate;
+        m_CurrentLevel = ProfileRange.Level(record.m_CurrentLevel);
+        m_Star = ProfileRange.TotalStars(record.m_Star);
+        m_Diamond = ProfileRange.Diamonds(record.m_Diamond);
+        m_UsingBall = ProfileRange.BallSkin(record.m_UsingBall);
+        m_RewardProgress = ProfileRange.RewardProgress(record.m_RewardProgress);
+        m_UserRate = ProfileRange.Flag(record.m_UserRate);
         // An imported record may come from anywhere: give its lists the lengths every reader relies on.
-        m_LevelStars = Fit(record.m_LevelStars, m_CurrentLevel - 1);
-        m_BoostAmount = Fit(record.m_BoostAmount, BoostTypes.Length);
-        m_BallUnlocked = Fit(record.m_BallUnlocked, GlobalConfig.MAX_BALL_SKIN);
+        m_LevelStars = Fit(record.m_LevelStars, m_CurrentLevel - 1, ProfileRange.StageStars);
+        m_BoostAmount = Fit(record.m_BoostAmount, BoostTypes.Length, ProfileRange.BoosterStock);
+        m_BallUnlocked = Fit(record.m_BallUnlocked, GlobalConfig.MAX_BALL_SKIN, ProfileRange.Flag);
 
-        Save();
-        SaveStarLevelsToPrep();
-        SaveBoostAmountToPrep();
-        SaveBallUnlocked();
-        PlayerPrefs.SetInt(KeyString.KEY_FIRST_OPEN, 1);
+        // The whole import, and the flag that keeps the first-launch gift away, land together or not at all.
+        using (PlayerPrefs.Batch())
+        {
+            Save();
+            SaveStarLevelsToPrep();
+            SaveBoostAmountToPrep();
+            SaveBallUnlocked();
+            PlayerPrefs.SetInt(KeyString.KEY_FIRST_OPEN, 1);
+        }
         ProfileImported?.Invoke();
     }
 
-    private static List<int> Fit(List<int> source, int length)
+    private static List<int> Fit(List<int> source, int length, Func<int, int> clamp)
     {
         var list = new List<int>(Math.Max(0, length));
-        for (var i = 0; i < length; i++) list.Add(i < source.Count ? source[i] : 0);
+        for (var i = 0; i < length; i++) list.Add(i < source.Count ? clamp(source[i]) : 0);
         return list;
     }
 
@@ -182,6 +193,27 @@ public sealed class PlayerInfo : Component
         yield return new WaitForSeconds(2f);
         PlayScene.Instance.GameAppear();
     }
+}
+
+/// <summary>The range of every profile value; whatever a save file or an import holds, the game works within these.</summary>
+public static class ProfileRange
+{
+    /// <summary>Far beyond what play can earn, and far enough from the int limit that adding a reward cannot overflow.</summary>
+    public const int MaxDiamonds = 999_999_999;
+    public const int MaxBoosterStock = 999_999;
+    public const int MaxStageStars = 3;
+    public const int MaxRewardProgress = 99;
+
+    /// <summary>1 to one past the last stage (every stage finished).</summary>
+    public static int Level(int value) => Math.Clamp(value, 1, GlobalConfig.MAX_LEVEL + 1);
+    public static int TotalStars(int value) => Math.Clamp(value, 0, MaxStageStars * GlobalConfig.MAX_LEVEL);
+    public static int StageStars(int value) => Math.Clamp(value, 0, MaxStageStars);
+    public static int Diamonds(int value) => Math.Clamp(value, 0, MaxDiamonds);
+    public static int BoosterStock(int value) => Math.Clamp(value, 0, MaxBoosterStock);
+    public static int RewardProgress(int value) => Math.Clamp(value, 0, MaxRewardProgress);
+    /// <summary>A skin out of range falls back to the first one, which every player has.</summary>
+    public static int BallSkin(int value) => value >= 0 && value < GlobalConfig.MAX_BALL_SKIN ? value : 0;
+    public static int Flag(int value) => value == 1 ? 1 : 0;
 }
 
 /// <summary>The import format of a profile.</summary>

@@ -10,10 +10,11 @@ namespace Blockvolley.Game.Stage;
 /// <summary>One ball of a volley: flies, wears down blocks, lands on the floor wall and slides home.</summary>
 public sealed class Ball : Component
 {
-    public const int FloorLayer = 9;
     public const float SmallRadius = 0.1475f;
     public const float LargeRadius = 0.22f;
     public const float ReturnTime = 0.25f;
+    /// <summary>Scene objects whose name holds this are deflectors: a ball passing one flies off at random.</summary>
+    private static readonly string DeflectorName = BlockKind.TemplateName(BlockKind.Deflector);
 
     /// <summary>
     /// A ball may never travel closer than this to the horizontal (degrees), or it could bounce between the
@@ -84,7 +85,7 @@ public sealed class Ball : Component
 
     protected override void OnCollisionEnter2D(Collision2D collision)
     {
-        if (collision.GameObject?.Layer != FloorLayer || !shooting) return;
+        if (collision.GameObject?.Layer != StageLayers.Floor || !shooting) return;
         Stop();
         var to = GManager.Instance.GetAnchorPos(Transform.Position);
         var p = Transform.Position;
@@ -94,7 +95,7 @@ public sealed class Ball : Component
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
-        if (!other.GameObject.Name.Contains("Block24", StringComparison.Ordinal) || rigidBody == null) return;
+        if (!other.GameObject.Name.Contains(DeflectorName, StringComparison.Ordinal) || rigidBody == null) return;
         rigidBody.Velocity = Vector2.Zero;
         rigidBody.AddForce(GManager.Instance.GetRandomForce(), ForceMode2D.Impulse);
     }

@@ -41,7 +41,7 @@ public sealed class BallAdd : Component
 
     protected override void OnCollisionEnter2D(Collision2D collision)
     {
-        if (collision.GameObject?.Layer != Ball.FloorLayer) return;
+        if (collision.GameObject?.Layer != StageLayers.Floor) return;
         if (rigidBody != null) rigidBody.Velocity = Vector2.Zero;
         if (circleCollider != null) circleCollider.Enabled = false;
         var to = GManager.Instance.GetAnchorPos();

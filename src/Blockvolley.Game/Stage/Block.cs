@@ -13,7 +13,6 @@ namespace Blockvolley.Game.Stage;
 /// </summary>
 public sealed class Block : Component
 {
-    public const int BallLayer = 8;
     private const float ShakeAngle = 15f;
     private const float ShakePeriod = 0.04f;
 
@@ -113,7 +112,7 @@ public sealed class Block : Component
 
     public void TakeDamage(int damage = 1)
     {
-        if (id is >= 1 and <= 10)
+        if (BlockKind.IsNumbered(id))
         {
             BubbleAnim();
             count -= damage;
@@ -134,32 +133,32 @@ public sealed class Block : Component
             var board = Board.Instance;
             switch (id)
             {
-                case 1 or 2:
+                case BlockKind.FirstOrange or BlockKind.LastOrange:
                     SpawnEffect("EffectBreakOrange", Transform.Position);
                     return;
-                case >= 3 and <= 6:
+                case > BlockKind.LastOrange and < BlockKind.RowBlast:
                     return;
-                case 7:
+                case BlockKind.RowBlast:
                     SpawnRowEffect("EffectHRed");
                     board.ExplodeH(y, 999);
                     break;
-                case 8:
+                case BlockKind.ColumnBlast:
                     SpawnColumnEffect("EffectVRed");
                     board.ExplodeV(x, 999);
                     break;
-                case 9:
+                case BlockKind.CrossBlast:
                     SpawnRowEffect("EffectHRed");
                     SpawnColumnEffect("EffectVRed");
                     board.ExplodeV(x, 999);
                     board.ExplodeH(y, 999);
                     break;
-                case 10:
+                case BlockKind.SquareBlast:
                     board.ExplodeSquare(x, y, 999);
                     break;
             }
             SoundManager.Instance.PlaySoundFx(SoundName.Bomb, 1f);
         }
-        else if (id == 21)
+        else if (id == BlockKind.ExtraBall)
         {
             contacted = true;
             SpawnEffect("EffectBreakViolet", Transform.Position);
@@ -172,19 +171,19 @@ public sealed class Block : Component
         var board = Board.Instance;
         switch (id)
         {
-            case 18:
+            case BlockKind.LaserRow:
                 SpawnRowEffect("EffectH");
                 contacted = true;
                 board.ExplodeH(y, 1);
                 SoundManager.Instance.PlaySoundFx(SoundName.Laser, 1f);
                 break;
-            case 19:
+            case BlockKind.LaserColumn:
                 SpawnColumnEffect("EffectV");
                 contacted = true;
                 board.ExplodeV(x, 1);
                 SoundManager.Instance.PlaySoundFx(SoundName.Laser, 1f);
                 break;
-            case 20:
+            case BlockKind.LaserCross:
                 SpawnRowEffect("EffectH");
                 SpawnColumnEffect("EffectV");
                 contacted = true;
@@ -192,12 +191,12 @@ public sealed class Block : Component
                 board.ExplodeH(y, 1);
                 SoundManager.Instance.PlaySoundFx(SoundName.Laser, 1f);
                 break;
-            case 21:
+            case BlockKind.ExtraBall:
                 SpawnEffect("EffectBreakViolet", Transform.Position);
                 contacted = true;
                 CollectExtraBall();
                 break;
-            case 24:
+            case BlockKind.Deflector:
                 contacted = true;
                 break;
         }
@@ -215,8 +214,8 @@ public sealed class Block : Component
     {
         switch (id)
         {
-            case 18 or 19 or 20 or 24: SpawnEffect("EffectBreakBlue", Transform.Position); break;
-            case 21: SpawnEffect("EffectBreakViolet", Transform.Position); break;
+            case BlockKind.LaserRow or BlockKind.LaserColumn or BlockKind.LaserCross or BlockKind.Deflector: SpawnEffect("EffectBreakBlue", Transform.Position); break;
+            case BlockKind.ExtraBall: SpawnEffect("EffectBreakViolet", Transform.Position); break;
         }
     }
 
@@ -231,14 +230,14 @@ public sealed class Block : Component
 
     protected override void OnCollisionEnter2D(Collision2D collision)
     {
-        if (collision.GameObject?.Layer != BallLayer) return;
+        if (collision.GameObject?.Layer != StageLayers.Ball) return;
         SoundManager.Instance.PlaySoundFx(SoundName.Col, 1f);
         TakeDamage(1);
     }
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
-        if (other.GameObject.Layer != BallLayer) return;
+        if (other.GameObject.Layer != StageLayers.Ball) return;
         PowerUp();
     }
 

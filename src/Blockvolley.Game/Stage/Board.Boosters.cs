@@ -31,7 +31,7 @@ public sealed partial class Board
                 if (board[x, y].Id == 0) _emptyTiles.Add(board[x, y]);
         var n = Math.Min(4, _emptyTiles.Count);
         if (n == 0) return;
-        var id = n % 2 == 0 ? 19 : 18;
+        var id = n % 2 == 0 ? BlockKind.LaserColumn : BlockKind.LaserRow;
         for (var i = 0; i < n; i++)
         {
             var k = Rand.Range(0, _emptyTiles.Count);
@@ -48,7 +48,7 @@ public sealed partial class Board
         for (var x = xMin; x < xMax; x++)
         {
             var at = new Vector3(CellPosition(x, -1), 0f); // the board's columns, one row under row 0
-            var go = SimplePool.Spawn("Block11", at);
+            var go = SimplePool.Spawn(BlockKind.TemplateName(BlockKind.Iron), at);
             go.Transform.SetParent(Transform);
             ironBlocks.Add(go);
             ironX.Add(x);

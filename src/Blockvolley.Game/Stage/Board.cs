@@ -17,6 +17,8 @@ public sealed partial class Board : Component
     public int boardWidthVisible = 9;
     public int boardHeightVisible = 9;
     public float tileSize = 1.18f;
+    /// <summary>The height of the bottom row's centres; the rows above follow at <see cref="tileSize"/>.</summary>
+    public const float BottomRowY = -5.72f;
     public List<GameObject> ironBlocks = new();
     public List<int> ironX = new();
 
@@ -55,14 +57,14 @@ public sealed partial class Board : Component
     {
         var a = boardWidth % 2 == 0 ? tileSize / 2f : 0f;
         var x = a + Transform.Position.X + tileSize * (k - boardWidth / 2);
-        var y = tileSize * j - 5.72f;
+        var y = tileSize * j + BottomRowY;
         return new Vector2(x, y);
     }
 
     public Vector2 GetTilePosition(int x, int y) => board[x, y].Position;
 
-    internal static bool IsPlaced(int id) => id is >= 1 and <= 10 or >= 18 and <= 22;
-    internal static bool IsNumbered(int id) => id is >= 1 and <= 10;
+    internal static bool IsPlaced(int id) => BlockKind.IsPlaced(id);
+    internal static bool IsNumbered(int id) => BlockKind.IsNumbered(id);
 
     /// <summary>Loads stage <paramref name="map"/>; false (with <see cref="lastLoadError"/>) when its text is missing or broken.</summary>
     public bool LoadMap(int map)
@@ -118,14 +120,10 @@ public sealed partial class Board : Component
         return true;
     }
 
-    // Pool names by block id, made once: every turn end places the rows that scroll into view.
-    private static readonly string[] PoolNames = Enumerable.Range(0, 32).Select(i => "Block" + i).ToArray();
-
     /// <summary>Takes a block of kind <paramref name="id"/> from the pool into cell (x, y).</summary>
     private Block? Place(int id, int x, int y, int count, Vector2 at)
     {
-        var name = (uint)id < PoolNames.Length ? PoolNames[id] : "Block" + id;
-        var go = SimplePool.Spawn(name, new Vector3(at, 0f));
+        var go = SimplePool.Spawn(BlockKind.TemplateName(id), new Vector3(at, 0f));
         go.Transform.SetParent(Transform);
         var block = go.GetComponent<Block>();
         block?.Setup(x, y, count);
@@ -157,7 +155,7 @@ public sealed partial class Board : Component
                 {
                     var block = tile.Block;
                     if (block == null) continue;
-                    if (block.id > 17)
+                    if (block.id >= BlockKind.FirstPickup)
                     {
                         DestroyBlock(block);
                         continue;

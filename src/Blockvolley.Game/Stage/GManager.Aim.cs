@@ -15,7 +15,7 @@ public sealed partial class GManager
     private int _aimMask = -1;
 
     /// <summary>The ray of the preview meets walls and blocks only.</summary>
-    private int AimMask => _aimMask >= 0 ? _aimMask : _aimMask = LayerMask.GetMask("Wall", "Block");
+    private int AimMask => _aimMask >= 0 ? _aimMask : _aimMask = LayerMask.GetMask(StageLayers.WallName, StageLayers.BlockName);
 
     public float BallRadius => playerInfo.m_UsingBall >= LargeSkinFrom ? Ball.LargeRadius : Ball.SmallRadius;
 

@@ -1,10 +1,9 @@
 using System.Collections;
-using System.Numerics;
 using Blockvolley.Engine.Core;
-using Blockvolley.Game.Services;
 
 namespace Blockvolley.Game.Stage;
 
+// The speed step of a volley: the speed button and the auto speed-up.
 public sealed partial class GManager
 {
     private readonly WaitForSeconds _autoSpeedWait = new(5f);
@@ -68,71 +67,5 @@ public sealed partial class GManager
     {
         StopRoutine(CoFaster);
         StartRoutine(coFaster(), CoFaster);
-    }
-
-    public void Restart(bool loadMap = true, float delay = 0f) => StartRoutine(coRestart(loadMap, delay));
-
-    public IEnumerator coRestart(bool loadMap, float delay)
-    {
-        yield return new WaitForSeconds(delay);
-        forceMoveBack = true;
-        foreach (var b in balls) b.ForceDespawn();
-        foreach (var b in ballAdds) b.ForceDespawn();
-        yield return _tick;
-        yield return _tick;
-        yield return _tick;
-        if (loadMap) LoadMap(currentMap);
-    }
-
-    public void Continue(int row = 3)
-    {
-        StartRoutine(row == 3 ? coContinue() : coContinue1());
-    }
-
-    public IEnumerator coContinue()
-    {
-        var board = Board.Instance;
-        var bottom = board.GetTilePosition(4, 0);
-        SimplePool.Spawn("EffectRemoveBottomLine", new Vector3(bottom, 0f));
-        SimplePool.Spawn("EffectRemoveBottomLine", new Vector3(board.GetTilePosition(4, 1), 0f));
-        SimplePool.Spawn("EffectRemoveBottomLine", new Vector3(bottom - new Vector2(0, board.tileSize), 0f));
-        yield return new WaitForSeconds(0.25f);
-        SoundManager.Instance.PlaySoundFx(SoundName.Bomb, 1f);
-        board.ExplodeH(0, 999);
-        board.ExplodeH(1, 999);
-        board.DestroyIronBlock();
-        board.CheckWin();
-    }
-
-    public IEnumerator coContinue1()
-    {
-        var board = Board.Instance;
-        SimplePool.Spawn("EffectRemoveBottomLine", new Vector3(board.GetTilePosition(4, 0) - new Vector2(0, board.tileSize), 0f));
-        yield return new WaitForSeconds(0.25f);
-        SoundManager.Instance.PlaySoundFx(SoundName.Bomb, 1f);
-        board.DestroyIronBlock();
-        board.CheckWin();
-    }
-
-    public void PauseBtn() => Time.timeScale = 0f;
-    public void Resume() => Time.timeScale = 1f;
-    public void Home() => SceneManager.LoadScene("MainMenu");
-
-    public void OnRetry()
-    {
-        if (pressed) return;
-        pressed = true;
-        Time.timeScale = 1f;
-        SoundManager.Instance.PlaySoundFx(SoundName.ButtonClick, 1f);
-        StartRoutine(coRestart(true, 0.1f));
-    }
-
-    public void Undo() { }
-
-    public void OnUndo()
-    {
-        if (playerInfo.m_Diamond < 200) return;
-        playerInfo.m_Diamond -= 200;
-        playerInfo.Save();
     }
 }

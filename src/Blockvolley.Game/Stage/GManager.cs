@@ -16,10 +16,13 @@ namespace Blockvolley.Game.Stage;
 /// </summary>
 public sealed partial class GManager : Component
 {
+    /// <summary>The launch line: where a volley starts and the balls come home (small skins).</summary>
     public const float LaunchYSmall = -7.3f;
     public const float LaunchYLarge = -7.25f;
     public const int LargeSkinFrom = 14;
     public const float MaxAimAngle = 85f;
+    /// <summary>The floor wall's height; on narrow screens it sits higher, on the launch line.</summary>
+    public const float FloorWallY = -8f, FloorWallYNarrow = LaunchYSmall;
 
     public bool gameOver;
     public bool isPress;
@@ -129,7 +132,7 @@ public sealed partial class GManager : Component
     {
         if (bottpmWall == null) return;
         var p = mr != null ? mr.percentScale : 1f;
-        bottpmWall.Transform.LocalPosition = new Vector3(0, p > 0.9f ? -8f : -7.3f, 0);
+        bottpmWall.Transform.LocalPosition = new Vector3(0, p > 0.9f ? FloorWallY : FloorWallYNarrow, 0);
     }
 
     protected override void Start()

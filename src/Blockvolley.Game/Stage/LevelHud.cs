@@ -11,9 +11,9 @@ using Blockvolley.Game.Stage.Screens;
 namespace Blockvolley.Game.Stage;
 
 /// <summary>The stage scene's interface: score bar, bottom bar, play area, popups and the loading cover.</summary>
-internal sealed class Hud
+internal sealed class LevelHud
 {
-    private static readonly Vector2 Top = new(0.5f, 1f), Bottom = new(0.5f, 0f), Middle = new(0.5f, 0.5f);
+    private static readonly Vector2 Top = new(0.5f, 1f), Middle = new(0.5f, 0.5f);
     private static readonly Color DimColor = new(4, 6, 16, 200);
     private static readonly Color ButtonBlue = Color.FromHex(0x3D5AFE);
     private static readonly Color ButtonGreen = Color.FromHex(0x2ECC71);
@@ -25,7 +25,7 @@ internal sealed class Hud
     private readonly UiIcons _icons = UiIcons.Shared;
     private readonly EngineContext _ctx;
 
-    public Hud(GManager gm, SoundManager sound, StageArt art, EngineContext ctx)
+    public LevelHud(GManager gm, SoundManager sound, StageArt art, EngineContext ctx)
     {
         _gm = gm;
         _sound = sound;
@@ -63,6 +63,7 @@ internal sealed class Hud
         BuildResult(go.Transform);
         BuildFailed(go.Transform);
         play.panelLoading = BuildLoadingCover(go.Transform);
+        BuildSaveNotice(go.Transform);
     }
 
     // ---------------------------------------------------------------- play area
@@ -257,6 +258,23 @@ internal sealed class Hud
         banner.message.Wrap = true;
         panel.GameObject.SetActive(false);
         return banner;
+    }
+
+    /// <summary>
+    /// A small strip over the score bar, beside the pause button, over everything else: it covers the stage
+    /// title and score for a few seconds at the start, never the field, and lets presses through.
+    /// </summary>
+    private static void BuildSaveNotice(Transform canvas)
+    {
+        var size = new Vector2(570, 104);
+        var watcher = UiKit.Rect("SaveNotice", canvas, Top, size, new Vector2(55, -62));
+        var strip = UiKit.Panel(watcher.Transform, "Panel", Color.FromHex(0x8E2435), Middle, size, Vector2.Zero);
+        strip.RaycastTarget = false;
+        var notice = watcher.GameObject.AddComponent<SaveNotice>();
+        notice.panel = strip.GameObject;
+        notice.message = UiKit.Label(strip.Transform, "Message", "", 23, Color.White, Middle, size - new Vector2(36, 12), Vector2.Zero);
+        notice.message.Wrap = true;
+        strip.GameObject.SetActive(false);
     }
 
     // ---------------------------------------------------------------- popups

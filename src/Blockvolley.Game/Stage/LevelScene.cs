@@ -21,8 +21,6 @@ public static class LevelScene
 {
     public const string Name = "Level";
 
-    public const int BallLayer = 8, FloorLayer = 9, WallLayer = 10, BlockLayer = 11, PowerUpLayer = 12;
-
     public const float CameraY = -0.5f;
     public const float OrthoSize = 9.6f;
     public const float TopWallInner = 4.31f;
@@ -35,27 +33,58 @@ public static class LevelScene
     public static void Build(EngineContext ctx)
     {
         ctx.Resources.RegisterAssembly(typeof(LevelScene).Assembly);
-        var layers = ctx.Physics.Layers;
-        layers.SetName(BallLayer, "Ball");
-        layers.SetName(FloorLayer, "Floor");
-        layers.SetName(WallLayer, "Wall");
-        layers.SetName(BlockLayer, "Block");
-        layers.SetName(PowerUpLayer, "PowerUp");
-        Physics2D.IgnoreLayerCollision(BallLayer, BallLayer);
-
+        NameLayers(ctx);
         var art = StageArt.Shared;
+        BuildCamera();
+        var floor = BuildField(art);
+        var templates = new Templates(art);
+        var managers = BuildManagers();
+        BuildBoard();
+        var launch = BuildLaunchPoint(art);
+        var gm = WireController(managers, launch, templates, floor, art);
+
+        var hud = new LevelHud(gm, managers.Sound, art, ctx);
+        hud.Build();
+
+        managers.Root.SetActive(true);
+        hud.Canvas.GameObject.SetActive(true);
+        var play = hud.Canvas.GetComponent<PlayScene>()!;
+        play.startStage = ctx.Options.Launch.Stage ?? 0;
+    }
+
+    /// <summary>Names the scene's physics layers; balls pass through each other.</summary>
+    private static void NameLayers(EngineContext ctx)
+    {
+        var layers = ctx.Physics.Layers;
+        layers.SetName(StageLayers.Ball, StageLayers.BallName);
+        layers.SetName(StageLayers.Floor, StageLayers.FloorName);
+        layers.SetName(StageLayers.Wall, StageLayers.WallName);
+        layers.SetName(StageLayers.Block, StageLayers.BlockName);
+        layers.SetName(StageLayers.PowerUp, StageLayers.PowerUpName);
+        Physics2D.IgnoreLayerCollision(StageLayers.Ball, StageLayers.Ball);
+    }
+
+    private static void BuildCamera()
+    {
         var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
         camGo.Transform.Position = new Vector3(0, CameraY, -10);
         var cam = camGo.AddComponent<Camera>();
         cam.OrthographicSize = OrthoSize;
         cam.BackgroundColor = StageArt.Field;
+    }
 
-        var floor = BuildField(art);
-        var templates = new Templates(art);
+    // ---------------------------------------------------------------- managers
 
-        // Managers live on one object; the profile and the sound service sit beside the controller.
+    private readonly record struct Managers(GameObject Root, PlayerInfo PlayerInfo, SoundManager Sound, MultiResolution Multi);
+
+    /// <summary>
+    /// The managers' object, still inactive so that every reference is wired before anything wakes: the
+    /// profile and the sound service sit beside the controller, which <see cref="WireController"/> adds.
+    /// </summary>
+    private static Managers BuildManagers()
+    {
         var managers = new GameObject("Managers");
-        managers.SetActive(false); // wire every reference before anything wakes
+        managers.SetActive(false);
         var playerInfo = managers.AddComponent<PlayerInfo>();
         managers.AddComponent<AudioSource>(); // the sound service plays the music and the effects on it
         var sound = managers.AddComponent<SoundManager>();
@@ -64,12 +93,22 @@ public static class LevelScene
         managers.AddComponent<UIManager>();
         var multi = managers.AddComponent<MultiResolution>();
         managers.AddComponent<KeyboardAim>();
+        return new Managers(managers, playerInfo, sound, multi);
+    }
 
+    private static void BuildBoard()
+    {
         var boardGo = new GameObject("Board");
         boardGo.SetActive(false);
         boardGo.AddComponent<Board>().boardHeight = 9;
         boardGo.SetActive(true);
+    }
 
+    private readonly record struct LaunchPoint(GameObject Anchor, SpriteRenderer Sprite, GameObject Dots, ScoreText Count);
+
+    /// <summary>The launch marker with its glow, the parent of the trajectory dots and the ball count beside it.</summary>
+    private static LaunchPoint BuildLaunchPoint(StageArt art)
+    {
         var anchor = new GameObject("BallAnchor");
         anchor.Transform.Position = new Vector3(0, GManager.LaunchYSmall, 0);
         var anchorSr = anchor.AddComponent<SpriteRenderer>();
@@ -84,9 +123,14 @@ public static class LevelScene
         var dotsGo = new GameObject("BallAnchorDots");
         dotsGo.Transform.SetParent(anchor.Transform, false);
         var countText = DigitDisplay("BallCount", art.SmallDigits, 3, 9);
+        return new LaunchPoint(anchor, anchorSr, dotsGo, countText);
+    }
 
-        var gm = managers.AddComponent<GManager>();
-        gm.playerInfo = playerInfo;
+    /// <summary>Adds the stage controller to the managers and hands it the scene's pieces and templates.</summary>
+    private static GManager WireController(Managers managers, LaunchPoint launch, Templates templates, GameObject floor, StageArt art)
+    {
+        var gm = managers.Root.AddComponent<GManager>();
+        gm.playerInfo = managers.PlayerInfo;
         gm.ballSprites = art.Balls.ToList();
         gm.blockColors = StageArt.BlockPalette.ToList();
         gm.ballPrefab = templates.Ball;
@@ -97,27 +141,29 @@ public static class LevelScene
         gm.blockPrefabs = templates.Blocks;
         gm.effectBreakPrefabs = templates.BreakEffects;
         gm.dotPrefab = templates.Dot;
-        gm.ballAnchor = anchor;
-        gm.ballAnchorDots = dotsGo;
-        gm.ballAnchorSR = anchorSr;
-        gm.ballCountText = countText;
-        gm.mr = multi;
+        gm.ballAnchor = launch.Anchor;
+        gm.ballAnchorDots = launch.Dots;
+        gm.ballAnchorSR = launch.Sprite;
+        gm.ballCountText = launch.Count;
+        gm.mr = managers.Multi;
         gm.bottpmWall = floor;
         gm.ballSpeed = 14f;
-
-        var hud = new Hud(gm, sound, art, ctx);
-        hud.Build();
-
-        managers.SetActive(true);
-        hud.Canvas.GameObject.SetActive(true);
-        var play = hud.Canvas.GetComponent<PlayScene>()!;
-        play.startStage = ctx.Options.Launch.Stage ?? 0;
+        return gm;
     }
 
     // ---------------------------------------------------------------- field
 
     /// <summary>The field, its walls and the floor wall, which it returns.</summary>
     private static GameObject BuildField(StageArt art)
+    {
+        BuildFieldBackground();
+        BuildCellMarks(art);
+        var floor = BuildWalls(art);
+        BuildLaunchLine(floor);
+        return floor;
+    }
+
+    private static void BuildFieldBackground()
     {
         var bg = new GameObject("FieldBackground");
         var bgSr = bg.AddComponent<SpriteRenderer>();
@@ -129,34 +175,44 @@ public static class LevelScene
         bg.Transform.Position = new Vector3(0, (fieldTop + fieldBottom) / 2f, 1f);
         bgSr.Size = new Vector2(2 * SideWallInner, fieldTop - fieldBottom);
         bgSr.SortingOrder = -10;
+    }
 
-        // Faint cell marks show the grid the stage moves on.
+    /// <summary>Faint cell marks show the grid the stage moves on.</summary>
+    private static void BuildCellMarks(StageArt art)
+    {
         for (var k = 0; k < 9; k++)
             for (var j = 0; j < 9; j++)
             {
                 var cell = new GameObject("Cell");
-                cell.Transform.Position = new Vector3(-4.72f + 1.18f * k, -5.72f + 1.18f * j, 1f);
+                cell.Transform.Position = new Vector3(-4.72f + 1.18f * k, Board.BottomRowY + 1.18f * j, 1f);
                 var sr = cell.AddComponent<SpriteRenderer>();
                 sr.Sprite = art.Block;
                 sr.Color = new Color(255, 255, 255, 7);
                 sr.SortingOrder = -9;
             }
+    }
 
+    /// <summary>The top and side walls the balls bounce off, and the unseen floor wall that sends them home.</summary>
+    private static GameObject BuildWalls(StageArt art)
+    {
         var walls = new GameObject("Walls");
-        Wall(walls, "Top", new Vector2(0, TopWallInner + 0.5f), new Vector2(2 * SideWallInner + 2f, 1f), WallLayer, art, visible: true);
-        Wall(walls, "Left", new Vector2(-SideWallInner - 0.5f, -1.5f), new Vector2(1f, 14f), WallLayer, art, visible: true);
-        Wall(walls, "Right", new Vector2(SideWallInner + 0.5f, -1.5f), new Vector2(1f, 14f), WallLayer, art, visible: true);
-        var floor = Wall(walls, "Bottom", new Vector2(0, -8f), new Vector2(2 * SideWallInner + 2f, 2 * FloorHalfHeight), FloorLayer, art, visible: false);
-        // The launch line the balls come home to.
+        Wall(walls, "Top", new Vector2(0, TopWallInner + 0.5f), new Vector2(2 * SideWallInner + 2f, 1f), StageLayers.Wall, art, visible: true);
+        Wall(walls, "Left", new Vector2(-SideWallInner - 0.5f, -1.5f), new Vector2(1f, 14f), StageLayers.Wall, art, visible: true);
+        Wall(walls, "Right", new Vector2(SideWallInner + 0.5f, -1.5f), new Vector2(1f, 14f), StageLayers.Wall, art, visible: true);
+        return Wall(walls, "Bottom", new Vector2(0, GManager.FloorWallY), new Vector2(2 * SideWallInner + 2f, 2 * FloorHalfHeight), StageLayers.Floor, art, visible: false);
+    }
+
+    /// <summary>The launch line the balls come home to; it rides on the floor wall.</summary>
+    private static void BuildLaunchLine(GameObject floor)
+    {
         var line = new GameObject("LaunchLine");
         line.Transform.SetParent(floor.Transform, false);
-        line.Transform.LocalPosition = new Vector3(0, GManager.LaunchYSmall - Stage.Ball.SmallRadius + 8f, 0);
+        line.Transform.LocalPosition = new Vector3(0, GManager.LaunchYSmall - Stage.Ball.SmallRadius - GManager.FloorWallY, 0);
         var lsr = line.AddComponent<SpriteRenderer>();
         lsr.Sprite = UiKit.WhiteSprite;
         lsr.Size = new Vector2(2 * SideWallInner, 0.03f);
         lsr.Color = new Color(120, 150, 255, 90);
         lsr.SortingOrder = -8;
-        return floor;
     }
 
     private static GameObject Wall(GameObject parent, string name, Vector2 at, Vector2 size, int layer, StageArt art, bool visible)
@@ -209,7 +265,7 @@ public static class LevelScene
         public Templates(StageArt art)
         {
             Ball = GameObject.CreateTemplate("Ball");
-            Ball.Layer = BallLayer;
+            Ball.Layer = StageLayers.Ball;
             var bsr = Ball.AddComponent<SpriteRenderer>();
             bsr.Sprite = art.Balls[0];
             bsr.SortingOrder = 4;
@@ -231,13 +287,13 @@ public static class LevelScene
             dsr.Sprite = art.Dot;
             dsr.SortingOrder = 3;
 
-            for (var id = 1; id <= 10; id++) Blocks.Add(NumberedBlock(id, art));
-            Blocks.Add(SolidBlock(11, art.Iron));
-            Blocks.Add(PowerUp(18, art.LaserRow));
-            Blocks.Add(PowerUp(19, art.LaserColumn));
-            Blocks.Add(PowerUp(20, art.LaserCross));
-            Blocks.Add(PowerUp(21, art.ExtraBall));
-            Blocks.Add(SolidBlock(22, art.Inert));
+            for (var id = BlockKind.FirstNumbered; id <= BlockKind.LastNumbered; id++) Blocks.Add(NumberedBlock(id, art));
+            Blocks.Add(SolidBlock(BlockKind.Iron, art.Iron));
+            Blocks.Add(PowerUp(BlockKind.LaserRow, art.LaserRow));
+            Blocks.Add(PowerUp(BlockKind.LaserColumn, art.LaserColumn));
+            Blocks.Add(PowerUp(BlockKind.LaserCross, art.LaserCross));
+            Blocks.Add(PowerUp(BlockKind.ExtraBall, art.ExtraBall));
+            Blocks.Add(SolidBlock(BlockKind.Inert, art.Inert));
 
             BreakEffects.Add(Burst("EffectBreakOrange", art, Color.FromHex(0xFFB347)));
             BreakEffects.Add(Burst("EffectBreakViolet", art, Color.FromHex(0xC77DFF)));
@@ -257,8 +313,8 @@ public static class LevelScene
         {
             var go = SolidBlock(id, art.Block);
             var block = go.GetComponent<Block>()!;
-            var mark = id switch { 7 => art.RowMark, 8 => art.ColumnMark, 9 => null, 10 => art.SquareMark, _ => null };
-            if (id == 9)
+            var mark = id switch { BlockKind.RowBlast => art.RowMark, BlockKind.ColumnBlast => art.ColumnMark, BlockKind.SquareBlast => art.SquareMark, _ => null };
+            if (id == BlockKind.CrossBlast)
             {
                 AddOverlay(go, art.RowMark);
                 AddOverlay(go, art.ColumnMark);
@@ -281,8 +337,8 @@ public static class LevelScene
 
         private static GameObject SolidBlock(int id, Sprite sprite)
         {
-            var go = GameObject.CreateTemplate("Block" + id);
-            go.Layer = BlockLayer;
+            var go = GameObject.CreateTemplate(BlockKind.TemplateName(id));
+            go.Layer = StageLayers.Block;
             var sr = go.AddComponent<SpriteRenderer>();
             sr.Sprite = sprite;
             var box = go.AddComponent<BoxCollider2D>();
@@ -292,14 +348,14 @@ public static class LevelScene
             // Iron and inert blocks carry a Block too: a hit on them still sounds.
             var b = go.AddComponent<Block>();
             b.id = id;
-            b.sprite = id <= 10 ? sr : null;
+            b.sprite = BlockKind.IsNumbered(id) ? sr : null;
             return go;
         }
 
         private static GameObject PowerUp(int id, Sprite sprite)
         {
-            var go = GameObject.CreateTemplate("Block" + id);
-            go.Layer = PowerUpLayer;
+            var go = GameObject.CreateTemplate(BlockKind.TemplateName(id));
+            go.Layer = StageLayers.PowerUp;
             var sr = go.AddComponent<SpriteRenderer>();
             sr.Sprite = sprite;
             var circle = go.AddComponent<CircleCollider2D>();

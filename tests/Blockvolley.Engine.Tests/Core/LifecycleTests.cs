@@ -7,22 +7,26 @@ namespace Blockvolley.Engine.Tests.Core;
 public sealed class LifecycleTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
-    private static readonly List<string> Journal = new();
+    private readonly CallJournal Journal = new();
 
-    public LifecycleTests() => Journal.Clear();
+    // Each test's recorders write to the journal of their own context, so tests never see each other's calls.
+    public LifecycleTests() => _host.Context.SetSingleton(Journal);
     public void Dispose() => _host.Dispose();
+
+    private sealed class CallJournal : List<string>;
 
     private sealed class Recorder : Component
     {
         public string Id = "r";
         public GameObject? SpawnInUpdate;
-        protected internal override void Awake() => Journal.Add($"{Id}.Awake");
-        protected internal override void OnEnable() => Journal.Add($"{Id}.OnEnable");
-        protected internal override void Start() => Journal.Add($"{Id}.Start");
-        protected internal override void FixedUpdate() => Journal.Add($"{Id}.FixedUpdate");
+        private void Note(string callback) => Context.GetSingleton<CallJournal>()!.Add($"{Id}.{callback}");
+        protected internal override void Awake() => Note("Awake");
+        protected internal override void OnEnable() => Note("OnEnable");
+        protected internal override void Start() => Note("Start");
+        protected internal override void FixedUpdate() => Note("FixedUpdate");
         protected internal override void Update()
         {
-            Journal.Add($"{Id}.Update");
+            Note("Update");
             if (SpawnInUpdate != null)
             {
                 var t = SpawnInUpdate;
@@ -30,8 +34,8 @@ public sealed class LifecycleTests : IDisposable
                 GameObject.Instantiate(t);
             }
         }
-        protected internal override void OnDisable() => Journal.Add($"{Id}.OnDisable");
-        protected internal override void OnDestroy() => Journal.Add($"{Id}.OnDestroy");
+        protected internal override void OnDisable() => Note("OnDisable");
+        protected internal override void OnDestroy() => Note("OnDestroy");
     }
 
     [Fact]

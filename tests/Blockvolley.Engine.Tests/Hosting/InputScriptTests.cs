@@ -25,6 +25,34 @@ public sealed class InputScriptTests
         }, seen);
     }
 
+    [Fact]
+    public void A_long_script_keeps_the_written_order_within_a_frame_and_plays_any_frame_asked_for()
+    {
+        using var host = new HeadlessHost();
+        var input = host.Context.Input;
+        // Written out of frame order; frame 3 holds many moves, spread through the file, of which the last written wins.
+        var text = new System.Text.StringBuilder("9 up\n");
+        for (var f = 10; f < 20_010; f++)
+        {
+            text.Append(f).Append(" move ").Append(f).Append(" 0\n");
+            if (f % 333 == 0) text.Append("3 move ").Append(f / 333).Append(" 0\n");
+        }
+        text.Append("2 down 5 0\n");
+        var script = InputScript.Parse(text.ToString());
+        Assert.Equal(1 + 20_000 + 60 + 1, script.Count);
+
+        string At(int frame)
+        {
+            script.Apply(frame, input, 0);
+            host.Step();
+            return $"{input.PointerHeld}:{input.PointerPosition.X}";
+        }
+        Assert.Equal(new[] { "True:5", "True:60", "True:60", "False:60" }, new[] { At(2), At(3), At(4), At(9) });
+        Assert.Equal("False:20009", At(20_009)); // a jump ahead
+        Assert.Equal("False:500", At(500)); // and back
+        Assert.Equal("False:501", At(501));
+    }
+
     [Theory]
     [InlineData("down 1 2")]
     [InlineData("0 down 1 2")]

@@ -122,3 +122,113 @@ public sealed class BounceTests : IDisposable
         Assert.True(ball.Position.Y < 0.8f);
     }
 }
+
+/// <summary>
+/// A ball turns where its rim meets a block, wherever the block was put: laid out in place, or made at
+/// the origin and moved there afterwards, as the pool, the turn-end slide and the scene's layout do.
+/// </summary>
+public sealed class BlockContactTests : IDisposable
+{
+    private readonly PhysicsScene _scene = new();
+    public void Dispose() => _scene.Dispose();
+
+    private static readonly Vector2 BlockCenter = new(0.3f, 2f);
+    private const float Half = 0.54f;
+
+    /// <summary>After every physics tick: the deepest any ball sinks into a solid, and the ball's closest approach to a point.</summary>
+    private sealed class DepthProbe : Component
+    {
+        public ShapeOverlap Deepest;
+        public Rigidbody2D? Ball;
+        public Func<Vector2, float>? Gap;
+        public float ClosestGap = float.MaxValue;
+
+        protected internal override void Start() => StartRoutine(Watch());
+
+        private System.Collections.IEnumerator Watch()
+        {
+            while (true)
+            {
+                yield return WaitForFixedUpdate.Instance;
+                var now = Context.Physics.DeepestOverlap(1 << PhysicsScene.BallLayer);
+                if (now.Depth > Deepest.Depth) Deepest = now;
+                if (Ball != null && Gap != null) ClosestGap = MathF.Min(ClosestGap, Gap(Ball.Position));
+            }
+        }
+    }
+
+    /// <summary>The ball turns within the contact skin (two slops, 0.01) and never sinks past 2% of its radius.</summary>
+    private static void AssertTurnedAtTheRim(DepthProbe probe, float radius)
+    {
+        Assert.InRange(probe.ClosestGap, -0.02f * radius, 0.01f);
+        Assert.True(probe.Deepest.Depth <= 0.02f * radius, $"deepest overlap {probe.Deepest}");
+    }
+
+    private BoxCollider2D Block(string placement)
+    {
+        switch (placement)
+        {
+            case "in place":
+                return _scene.Box("Block", BlockCenter, new(2 * Half, 2 * Half));
+            case "moved after":
+            {
+                var box = _scene.Box("Block", Vector2.Zero, new(2 * Half, 2 * Half));
+                _scene.Ticks(1);
+                box.Transform.Position = new Vector3(BlockCenter, 0);
+                return box;
+            }
+            default: // a copy of a template, placed where the pool puts it
+            {
+                var template = GameObject.CreateTemplate("BlockTemplate");
+                template.Layer = PhysicsScene.BlockLayer;
+                var box = template.AddComponent<BoxCollider2D>();
+                box.Size = new(2 * Half, 2 * Half);
+                box.Restitution = 1f;
+                box.Friction = 0f;
+                var copy = GameObject.Instantiate(template);
+                copy.Transform.Position = new Vector3(BlockCenter, 0);
+                return copy.GetComponent<BoxCollider2D>()!;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("in place", 0.1475f, 20f)]
+    [InlineData("moved after", 0.1475f, 20f)]
+    [InlineData("moved after", 0.22f, 60f)]
+    [InlineData("copied", 0.1475f, 60f)]
+    [InlineData("copied", 0.22f, 20f)]
+    public void A_ball_fired_straight_at_a_face_turns_where_its_rim_meets_it(string placement, float radius, float speed)
+    {
+        Block(placement);
+        var probe = new GameObject("probe").AddComponent<DepthProbe>();
+        probe.Ball = _scene.Ball(new(BlockCenter.X - 0.2f, -3f), new(0, speed), radius);
+        var face = BlockCenter.Y - Half;
+        probe.Gap = p => face - (p.Y + radius);
+
+        _scene.Ticks(60);
+
+        Near.Equal(new Vector2(0, -speed), probe.Ball.Velocity, 1e-3f * speed);
+        AssertTurnedAtTheRim(probe, radius);
+    }
+
+    [Theory]
+    [InlineData("in place", 0.1475f, 20f)]
+    [InlineData("moved after", 0.1475f, 60f)]
+    [InlineData("copied", 0.22f, 60f)]
+    public void A_ball_fired_at_a_corner_turns_back_from_it_without_sinking(string placement, float radius, float speed)
+    {
+        Block(placement);
+        var probe = new GameObject("probe").AddComponent<DepthProbe>();
+        var corner = BlockCenter - new Vector2(Half);
+        var dir = Vector2.Normalize(new Vector2(1, 1));
+        probe.Ball = _scene.Ball(corner - dir * 5f, dir * speed, radius);
+        probe.Gap = p => Vector2.Distance(p, corner) - radius;
+
+        _scene.Ticks(60);
+
+        // Straight at a corner, the ball comes straight back the way it came.
+        Near.Equal(-dir * speed, probe.Ball.Velocity, 0.01f * speed);
+        AssertTurnedAtTheRim(probe, radius);
+    }
+}

@@ -165,4 +165,39 @@ public sealed class ContactDeliveryTests : IDisposable
         Assert.Same(down.GameObject, Assert.Single(upLog.Entries).OtherObject);
         Assert.True(up.Velocity.Y < 0f);
     }
+
+    [Theory]
+    [InlineData("matrix")]
+    [InlineData("layer")]
+    [InlineData("moved block")]
+    [InlineData("moved trigger")]
+    public void A_resting_ball_is_met_by_a_shape_that_comes_to_it_or_starts_to_collide_with_it(string how)
+    {
+        const int Ghost = 12;
+        var ball = _scene.Ball(new(0, 0), Vector2.Zero);
+        var log = ball.GameObject.AddComponent<EntryLog>();
+        var far = how.StartsWith("moved");
+        var box = _scene.Box("Box", far ? new(6, 6) : Vector2.Zero, new(1f, 1f), trigger: how == "moved trigger");
+        if (!far)
+        {
+            // Lying on each other, on layers that do not meet.
+            _scene.World.IgnoreLayerCollision(Ghost, PhysicsScene.BlockLayer);
+            ball.GameObject.Layer = Ghost;
+        }
+        _scene.Ticks(3);
+        Assert.Empty(log.Entries);
+
+        switch (how)
+        {
+            case "matrix": _scene.World.IgnoreLayerCollision(Ghost, PhysicsScene.BlockLayer, false); break;
+            case "layer": ball.GameObject.Layer = PhysicsScene.BallLayer; break;
+            default: box.Transform.Position = new Vector3(0.2f, 0.1f, 0); break;
+        }
+        _scene.Ticks(2);
+
+        var entry = Assert.Single(log.Entries);
+        Assert.Same(box, entry.Other);
+        Assert.Equal(how == "moved trigger", entry.Trigger);
+    }
 }
+

@@ -35,6 +35,27 @@ public sealed class QueryTests : IDisposable
         Assert.Equal("B0", hit.Collider!.Name);
     }
 
+    [Fact]
+    public void Queries_find_a_shape_where_it_was_moved_to_not_where_it_was_made()
+    {
+        // Made at the origin, then moved, as the pool and the turn-end slide move blocks; one on
+        // another layer in the way of the ray, nearer, which must win across layers.
+        var moved = _scene.Box("Moved", Vector2.Zero, new(1f, 1f));
+        var wall = _scene.Box("Wall", new(2, 3), new(0.2f, 1f), layer: WallLayer);
+        _scene.Ticks(1);
+        moved.Transform.Position = new Vector3(4, 3, 0);
+        _scene.Ticks(1);
+
+        Assert.Null(Physics2D.OverlapPoint(Vector2.Zero));
+        Assert.Null(Physics2D.OverlapCircle(new(0, -0.7f), 0.5f));
+        Assert.Same(moved, Physics2D.OverlapPoint(new(4.3f, 3.2f)));
+        Assert.Same(moved, Physics2D.OverlapCircle(new(4, 2.2f), 0.35f));
+        Assert.Same(wall, Physics2D.Raycast(new(0, 3), new(1, 0)).Collider);
+        var hit = Physics2D.Raycast(new(0, 3), new(1, 0), 20f, LayerMask.GetMask("Block"));
+        Assert.Same(moved, hit.Collider);
+        Assert.Equal(3.5f, hit.Point.X, 3);
+    }
+
     [Theory]
     [InlineData("layer", 1)]       // the nearest block is on another layer
     [InlineData("ignore-ray", 1)]  // the nearest block is on "Ignore Raycast", left out by default

@@ -126,26 +126,149 @@ public sealed class PreferenceStoreTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_write_that_found_the_file_locked_reaches_it_with_the_next_write()
+    // Short waits, so that the tests of a held file run quickly.
+    private static readonly StoreTiming Quick = new() { OpenAttempts = 2, RetryPauseMs = 10, ExitWaitMs = 300 };
+
+    private SqliteConnection HoldExclusively()
     {
-        using var store = PreferenceStore.Open(_dir.Path, _log, busyTimeoutSeconds: 1);
+        var other = new SqliteConnection($"Data Source={_dir.File(PreferenceStore.FileName)};Pooling=false");
+        other.Open();
+        using var hold = other.CreateCommand();
+        hold.CommandText = "BEGIN EXCLUSIVE";
+        hold.ExecuteNonQuery();
+        return other;
+    }
+
+    [Fact]
+    public void A_write_that_found_the_file_locked_waits_in_memory_and_goes_with_the_next_write()
+    {
+        using var store = PreferenceStore.Open(_dir.Path, _log, Quick);
         store.SetInt("before", 1);
-        using (var other = new SqliteConnection($"Data Source={_dir.File(PreferenceStore.FileName)};Pooling=false"))
+        using (HoldExclusively())
         {
-            other.Open();
-            using var hold = other.CreateCommand();
-            hold.CommandText = "BEGIN EXCLUSIVE";
-            hold.ExecuteNonQuery();
             store.SetInt("during", 2);
             store.DeleteKey("before");
+            Assert.Equal(2, store.PendingChanges);
         }
-        Assert.Contains(_log.Lines, l => l.level == LogLevel.Warning && l.message.Contains("during", StringComparison.Ordinal));
         Assert.Equal(2, store.GetInt("during")); // the game reads on undisturbed
+        Assert.DoesNotContain(_log.Lines, l => l.level >= LogLevel.Warning); // a busy moment is no fault
 
         store.SetInt("after", 3);
+        Assert.Equal(0, store.PendingChanges);
         using var reopened = PreferenceStore.Open(_dir.Path, _log);
         Assert.Equal((false, 2, 3), (reopened.HasKey("before"), reopened.GetInt("during"), reopened.GetInt("after")));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Changes_still_waiting_at_exit_are_retried_and_the_log_says_whether_they_were_kept(bool released)
+    {
+        var store = PreferenceStore.Open(_dir.Path, _log, Quick);
+        using (var probe = Probe.Start("lock", _dir.Path, "", 0))
+        {
+            Assert.Equal("locked", probe.ReadLine());
+            store.SetInt("key_diamond", 300);
+            store.SetInt("key_star", 9);
+            Assert.Equal(2, store.PendingChanges);
+            if (released)
+            {
+                probe.WriteLine("go");
+                Assert.Equal("released", probe.ReadLine());
+            }
+            store.Dispose();
+        }
+        Assert.Contains(_log.Lines, released
+            ? l => l.level == LogLevel.Info && l.message.Contains("2 changes that had been waiting were written at exit", StringComparison.Ordinal)
+            : l => l.level == LogLevel.Error && l.message.Contains("2 changes could not be written before exit", StringComparison.Ordinal));
+        using var reopened = OpenFile();
+        Assert.Equal(released ? 300 : -1, reopened.GetInt("key_diamond", -1));
+    }
+
+    [Fact]
+    public void Changes_in_a_batch_reach_the_file_together_or_not_at_all()
+    {
+        using (var probe = Probe.Start("batch", _dir.Path, "key_booster", 7))
+        {
+            Assert.Equal("inside", probe.ReadLine());
+            probe.KillHard();
+        }
+        using (var store = OpenFile())
+        {
+            Assert.False(store.HasKey("key_booster0"));
+            var commits = store.Commits;
+            using (store.Batch())
+            {
+                store.SetInt("key_first_open", 1);
+                using (store.Batch()) store.SetInt("key_diamond", 300); // an inner batch waits for the outer one
+                Assert.Equal(2, store.PendingChanges);
+            }
+            Assert.Equal(commits + 1, store.Commits);
+        }
+        using (var store = OpenFile()) Assert.Equal((1, 300), (store.GetInt("key_first_open"), store.GetInt("key_diamond")));
+    }
+
+    [Fact]
+    public void A_file_held_by_another_program_at_start_is_waited_for_then_left_alone()
+    {
+        using (var store = OpenFile()) store.SetInt("key_current_level", 7);
+        using (var probe = Probe.Start("lock", _dir.Path, "", 0))
+        {
+            Assert.Equal("locked", probe.ReadLine());
+            using var store = PreferenceStore.Open(_dir.Path, _log, Quick);
+            Assert.Equal(StoreCondition.NotRead, store.Condition);
+            Assert.False(store.HasKey("key_current_level"));
+            store.SetInt("key_current_level", 1); // kept in memory, never over the real save
+        }
+        Assert.Contains(_log.Lines, l => l.level == LogLevel.Warning && l.message.Contains("trying again", StringComparison.Ordinal));
+        using (var store = OpenFile()) Assert.Equal(7, store.GetInt("key_current_level"));
+        Assert.False(File.Exists(_dir.File(PreferenceStore.FileName + PreferenceStore.SetAsideSuffix)));
+    }
+
+    [Fact]
+    public void A_disk_error_that_passes_does_not_send_the_save_aside()
+    {
+        using (var store = OpenFile()) store.SetInt("key_current_level", 7);
+        var timing = new StoreTiming { RetryPauseMs = 10, Fault = attempt => { if (attempt == 1) throw new SqliteException("disk I/O error", 10); } };
+        using (var store = PreferenceStore.Open(_dir.Path, _log, timing))
+        {
+            Assert.Equal((StoreCondition.Kept, 7), (store.Condition, store.GetInt("key_current_level")));
+        }
+        Assert.False(File.Exists(_dir.File(PreferenceStore.FileName + PreferenceStore.SetAsideSuffix)));
+    }
+
+    [Fact]
+    public void A_read_only_save_is_reported_once_and_the_game_plays_on_in_memory()
+    {
+        using (var store = OpenFile()) store.SetInt("key_current_level", 3);
+        using (var store = PreferenceStore.Open(_dir.Path, _log, new StoreTiming { ReadOnly = true }))
+        {
+            Assert.Equal(StoreCondition.NotWritable, store.Condition);
+            Assert.Equal(3, store.GetInt("key_current_level"));
+            for (var i = 0; i < 16; i++) store.SetInt("key_star_level_" + i, 3);
+            Assert.Equal(3, store.GetInt("key_star_level_15"));
+        }
+        Assert.Single(_log.Lines, l => l.level >= LogLevel.Warning && l.message.Contains("will not be kept", StringComparison.Ordinal));
+        Assert.Single(_log.Lines, l => l.level >= LogLevel.Warning && l.message.Contains("lost", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_table_without_a_primary_key_is_replaced_and_its_values_carried_over()
+    {
+        using (var made = new SqliteConnection($"Data Source={_dir.File(PreferenceStore.FileName)};Pooling=false"))
+        {
+            made.Open();
+            using var cmd = made.CreateCommand();
+            cmd.CommandText = "CREATE TABLE prefs (key TEXT, value); INSERT INTO prefs VALUES ('key_diamond', 300), ('key_current_level', 5)";
+            cmd.ExecuteNonQuery();
+        }
+        using (var store = OpenFile())
+        {
+            Assert.Equal((StoreCondition.Kept, 300, 5), (store.Condition, store.GetInt("key_diamond"), store.GetInt("key_current_level")));
+            store.SetInt("key_diamond", 350);
+        }
+        Assert.True(File.Exists(_dir.File(PreferenceStore.FileName + PreferenceStore.SetAsideSuffix)));
+        using (var store = OpenFile()) Assert.Equal((350, 5), (store.GetInt("key_diamond"), store.GetInt("key_current_level")));
     }
 
     public static TheoryData<string, byte[]> UnreadableFiles => new()

@@ -6,15 +6,19 @@ namespace Blockvolley.Game.Content.Art;
 
 /// <summary>
 /// Every picture of the stage scene, drawn at start-up: deep navy field, blocks lit by a cool-to-hot
-/// ramp, bold outlined digits, balls that read against every block colour. Made once per process.
+/// ramp, bold outlined digits, balls that read against every block colour. Made once per process, on
+/// whichever thread asks first (the desktop asks from a worker while its window opens).
 /// </summary>
 public sealed class StageArt
 {
     public const float BlockPixelsPerUnit = 100f;
     public const int BlockPixels = 108;
 
-    private static StageArt? _shared;
-    public static StageArt Shared => _shared ??= new StageArt();
+    // Built by the first caller on any thread; every other caller waits for that one and gets the same art.
+    private static readonly Lazy<StageArt> _shared = new(() => new StageArt(), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>The one set of stage art in the process (pixels only: drawing backends upload them on first draw, on their own thread).</summary>
+    public static StageArt Shared => _shared.Value;
 
     /// <summary>Counts ending in 1 … 9, then multiples of ten: cool to hot.</summary>
     public static readonly Color[] BlockPalette =

@@ -7,8 +7,10 @@ namespace Blockvolley.Game.Content.Art;
 /// <summary>The interface's pictograms, white on clear so buttons tint them.</summary>
 public sealed class UiIcons
 {
-    private static UiIcons? _shared;
-    public static UiIcons Shared => _shared ??= new UiIcons();
+    private static readonly Lazy<UiIcons> _shared = new(() => new UiIcons(), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>Made once per process, by the first caller on any thread.</summary>
+    public static UiIcons Shared => _shared.Value;
 
     private const int Size = 96;
 

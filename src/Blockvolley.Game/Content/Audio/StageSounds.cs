@@ -9,13 +9,17 @@ namespace Blockvolley.Game.Content.Audio;
 /// </summary>
 public static class StageSounds
 {
-    private static Dictionary<SoundName, (AudioClip clip, float volume)>? _effects;
-    private static AudioClip? _music;
+    private static readonly Lazy<Dictionary<SoundName, (AudioClip clip, float volume)>> _effects =
+        new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    /// <summary>The effect table; made once per process, the clips are plain data shared by every scene.</summary>
-    public static IReadOnlyDictionary<SoundName, (AudioClip clip, float volume)> Effects => _effects ??= Build();
+    /// <summary>The effect table; made once per process by its first caller on any thread, the clips are plain data shared by every scene.</summary>
+    public static IReadOnlyDictionary<SoundName, (AudioClip clip, float volume)> Effects => _effects.Value;
 
-    public static AudioClip Music => _music ??= BuildMusic();
+    /// <summary>
+    /// The music loop. Its samples are rendered once per process, when something first needs them (a device
+    /// starting it, or <see cref="Content.GameContent"/> ahead of that), so a game that never plays music never makes it.
+    /// </summary>
+    public static AudioClip Music { get; } = new("music-stage", RenderMusic);
 
     public static List<SoundModel> Table()
     {
@@ -89,7 +93,7 @@ public static class StageSounds
     /// A calm loop of a little over a minute: two sections of sixteen bars on different progressions, soft
     /// pad chords under a sparse pentatonic line that shifts each time round, tails wrapped so the seam is silent.
     /// </summary>
-    private static AudioClip BuildMusic()
+    private static float[] RenderMusic()
     {
         const float beat = 0.5f; // 120 beats a minute, a chord a bar
         int[][][] sections =
@@ -128,6 +132,6 @@ public static class StageSounds
                 buffer.MixInto(pluck, start + Synth.SamplesFor(step * beat / 2), step % 4 == 0 ? 1f : 0.66f, wrap: true);
             }
         }
-        return buffer.Normalize(0.5f).ToClip("music-stage");
+        return buffer.Normalize(0.5f);
     }
 }

@@ -9,16 +9,21 @@ namespace Blockvolley.Game.Content.Ui;
 /// <summary>Small builders for the interface of every scene: one look for panels, labels and buttons.</summary>
 public static class UiKit
 {
-    private static Sprite? _panel, _pill, _white;
+    // Each made once per process by its first caller, whatever the thread.
+    private static readonly Lazy<Sprite> _panel = new(
+        () => ImageGen.Panel(72, 22f, Color.White, new Color(255, 255, 255, 110), 3f, 0.18f, name: "ui-panel"), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<Sprite> _pill = new(
+        () => ImageGen.Panel(96, 40f, Color.White, new Color(255, 255, 255, 140), 3f, 0.3f, name: "ui-pill"), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<Sprite> _white = new(Solid, LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>A rounded nine-slice panel, tinted by the caller.</summary>
-    public static Sprite PanelSprite => _panel ??= ImageGen.Panel(72, 22f, Color.White, new Color(255, 255, 255, 110), 3f, 0.18f, name: "ui-panel");
+    public static Sprite PanelSprite => _panel.Value;
 
     /// <summary>A fully rounded button face.</summary>
-    public static Sprite PillSprite => _pill ??= ImageGen.Panel(96, 40f, Color.White, new Color(255, 255, 255, 140), 3f, 0.3f, name: "ui-pill");
+    public static Sprite PillSprite => _pill.Value;
 
     /// <summary>Solid white to the very edge (a shape's anti-aliased rim would fade the sides of anything stretched).</summary>
-    public static Sprite WhiteSprite => _white ??= Solid();
+    public static Sprite WhiteSprite => _white.Value;
 
     private static Sprite Solid()
     {

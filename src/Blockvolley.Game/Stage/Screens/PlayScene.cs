@@ -55,7 +55,10 @@ public sealed class PlayScene : UICanvas
     {
         panelLoading?.SetActive(false);
         var gm = GManager.Instance;
-        if (PlayerPrefs.GetInt(KeyString.KEY_FIRST_OPEN, 0) == 1)
+        // A save that exists but could not be read (another program held it) is no first launch: the
+        // gift waits for a run that can see the real progress.
+        var saveUnread = EngineContext.Current.Prefs.Condition == StoreCondition.NotRead;
+        if (PlayerPrefs.GetInt(KeyString.KEY_FIRST_OPEN, 0) == 1 || saveUnread)
         {
             // Until there is a stage list to wait on, a later launch goes straight to the stage asked for
             // on the command line, or to the highest one unlocked.
@@ -63,9 +66,13 @@ public sealed class PlayScene : UICanvas
             gm.LoadMap(Math.Clamp(stage, 1, GlobalConfig.MAX_LEVEL));
             return;
         }
-        PlayerPrefs.SetInt(KeyString.KEY_FIRST_OPEN, 1);
-        gm.AddDiamond(300);
-        foreach (var t in Enum.GetValues<BOOST_TYPE>()) gm.AddBooster(t, 2);
+        // The gift and the flag that marks it given land in one transaction: a crash gives both or neither.
+        using (PlayerPrefs.Batch())
+        {
+            gm.AddDiamond(300);
+            foreach (var t in Enum.GetValues<BOOST_TYPE>()) gm.AddBooster(t, 2);
+            PlayerPrefs.SetInt(KeyString.KEY_FIRST_OPEN, 1);
+        }
         UIManager.Instance.HidePopup(PopupName.PopupMainMenu);
         gm.LoadMap(startStage > 0 ? Math.Clamp(startStage, 1, GlobalConfig.MAX_LEVEL) : 1);
     }

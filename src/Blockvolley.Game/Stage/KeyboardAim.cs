@@ -1,8 +1,7 @@
 using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Input;
-using Blockvolley.Game.Stage;
 
-namespace Blockvolley.Game.Stage.Screens;
+namespace Blockvolley.Game.Stage;
 
 /// <summary>
 /// Aiming from the keyboard on the desktop: Left and Right turn the aim (the preview follows), Space or

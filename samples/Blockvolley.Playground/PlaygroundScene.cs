@@ -1,14 +1,12 @@
 using System.Numerics;
-using Blockvolley.Game.Content.Ui;
 using Blockvolley.Engine.Audio;
 using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Physics;
 using Blockvolley.Engine.Rendering;
 using Blockvolley.Engine.Tweening;
 using Blockvolley.Engine.UI;
-using Blockvolley.Game.Content.Art;
 
-namespace Blockvolley.Game.Scenes;
+namespace Blockvolley.Playground;
 
 /// <summary>
 /// The engine's own demo: balls at constant speed among walls and blocks, a trigger band that counts
@@ -22,18 +20,40 @@ public static class PlaygroundScene
 
     public static void Build(EngineContext ctx)
     {
+        NameLayers(ctx);
+        var art = new PlaygroundArt();
+        BuildCamera();
+        var sounds = MakeSounds();
+        BuildWalls(art);
+        BuildBlocks(art);
+        BuildTriggerBand(art, sounds);
+        var keeper = BuildBalls(ctx.Random, art);
+        BuildRayProbe(art);
+        BuildInterface(keeper, sounds, art);
+    }
+
+    private static void NameLayers(EngineContext ctx)
+    {
         var layers = ctx.Physics.Layers;
         layers.SetName(BallLayer, "Ball");
         layers.SetName(WallLayer, "Wall");
         layers.SetName(BlockLayer, "Block");
         layers.SetName(SensorLayer, "Sensor");
         Physics2D.IgnoreLayerCollision(BallLayer, BallLayer);
+    }
 
-        var art = StageArt.Shared;
+    private static void BuildCamera()
+    {
         var cam = new GameObject("Main Camera").AddComponent<Camera>();
         cam.OrthographicSize = 9.6f;
-        cam.BackgroundColor = StageArt.Field;
+        cam.BackgroundColor = PlaygroundArt.Background;
+    }
 
+    /// <summary>The one audio source, a blip for every pass through the band and a chord for the button.</summary>
+    private readonly record struct Sounds(AudioSource Source, AudioClip Blip, AudioClip Chord);
+
+    private static Sounds MakeSounds()
+    {
         var sfx = new GameObject("Audio").AddComponent<AudioSource>();
         var blip = Synth.Tone(Waveform.Triangle, Synth.NoteHz(84), 0.08f).Shape(Envelope.Pluck(0.07f)).Normalize(0.8f).ToClip("blip");
         var chord = Synth.Mix(
@@ -41,21 +61,32 @@ public static class PlaygroundScene
                 Synth.Tone(Waveform.Triangle, Synth.NoteHz(76), 0.5f).Shape(Envelope.Pluck(0.45f)),
                 Synth.Tone(Waveform.Triangle, Synth.NoteHz(79), 0.5f).Shape(Envelope.Pluck(0.45f)))
             .Normalize(0.8f).ToClip("chord");
+        return new Sounds(sfx, blip, chord);
+    }
 
+    private static void BuildWalls(PlaygroundArt art)
+    {
         Wall("Top", new Vector2(0, 5.5f), new Vector2(11f, 1f), art);
         Wall("Bottom", new Vector2(0, -9.1f), new Vector2(11f, 1f), art);
         Wall("Left", new Vector2(-5.9f, -2f), new Vector2(1f, 15f), art);
         Wall("Right", new Vector2(5.9f, -2f), new Vector2(1f, 15f), art);
+    }
 
+    private static void BuildBlocks(PlaygroundArt art)
+    {
         for (var i = 0; i < 7; i++)
         {
-            var x = -4.13f + 1.18f * (i + (i >= 3 ? 1 : 0)) - (i >= 3 ? 0f : 0f);
-            Block($"Block{i}", new Vector2(x, 2.6f - (i % 2) * 1.18f), StageArt.BlockPalette[(i * 3) % 10], i + 1, art);
+            var x = -4.13f + 1.18f * (i + (i >= 3 ? 1 : 0)); // a gap in the middle column
+            Block($"Block{i}", new Vector2(x, 2.6f - (i % 2) * 1.18f), PlaygroundArt.BlockTints[i], i + 1, art);
         }
         // One block drifts side to side on a tween, so the balls meet a moving obstacle.
-        var drifter = Block("Drifter", new Vector2(-2.5f, -1.5f), StageArt.BlockPalette[9], 0, art);
+        var drifter = Block("Drifter", new Vector2(-2.5f, -1.5f), PlaygroundArt.BlockTints[7], 0, art);
         drifter.AddComponent<Drift>();
+    }
 
+    /// <summary>A trigger band across the field that counts the balls passing through it, with its label.</summary>
+    private static void BuildTriggerBand(PlaygroundArt art, Sounds sounds)
+    {
         var counter = new GameObject("PassCounter");
         counter.Transform.Position = new Vector3(0, -4.6f, 0);
         var label = counter.AddComponent<TextMesh>();
@@ -65,24 +96,27 @@ public static class PlaygroundScene
         var band = new GameObject("TriggerBand") { Layer = SensorLayer };
         band.Transform.Position = new Vector3(0, -5.6f, 0);
         var bandSr = band.AddComponent<SpriteRenderer>();
-        bandSr.Sprite = art.BeamH;
-        bandSr.Color = new Color(120, 220, 255, 70);
+        bandSr.Sprite = art.Band;
+        bandSr.Color = new Color(124, 242, 200, 60);
         bandSr.Size = new Vector2(10.8f, 0.5f);
         var bandBox = band.AddComponent<BoxCollider2D>();
         bandBox.Size = new Vector2(10.6f, 0.5f);
         bandBox.IsTrigger = true;
         var passes = band.AddComponent<PassCounter>();
         passes.label = label;
-        passes.sound = sfx;
-        passes.clip = blip;
+        passes.sound = sounds.Source;
+        passes.clip = sounds.Blip;
+    }
 
-        var rng = ctx.Random;
+    /// <summary>The balls, fired upwards at random from the bottom, and the keeper that holds their speed.</summary>
+    private static SpeedKeeper BuildBalls(GameRandom rng, PlaygroundArt art)
+    {
         var balls = new List<Rigidbody2D>();
         for (var i = 0; i < BallCount; i++)
         {
             var go = new GameObject($"Ball{i}") { Layer = BallLayer };
             go.Transform.Position = new Vector3(rng.Range(-4.5f, 4.5f), rng.Range(-8f, -6.5f), 0);
-            go.AddComponent<SpriteRenderer>().Sprite = art.Balls[i % 14];
+            go.AddComponent<SpriteRenderer>().Sprite = art.Balls[i % PlaygroundArt.BallSkins];
             var body = go.AddComponent<Rigidbody2D>();
             body.Bullet = true;
             body.FreezeRotation = true;
@@ -96,7 +130,11 @@ public static class PlaygroundScene
         }
         var keeper = new GameObject("SpeedKeeper").AddComponent<SpeedKeeper>();
         keeper.balls = balls;
+        return keeper;
+    }
 
+    private static void BuildRayProbe(PlaygroundArt art)
+    {
         var probe = new GameObject("RayProbe").AddComponent<RayProbe>();
         probe.mask = LayerMask.GetMask("Wall", "Block");
         probe.ray = new GameObject("Ray").AddComponent<LineRenderer>();
@@ -104,80 +142,96 @@ public static class PlaygroundScene
         var hitDot = new GameObject("Hit");
         hitDot.AddComponent<SpriteRenderer>().Sprite = art.Dot;
         probe.hitMarker = hitDot.Transform;
-
-        BuildInterface(keeper, sfx, chord, art);
     }
 
-    private static void BuildInterface(SpeedKeeper keeper, AudioSource sfx, AudioClip chord, StageArt art)
+    // ---------------------------------------------------------------- interface
+
+    private static void BuildInterface(SpeedKeeper keeper, Sounds sounds, PlaygroundArt art)
     {
         var canvasGo = new GameObject("Canvas");
         var canvas = canvasGo.AddComponent<Canvas>();
         canvas.MatchWidthOrHeight = 0.5f;
-        var panel = UiKit.PillSprite;
+        BuildTitle(canvasGo);
+        keeper.label = BuildSpeedLabel(canvasGo);
+        BuildSpeedSlider(canvasGo, keeper, art);
+        BuildScatterButton(canvasGo, keeper, sounds, art);
+    }
 
-        var title = RectTransform.Create("Title", canvasGo.Transform);
-        title.AnchorMin = title.AnchorMax = new Vector2(0.5f, 1f);
-        title.SizeDelta = new Vector2(680, 90);
-        title.AnchoredPosition = new Vector2(0, -70);
+    /// <summary>A rectangle hung from the top centre of the canvas.</summary>
+    private static RectTransform TopRect(string name, GameObject canvas, Vector2 size, Vector2 position)
+    {
+        var rect = RectTransform.Create(name, canvas.Transform);
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 1f);
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = position;
+        return rect;
+    }
+
+    private static void BuildTitle(GameObject canvas)
+    {
+        var title = TopRect("Title", canvas, new Vector2(680, 90), new Vector2(0, -70));
         var titleText = title.GameObject.AddComponent<Text>();
         titleText.Value = "ENGINE PLAYGROUND";
         titleText.FontSize = 52;
-        titleText.Color = StageArt.Accent;
-        titleText.OutlineColor = StageArt.Ink;
+        titleText.Color = PlaygroundArt.Accent;
+        titleText.OutlineColor = PlaygroundArt.Ink;
+    }
 
-        var speedLabel = RectTransform.Create("SpeedLabel", canvasGo.Transform);
-        speedLabel.AnchorMin = speedLabel.AnchorMax = new Vector2(0.5f, 1f);
-        speedLabel.SizeDelta = new Vector2(600, 50);
-        speedLabel.AnchoredPosition = new Vector2(0, -140);
+    private static Text BuildSpeedLabel(GameObject canvas)
+    {
+        var speedLabel = TopRect("SpeedLabel", canvas, new Vector2(600, 50), new Vector2(0, -140));
         var speedText = speedLabel.GameObject.AddComponent<Text>();
         speedText.FontSize = 30;
         speedText.Color = new Color(220, 230, 255);
-        keeper.label = speedText;
+        return speedText;
+    }
 
-        var sliderRect = RectTransform.Create("SpeedSlider", canvasGo.Transform);
-        sliderRect.AnchorMin = sliderRect.AnchorMax = new Vector2(0.5f, 1f);
-        sliderRect.SizeDelta = new Vector2(460, 44);
-        sliderRect.AnchoredPosition = new Vector2(-80, -200);
+    private static void BuildSpeedSlider(GameObject canvas, SpeedKeeper keeper, PlaygroundArt art)
+    {
+        var sliderRect = TopRect("SpeedSlider", canvas, new Vector2(460, 44), new Vector2(-80, -200));
         var track = sliderRect.GameObject.AddComponent<Image>();
-        track.Sprite = panel;
+        track.Sprite = art.Pill;
         track.Type = ImageType.Sliced;
-        track.Color = new Color(60, 80, 150);
+        track.Color = PlaygroundArt.Track;
         var handle = RectTransform.Create("Handle", sliderRect.Transform);
         handle.SizeDelta = new Vector2(56, 56);
         var handleImage = handle.GameObject.AddComponent<Image>();
-        handleImage.Sprite = art.Balls[1];
+        handleImage.Sprite = art.Handle;
         var slider = sliderRect.GameObject.AddComponent<Slider>();
         slider.HandleRect = handle;
         slider.MinValue = 3f;
         slider.MaxValue = 16f;
         slider.Value = keeper.speed;
         slider.OnValueChanged.AddListener(v => keeper.speed = v);
+    }
 
-        var buttonRect = RectTransform.Create("Button", canvasGo.Transform);
-        buttonRect.AnchorMin = buttonRect.AnchorMax = new Vector2(0.5f, 1f);
-        buttonRect.SizeDelta = new Vector2(170, 70);
-        buttonRect.AnchoredPosition = new Vector2(245, -200);
+    /// <summary>Sends every ball off in a random direction, with a chord and a pop of the button.</summary>
+    private static void BuildScatterButton(GameObject canvas, SpeedKeeper keeper, Sounds sounds, PlaygroundArt art)
+    {
+        var buttonRect = TopRect("Button", canvas, new Vector2(170, 70), new Vector2(245, -200));
         var buttonImage = buttonRect.GameObject.AddComponent<Image>();
-        buttonImage.Sprite = panel;
+        buttonImage.Sprite = art.Pill;
         buttonImage.Type = ImageType.Sliced;
-        buttonImage.Color = StageArt.Accent;
+        buttonImage.Color = PlaygroundArt.Accent;
         var button = buttonRect.GameObject.AddComponent<Button>();
         var buttonLabel = RectTransform.Create("Label", buttonRect.Transform).Stretch();
         var bl = buttonLabel.GameObject.AddComponent<Text>();
         bl.Value = "SCATTER";
         bl.FontSize = 30;
-        bl.Color = StageArt.Ink;
+        bl.Color = PlaygroundArt.Ink;
         button.OnClick.AddListener(() =>
         {
             keeper.Scatter();
-            sfx.PlayOneShot(chord, 0.8f);
+            sounds.Source.PlayOneShot(sounds.Chord, 0.8f);
             buttonRect.Transform.DOKill(complete: true);
             buttonRect.Transform.LocalScale = new Vector3(1.15f, 1.15f, 1f);
             buttonRect.Transform.DOScale(1f, 0.2f).SetEase(Ease.OutBack);
         });
     }
 
-    private static void Wall(string name, Vector2 at, Vector2 size, StageArt art)
+    // ---------------------------------------------------------------- pieces
+
+    private static void Wall(string name, Vector2 at, Vector2 size, PlaygroundArt art)
     {
         var go = new GameObject(name) { Layer = WallLayer };
         go.Transform.Position = new Vector3(at, 0);
@@ -191,7 +245,7 @@ public static class PlaygroundScene
         box.Friction = 0f;
     }
 
-    private static GameObject Block(string name, Vector2 at, Color tint, int number, StageArt art)
+    private static GameObject Block(string name, Vector2 at, Color tint, int number, PlaygroundArt art)
     {
         var go = new GameObject(name) { Layer = BlockLayer };
         go.Transform.Position = new Vector3(at, 0);

@@ -1,0 +1,40 @@
+using System.Collections;
+using System.Numerics;
+using Blockvolley.Engine.Core;
+using Blockvolley.Game.Services;
+
+namespace Blockvolley.Game.Stage;
+
+// Continue after a loss: the bottom rows (or the fallen row) are cleared and play goes on.
+public sealed partial class GManager
+{
+    public void Continue(int row = 3)
+    {
+        StartRoutine(row == 3 ? coContinue() : coContinue1());
+    }
+
+    public IEnumerator coContinue()
+    {
+        var board = Board.Instance;
+        var bottom = board.GetTilePosition(4, 0);
+        SimplePool.Spawn("EffectRemoveBottomLine", new Vector3(bottom, 0f));
+        SimplePool.Spawn("EffectRemoveBottomLine", new Vector3(board.GetTilePosition(4, 1), 0f));
+        SimplePool.Spawn("EffectRemoveBottomLine", new Vector3(bottom - new Vector2(0, board.tileSize), 0f));
+        yield return new WaitForSeconds(0.25f);
+        SoundManager.Instance.PlaySoundFx(SoundName.Bomb, 1f);
+        board.ExplodeH(0, 999);
+        board.ExplodeH(1, 999);
+        board.DestroyIronBlock();
+        board.CheckWin();
+    }
+
+    public IEnumerator coContinue1()
+    {
+        var board = Board.Instance;
+        SimplePool.Spawn("EffectRemoveBottomLine", new Vector3(board.GetTilePosition(4, 0) - new Vector2(0, board.tileSize), 0f));
+        yield return new WaitForSeconds(0.25f);
+        SoundManager.Instance.PlaySoundFx(SoundName.Bomb, 1f);
+        board.DestroyIronBlock();
+        board.CheckWin();
+    }
+}

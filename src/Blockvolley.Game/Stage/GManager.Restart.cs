@@ -1,0 +1,32 @@
+using System.Collections;
+using Blockvolley.Engine.Core;
+using Blockvolley.Game.Services;
+
+namespace Blockvolley.Game.Stage;
+
+// Restart: every ball called in without reporting back, then (usually) the stage loaded afresh.
+public sealed partial class GManager
+{
+    public void Restart(bool loadMap = true, float delay = 0f) => StartRoutine(coRestart(loadMap, delay));
+
+    public IEnumerator coRestart(bool loadMap, float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        forceMoveBack = true;
+        foreach (var b in balls) b.ForceDespawn();
+        foreach (var b in ballAdds) b.ForceDespawn();
+        yield return _tick;
+        yield return _tick;
+        yield return _tick;
+        if (loadMap) LoadMap(currentMap);
+    }
+
+    public void OnRetry()
+    {
+        if (pressed) return;
+        pressed = true;
+        Time.timeScale = 1f;
+        SoundManager.Instance.PlaySoundFx(SoundName.ButtonClick, 1f);
+        StartRoutine(coRestart(true, 0.1f));
+    }
+}

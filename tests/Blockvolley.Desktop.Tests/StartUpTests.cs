@@ -1,0 +1,97 @@
+using System.Diagnostics;
+
+namespace Blockvolley.Desktop.Tests;
+
+/// <summary>What the desktop game says, and how it ends, when it cannot or should not start.</summary>
+public sealed class StartUpTests : IDisposable
+{
+    // A guard against a hung child, not a timing assertion.
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(2);
+
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "blockvolley-desktop-" + Guid.NewGuid().ToString("N"));
+
+    public StartUpTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    /// <summary>Runs the built game as a separate process, with its environment changed.</summary>
+    private (int code, string errors) RunGame(IDictionary<string, string?> environment, params string[] args)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            RedirectStandardInput = true,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Blockvolley.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var a in new[] { "--mute", "--frames", "2", "--data-dir", _dir }) start.ArgumentList.Add(a);
+        foreach (var (name, value) in environment)
+        {
+            if (value == null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
+        }
+        using var game = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
+        var errors = game.StandardError.ReadToEndAsync();
+        _ = game.StandardOutput.ReadToEndAsync();
+        if (!game.WaitForExit(Patience))
+        {
+            game.Kill(entireProcessTree: true);
+            throw new TimeoutException("the game did not end");
+        }
+        return (game.ExitCode, errors.Result);
+    }
+
+    [Theory]
+    [InlineData(":77", null, "the display ':77' cannot be reached")]
+    [InlineData(null, "wayland-9", "needs an X11 display")]
+    [InlineData(null, null, "there is no display")]
+    public void Without_a_reachable_display_the_game_says_so_instead_of_crashing(string? display, string? wayland, string message)
+    {
+        var (code, errors) = RunGame(new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland });
+        Assert.Equal(1, code);
+        Assert.Contains("could not open a window", errors, StringComparison.Ordinal);
+        Assert.Contains(message, errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_missing_x11_library_is_named()
+    {
+        var problem = DisplayCheck.Problem(name => name == "DISPLAY" ? ":0" : null, "libX11-not-here.so.6");
+        Assert.Equal("could not open a window: the X11 client library (libX11-not-here.so.6) is not installed", problem);
+    }
+
+    [Theory]
+    [InlineData("--stage", "11", "there is no stage 11; the stages are 1 to 10")]
+    [InlineData("--stage", "1000000", "there is no stage 1000000; the stages are 1 to 10")]
+    [InlineData("--input", "{dir}", "it is a folder; give the script's file")]
+    public void The_command_line_refuses_what_cannot_be_played_with_a_clear_message(string option, string value, string message)
+    {
+        var errors = new StringWriter();
+        var code = Program.Run(new[] { option, value.Replace("{dir}", _dir), "--data-dir", _dir, "--frames", "1" }, TextWriter.Null, errors);
+        Assert.Equal(2, code);
+        Assert.Contains(message, errors.ToString(), StringComparison.Ordinal);
+    }
+}
+
+/// <summary>The game's own names reach the engine from here, and its saves stay where the README says.</summary>
+public sealed class GameIdentityTests
+{
+    [Theory]
+    [InlineData("/opt/cli", "/env/dir", "/xdg", true, "/opt/cli")]
+    [InlineData(null, "/env/dir", "/xdg", true, "/env/dir")]
+    [InlineData(null, null, "/xdg", true, "/xdg/blockvolley")]
+    [InlineData(null, null, null, true, "/home/p/.local/share/blockvolley")]
+    [InlineData(null, null, null, false, "/appdata/Blockvolley")]
+    public void Saves_go_where_the_readme_says(string? option, string? variable, string? xdgHome, bool xdg, string expected)
+    {
+        string? Env(string name) => name switch
+        {
+            "BLOCKVOLLEY_DATA_DIR" => variable,
+            "XDG_DATA_HOME" => xdgHome,
+            _ => null,
+        };
+        Assert.Equal(expected, Engine.Storage.DataFolder.Resolve(option, Game.GameIdentity.App, Env, "/home/p", xdg, "/appdata"));
+    }
+}

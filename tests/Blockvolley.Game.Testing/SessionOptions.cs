@@ -1,0 +1,30 @@
+using Blockvolley.Engine.Audio;
+
+namespace Blockvolley.Game.Testing;
+
+/// <summary>How a headless session starts: which scene, which seed, where its saves go, what hears its sounds.</summary>
+public sealed record SessionOptions
+{
+    /// <summary>The scene loaded at start, by its registered name.</summary>
+    public string Scene { get; init; } = GameScenes.Default;
+
+    public int Seed { get; init; } = 7;
+
+    /// <summary>
+    /// Folder of the saves. Null gives a fresh temporary folder, removed when the session ends; a folder
+    /// given here is kept, so a second session can start from what the first one stored.
+    /// </summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>Keeps the saves in memory only: for measurements, where a file write would be timed too.</summary>
+    public bool SavesInMemory { get; init; }
+
+    /// <summary>False marks the game as opened before, so the first-launch gift and tutorial stay out of the way.</summary>
+    public bool FirstLaunch { get; init; }
+
+    /// <summary>Where sounds go; null records them (<see cref="GameSession.Audio"/>).</summary>
+    public IAudioBackend? Audio { get; init; }
+
+    /// <summary>Echo the game's log to the console (the tools want it; the tests keep it in the buffer).</summary>
+    public bool EchoLog { get; init; }
+}

@@ -1,0 +1,131 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Blockvolley.Engine.Input;
+using Blockvolley.Game.Services;
+using Blockvolley.Game.Stage;
+using Blockvolley.Game.Stage.Screens;
+
+namespace Blockvolley.Game.Testing;
+
+/// <summary>
+/// The real stage scene, headless: built, past its loading cover, ready for a stage text a caller gives.
+/// Steps read as the player's: aim at a point or an angle, release, run until the volley is home.
+/// </summary>
+public class StageSession : GameSession
+{
+    /// <summary>Two minutes of frames: no volley of a sane stage lasts that long.</summary>
+    public const int TurnFrameLimit = 60 * 120;
+
+    /// <summary>The cover holds and fades in about 40 frames; three times that is a fault.</summary>
+    public const int CoverFrameLimit = 120;
+
+    public StageSession(SessionOptions? options = null)
+        : base((options ?? new SessionOptions()) with { Scene = LevelScene.Name })
+    {
+        try
+        {
+            StepUntil("the loading cover to go", () => !Play.panelLoading!.ActiveSelf, CoverFrameLimit);
+            Host.Step();
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    // This session's own, whichever context was made last on the thread.
+    public GManager GM => Own<GManager>();
+    public Board Board => Own<Board>();
+    public PlayScene Play => Own<PlayScene>();
+
+    private T Own<T>() where T : class =>
+        Context.GetSingleton<T>() ?? throw new InvalidOperationException($"The stage scene has no {typeof(T).Name} now");
+
+    /// <summary>A stage text from rows written top row first, "id:count" per cell (see <see cref="StageTexts"/>).</summary>
+    public static string Stage(params string[] rowsTopFirst) => StageTexts.FromRows(rowsTopFirst);
+
+    /// <summary>Loads a stage from a text given here (as stage <paramref name="number"/>).</summary>
+    public void Load(string text, int number = 5) => TryLoad(number, text);
+
+    /// <summary>
+    /// Loads stage <paramref name="number"/> (from <paramref name="text"/> when given) and returns why it
+    /// could not be read, or null. The board alone would not tell: the game goes back to the last stage
+    /// that loaded, which clears the board's error.
+    /// </summary>
+    public string? TryLoad(int number, string? text = null)
+    {
+        if (text != null) Context.Resources.Register("mapdata" + number, text);
+        string? error = null;
+        void Failed(string why) => error ??= why;
+        var gm = GM;
+        gm.StageLoadFailed += Failed;
+        try { gm.LoadMap(number); }
+        finally { gm.StageLoadFailed -= Failed; }
+        Host.Step();
+        return error;
+    }
+
+    /// <summary>Where a finger aiming at <paramref name="angle"/> degrees from straight up (positive: left) touches.</summary>
+    public Vector2 AimPoint(float angle) => GM.LaunchPoint + GManager.Rotate(Vector2.UnitY, angle) * 6f;
+
+    /// <summary>Launches by touch at <paramref name="angle"/> degrees from straight up, without waiting for the volley.</summary>
+    public void LaunchAt(float angle) => AimAndRelease(AimPoint(angle));
+
+    /// <summary>Launches by touch at <paramref name="angle"/> degrees from straight up and waits for every ball to come home.</summary>
+    public bool PlayTurn(float angle)
+    {
+        LaunchAt(angle);
+        return WaitTurnEnd();
+    }
+
+    /// <summary>
+    /// Waits until the volley is over and every ball is home; past <see cref="TurnFrameLimit"/> it throws
+    /// with what it saw. True for the callers that assert on it.
+    /// </summary>
+    public bool WaitTurnEnd()
+    {
+        StepUntil("the volley to end with every ball home", () => GM.m_MainRW.IsCompleted() && !AnyBallOut, TurnFrameLimit);
+        return true;
+    }
+
+    /// <summary>
+    /// Aims with the arrow keys to within a degree of <paramref name="angle"/> (the preview follows), then
+    /// launches with Space, as a player at the keyboard does.
+    /// </summary>
+    public void AimWithKeys(float angle)
+    {
+        // A first press starts a keyboard aim; the preview's anchor then shows the angle it holds.
+        Host.PressKey(Key.Left);
+        for (var presses = 0; MathF.Abs(KeyboardAngle - angle) > 1f; presses++)
+        {
+            if (presses > 2 * GManager.MaxAimAngle)
+                throw new StepLimitException($"the keyboard aim to reach {angle:0.#}°", presses, Snapshot());
+            Host.PressKey(KeyboardAngle < angle ? Key.Left : Key.Right);
+        }
+        Host.PressKey(Key.Space);
+    }
+
+    private float KeyboardAngle => GM.ballAnchorDots!.Transform.LocalRotation;
+
+    public bool AnyBallOut => GM.balls.Any(b => b.GameObject.ActiveInHierarchy);
+
+    public bool IsOpen(PopupName name) => Play.m_ListPopupOpening.Any(p => p.m_PopUpName == name);
+
+    public int Played(SoundName name) => Audio.Played.Count(p => p.Clip == name.ToString());
+
+    protected override void Describe(StringBuilder s)
+    {
+        // Read the singletons as they are: a snapshot must not create what is missing.
+        var gm = Context.GetSingleton<GManager>();
+        if (gm == null) return;
+        var play = Context.GetSingleton<PlayScene>();
+        var popups = play == null ? "" : string.Join(" ", play.m_ListPopupOpening.Select(p => p.m_PopUpName));
+        s.Append(CultureInfo.InvariantCulture,
+            $", stage {gm.currentMap}, volley {gm.m_MainRW.GetTaskFinished()}/{gm.m_MainRW.GetTaskCount()} home, " +
+            $"balls out {gm.balls.Count(b => b.GameObject.ActiveInHierarchy)}, ball count {gm.ballCount}, score {gm.score}, stars {gm.star}, " +
+            $"game over {gm.gameOver}, aiming {gm.looking}, popups open [{popups}]");
+        if (Context.GetSingleton<Board>()?.lastLoadError is { } error) s.Append(", load error: ").Append(error);
+    }
+}

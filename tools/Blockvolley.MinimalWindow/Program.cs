@@ -1,0 +1,22 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+// A blank window opened the way the game opens its own, presenting frames until told to stop. With
+// BLOCKVOLLEY_STARTUP_REPORT set it prints the monotonic clock at its first presented frame, the
+// same marker the game prints, so tools/startup-bench can set the two side by side.
+var frames = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 1;
+var report = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("BLOCKVOLLEY_STARTUP_REPORT"));
+
+Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+Raylib.InitWindow(540, 960, "minimal window");
+if (!Raylib.IsWindowReady()) return 1;
+for (var frame = 1; frame <= frames && !Raylib.WindowShouldClose(); frame++)
+{
+    Raylib.BeginDrawing();
+    Raylib.ClearBackground(Color.Black);
+    Raylib.EndDrawing();
+    if (frame == 1 && report) Console.WriteLine($"first_frame_monotonic_ns: {Stopwatch.GetTimestamp() * (1_000_000_000.0 / Stopwatch.Frequency):F0}");
+}
+Raylib.CloseWindow();
+return 0;
