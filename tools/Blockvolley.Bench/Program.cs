@@ -20,6 +20,7 @@ var scaleFrames = quick ? 40 : 600;
 int[] scaleBalls = { 10, 50, 130, 300, 1000 };
 const float timeScale = 3f;
 
+if (args.Contains(StageBench.Argument)) { PrintStages(quick ? 1 : StageBench.Stages); return; }
 var field = new BenchField();
 var engine = RunEngine(field, warmupFrames, frames);
 var aether = RunBare(field, engine.WarmupSteps, engine.Steps, continuous: true);
@@ -67,7 +68,7 @@ foreach (var n in scaleBalls)
 }
 Print("scale_1000_vs_50_per_ball", perBall[1000] / perBall[50]);
 
-// The game's own volley: 130 balls in a full stage, drawing included.
+// The game's own volley: 130 balls in a full stage, headless, with the draw pass timed beside it.
 var volley = VolleyBench.Run(maxFrames: 60 * 120);
 Array.Sort(volley.FrameMicros);
 Print("volley_balls", VolleyBench.Balls);
@@ -76,8 +77,25 @@ Print("volley_balls_in_flight_mean", volley.BallsInFlight);
 Print("volley_sounds", volley.Sounds);
 Print("volley_frame_mean_us", volley.FrameMicros.Average());
 Print("volley_frame_p99_us", volley.FrameMicros[(int)Math.Ceiling(volley.FrameMicros.Length * 0.99) - 1]);
+Print("volley_draw_mean_us", volley.DrawMicros.Average());
 Print("volley_allocated_bytes_per_frame", volley.Bytes / (double)volley.FrameMicros.Length);
+
+// Whole shipped stages played headless, nothing drawn: the speed of the tests and the stage validator.
+// Measured in a process of its own, as they run: code compiled after the synthetic field above is
+// tuned for that field and plays stages about 40% slower.
+Console.Out.Flush();
+StageBench.RunInChildProcess(quick);
 return;
+
+void PrintStages(int count)
+{
+    var stages = StageBench.Run(count);
+    Print("stage_count", count);
+    Print("stage_turns", stages.Turns);
+    Print("stage_frames", stages.Frames);
+    Print("stage_allocated_bytes_per_frame", stages.Bytes / (double)stages.Frames);
+    Print("headless_game_seconds_per_wall_second", stages.GameSeconds / stages.WallSeconds);
+}
 
 static void Print(string name, double value) =>
     Console.WriteLine($"{name}: {value.ToString(value == Math.Floor(value) ? "0" : "0.00", CultureInfo.InvariantCulture)}");

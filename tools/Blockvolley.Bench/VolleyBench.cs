@@ -8,8 +8,9 @@ namespace Blockvolley.Bench;
 
 /// <summary>
 /// A real volley: the Level scene headless, a full board of tough blocks with specials among them,
-/// 130 balls (50 and a boost of 80) launched by the game's own controller, the frame loop drawing into
-/// a backend that discards. Measured over a whole volley, from the launch to the last ball home.
+/// 130 balls (50 and a boost of 80) launched by the game's own controller. Frames run headless, as in
+/// the tests; the draw pass a window would add (the draw list walked into a backend that discards) is
+/// timed on its own after each frame. Measured over a whole volley, from the launch to the last ball home.
 /// </summary>
 internal static class VolleyBench
 {
@@ -17,27 +18,7 @@ internal static class VolleyBench
     /// <summary>A shallow shot: long flights along the pockets keep many balls in the air at once.</summary>
     public const float Angle = 60f;
 
-    public sealed record Result(double[] FrameMicros, long Bytes, double BallsInFlight, long Sounds);
-
-    /// <summary>Takes every sound and keeps only a count, like a device would (the test recorder keeps a log).</summary>
-    private sealed class CountingAudio : Blockvolley.Engine.Audio.IAudioBackend
-    {
-        public long Plays;
-        public bool IsAvailable => true;
-        public void PlayOneShot(Blockvolley.Engine.Audio.AudioClip clip, float volume) => Plays++;
-        public void Play(int voice, Blockvolley.Engine.Audio.AudioClip clip, float volume, bool loop) => Plays++;
-        public void SetVolume(int voice, float volume) { }
-        public void Stop(int voice) { }
-        public bool IsPlaying(int voice) => false;
-        public void Update(float deltaSeconds) { }
-        public void Dispose() { }
-    }
-
-    private sealed class DiscardingRenderer : IFrameRenderer
-    {
-        private readonly NullDrawBackend _backend = new();
-        public void Render(EngineContext ctx) => ctx.Rendering.Render(_backend);
-    }
+    public sealed record Result(double[] FrameMicros, double[] DrawMicros, long Bytes, double BallsInFlight, long Sounds);
 
     /// <summary>
     /// A full stage of tough blocks that outlast the measurement: the upper rows in a checkerboard, so
@@ -57,7 +38,6 @@ internal static class VolleyBench
         // Saves in memory: a file write inside a measured frame would time the disk, not the game.
         using var session = new StageSession(new SessionOptions { Seed = 5, Audio = audio, SavesInMemory = true });
         var host = session.Host;
-        host.Loop.Renderer = new DiscardingRenderer();
         var gm = session.GM;
         session.Context.Resources.Register("mapdata99", FullStage());
         gm.tutorial?.Hide(); // a player's first press takes the hand away; its sweep is not part of a volley
@@ -72,6 +52,8 @@ internal static class VolleyBench
         gm.ballBoostCount = Balls - gm.ballCount;
 
         var times = new List<double>(maxFrames);
+        var draws = new List<double>(maxFrames);
+        var discard = new NullDrawBackend();
         var clock = new Stopwatch();
         long inFlight = 0;
         var before = GC.GetAllocatedBytesForCurrentThread();
@@ -83,9 +65,13 @@ internal static class VolleyBench
             host.Loop.RunFrame(HeadlessHost.FrameSeconds);
             clock.Stop();
             times.Add(clock.Elapsed.TotalMicroseconds);
+            clock.Restart();
+            session.Context.Rendering.Render(discard);
+            clock.Stop();
+            draws.Add(clock.Elapsed.TotalMicroseconds);
             foreach (var b in gm.balls) if (b.shooting) inFlight++;
         }
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        return new Result(times.ToArray(), bytes, inFlight / (double)times.Count, audio.Plays - plays);
+        return new Result(times.ToArray(), draws.ToArray(), bytes, inFlight / (double)times.Count, audio.Plays - plays);
     }
 }

@@ -22,7 +22,7 @@ public abstract class Component : EngineObject
     internal bool _started;
     internal bool _enabledState; // OnEnable has run without a matching OnDisable
     internal bool _startQueued;
-    internal List<Routine>? _routines;
+    internal List<RoutineRunner>? _routines;
     private GameObject? _gameObject;
 
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached");
@@ -149,8 +149,8 @@ public abstract class Component : EngineObject
         IsDestroyed = true;
     }
 
-    internal void AddRoutine(Routine r) => (_routines ??= new List<Routine>(2)).Add(r);
-    internal void RemoveRoutine(Routine r) => _routines?.Remove(r);
+    internal void AddRoutine(RoutineRunner r) => (_routines ??= new List<RoutineRunner>(2)).Add(r);
+    internal void RemoveRoutine(RoutineRunner r) => _routines?.Remove(r);
 
     public override string ToString() => $"{_gameObject?.Name}.{GetType().Name}";
 }

@@ -98,19 +98,34 @@ public sealed class EngineContext : IDisposable
     public ApplicationState App { get; }
     public NetworkState Net { get; }
 
-    private readonly Dictionary<Type, object> _singletons = new();
+    // One slot per singleton type, found by the type's fixed number: balls ask for the controller at
+    // every physics tick, and a dictionary keyed by type cost a few percent of a frame.
+    private object?[] _singletons = new object?[16];
+
+    private static class SingletonSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref _singletonTypes) - 1;
+    }
+
+    private static int _singletonTypes; // numbers handed out to singleton types, never reset
+
 
     /// <summary>
     /// The one registered instance of <typeparamref name="T"/> in this context (a scene's controller or
     /// manager), or null. Kept per context so that two games in one process never see each other's.
     /// </summary>
     public T? GetSingleton<T>() where T : class =>
-        _singletons.TryGetValue(typeof(T), out var o) && o is T t && o is not EngineObject { IsDestroyed: true } ? t : null;
+        SingletonSlot<T>.Index is var i && i < _singletons.Length && _singletons[i] is T t && t is not EngineObject { IsDestroyed: true } ? t : null;
 
     public void SetSingleton<T>(T? value) where T : class
     {
-        if (value == null) _singletons.Remove(typeof(T));
-        else _singletons[typeof(T)] = value;
+        var i = SingletonSlot<T>.Index;
+        if (i >= _singletons.Length)
+        {
+            if (value == null) return;
+            Array.Resize(ref _singletons, Math.Max(i + 1, _singletons.Length * 2));
+        }
+        _singletons[i] = value;
     }
 
     /// <summary>Live objects (including inactive ones), in creation order.</summary>

@@ -1,12 +1,15 @@
 using System.Numerics;
 using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Input;
+using Blockvolley.Engine.Rendering;
 
 namespace Blockvolley.Engine.Hosting;
 
 /// <summary>
-/// Runs the game with no window: fixed frames of 1/60 s of real time, scripted input, nothing drawn.
-/// Tests read as steps: press here, step n frames, run until a condition or fail.
+/// Runs the game with no window: fixed frames of 1/60 s of real time, scripted input, nothing drawn
+/// unless a test asks for it with <see cref="DrawInto"/> (walking the draw list costs a tenth of a
+/// frame, wasted where no one looks). Tests read as steps: press here, step n frames, run until a
+/// condition or fail.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -20,6 +23,23 @@ public sealed class HeadlessHost : IDisposable
 
     public EngineContext Context { get; }
     public FrameLoop Loop { get; }
+
+    /// <summary>The backend every frame is drawn into, at the frame's drawing point; null draws nothing.</summary>
+    public IDrawBackend? Drawing { get; private set; }
+
+    /// <summary>From the next frame on, draws each frame into <paramref name="backend"/> (a recorder a test reads); null stops drawing.</summary>
+    public void DrawInto(IDrawBackend? backend)
+    {
+        Drawing = backend;
+        Loop.Renderer = backend == null ? null : new BackendRenderer(backend);
+    }
+
+    private sealed class BackendRenderer : IFrameRenderer
+    {
+        private readonly IDrawBackend _backend;
+        public BackendRenderer(IDrawBackend backend) => _backend = backend;
+        public void Render(EngineContext ctx) => ctx.Rendering.Render(_backend);
+    }
 
     public void Step(int frames = 1)
     {

@@ -13,7 +13,11 @@ public sealed class RenderWorld
     private readonly List<Camera> _cameras = new();
 
     // Kept in drawing order between frames: orders rarely change, so the per-frame sort is one pass.
-    private readonly List<Renderer> _renderers = new(256);
+    // A renderer taken out leaves a hole at its slot (it knows its slot), so digits and effects that
+    // switch on and off every hit cost no search; holes are closed in one ordered pass when they
+    // would outnumber the renderers, or before drawing.
+    private readonly List<Renderer?> _renderers = new(256);
+    private int _holes;
     private long _nextSequence;
 
     internal RenderWorld(EngineContext ctx) => _ctx = ctx;
@@ -23,13 +27,14 @@ public sealed class RenderWorld
     internal void RemoveCamera(Camera c) => _cameras.Remove(c);
 
     /// <summary>Renderers currently taking part (enabled on active objects).</summary>
-    public int RendererCount => _renderers.Count;
+    public int RendererCount => _renderers.Count - _holes;
 
     internal void Register(Renderer r)
     {
         if (r._registered) return;
         r._registered = true;
         r._drawSequence = ++_nextSequence;
+        r._drawSlot = _renderers.Count;
         _renderers.Add(r);
     }
 
@@ -37,7 +42,26 @@ public sealed class RenderWorld
     {
         if (!r._registered) return;
         r._registered = false;
-        _renderers.Remove(r);
+        _renderers[r._drawSlot] = null;
+        r._drawSlot = -1;
+        // Headless play draws nothing, so holes are also closed here, before they could pile up.
+        if (++_holes > 32 && _holes * 2 > _renderers.Count) CloseHoles();
+    }
+
+    /// <summary>Drops the holes, keeping the order of the rest and their slots true.</summary>
+    private void CloseHoles()
+    {
+        if (_holes == 0) return;
+        var w = 0;
+        for (var i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (r == null) continue;
+            r._drawSlot = w;
+            _renderers[w++] = r;
+        }
+        _renderers.RemoveRange(w, _renderers.Count - w);
+        _holes = 0;
     }
 
     /// <summary>Draws the world through the main camera, then the user interface.</summary>
@@ -48,10 +72,15 @@ public sealed class RenderWorld
         if (camera != null)
         {
             var view = WorldView.Of(camera, backend);
+            CloseHoles();
             var list = CollectionsMarshal.AsSpan(_renderers);
             SortStable(list);
-            foreach (var r in list)
+            for (var i = 0; i < list.Length; i++)
+            {
+                var r = list[i]!;
+                r._drawSlot = i;
                 if (r.GameObject.ActiveInHierarchy) r.Draw(backend, view);
+            }
         }
         _ctx.UI.Render(backend);
     }
@@ -60,13 +89,13 @@ public sealed class RenderWorld
     /// Insertion sort by (order, enable sequence): stable, allocation-free and linear on the usual
     /// frame where nothing changed order since the last one.
     /// </summary>
-    private static void SortStable(Span<Renderer> items)
+    private static void SortStable(Span<Renderer?> items)
     {
         for (var i = 1; i < items.Length; i++)
         {
-            var item = items[i];
+            var item = items[i]!;
             var j = i - 1;
-            while (j >= 0 && DrawsAfter(items[j], item))
+            while (j >= 0 && DrawsAfter(items[j]!, item))
             {
                 items[j + 1] = items[j];
                 j--;

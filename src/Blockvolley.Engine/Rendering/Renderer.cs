@@ -12,6 +12,7 @@ public abstract class Renderer : Component
 {
     [NotCopied] internal long _drawSequence;
     [NotCopied] internal bool _registered;
+    [NotCopied] internal int _drawSlot = -1;
 
     /// <summary>Higher orders are drawn later, so on top.</summary>
     public int SortingOrder { get; set; }

@@ -8,65 +8,57 @@ public enum Ease { Linear, InQuad, OutQuad, InOutQuad, InCubic, OutCubic, InOutS
 public enum TweenKind { Move, LocalMove, Scale, RotateZ }
 
 /// <summary>
-/// One running tween. Handles are recycled once the tween ends, so set its options right after
-/// creating it and keep no handle past its completion (<see cref="IsActive"/> tells).
+/// A handle on a running tween: set its options right after creating it. Tweens are pooled and
+/// recycled once they end; the handle remembers which run it was made for, so a stale handle reads
+/// as inactive and can no longer pause, kill or change the tween that took its place.
 /// </summary>
-public sealed class Tween
+public readonly struct Tween : IEquatable<Tween>
 {
-    internal Transform? Target;
-    internal TweenKind Kind;
-    internal Vector3 From, To;
-    internal float Duration, Elapsed, Delay;
-    internal bool Started;
-    internal bool Alive;
-    internal Action? Completed;
+    private readonly RecycledHandle<TweenState> _handle;
 
-    public Ease Ease { get; private set; }
-    public bool RealTime { get; private set; }
-    public bool IsActive => Alive;
+    internal Tween(TweenState state) => _handle = new RecycledHandle<TweenState>(state);
 
-    public Tween SetEase(Ease ease) { Ease = ease; return this; }
-    public Tween SetDelay(float seconds) { Delay = Math.Max(0f, seconds); return this; }
+    private TweenState? Live => _handle.Live;
+
+    /// <summary>True until the tween ends, is killed or its object is destroyed.</summary>
+    public bool IsActive => Live != null;
+
+    /// <summary>Active and not paused.</summary>
+    public bool IsPlaying => Live is { Paused: false };
+
+    public Ease Ease => Live?.Ease ?? Ease.Linear;
+    public bool RealTime => Live?.RealTime ?? false;
+
+    public Tween SetEase(Ease ease) { if (Live is { } s) s.Ease = ease; return this; }
+    public Tween SetDelay(float seconds) { if (Live is { } s) s.Delay = Math.Max(0f, seconds); return this; }
 
     /// <summary>Runs on real time, unaffected by the time scale (popups of a paused game).</summary>
-    public Tween SetUpdate(bool realTime) { RealTime = realTime; return this; }
+    public Tween SetUpdate(bool realTime) { if (Live is { } s) s.RealTime = realTime; return this; }
 
-    public Tween OnComplete(Action? action) { Completed = action; return this; }
+    public Tween OnComplete(Action? action) { if (Live is { } s) s.Completed = action; return this; }
 
-    internal void Reset()
+    /// <summary>Holds the tween where it is until <see cref="Play"/>.</summary>
+    public Tween Pause() { if (Live is { } s) s.Paused = true; return this; }
+
+    public Tween Play() { if (Live is { } s) s.Paused = false; return this; }
+
+    /// <summary>Ends the tween; with <paramref name="complete"/> it jumps to its end and runs its completion.</summary>
+    public void Kill(bool complete = false)
     {
-        Target = null;
-        Completed = null;
-        Ease = Ease.Linear;
-        RealTime = false;
-        Started = false;
-        Alive = false;
-        Elapsed = Delay = Duration = 0f;
+        if (Live is { } s) s.Engine.Kill(s, complete);
     }
 
-    internal Vector3 Current()
-    {
-        var t = Target!;
-        return Kind switch
-        {
-            TweenKind.Move => t.Position,
-            TweenKind.LocalMove => t.LocalPosition,
-            TweenKind.Scale => t.LocalScale,
-            _ => new Vector3(t.LocalRotation, 0, 0),
-        };
-    }
+    /// <summary>
+    /// A wait a routine can yield: it resumes on the first frame the tween is no longer active
+    /// (completed, killed or its object destroyed). One small object per call.
+    /// </summary>
+    public TweenCompletion WaitForCompletion() => new(this);
 
-    internal void Apply(Vector3 v)
-    {
-        var t = Target!;
-        switch (Kind)
-        {
-            case TweenKind.Move: t.Position = v; break;
-            case TweenKind.LocalMove: t.LocalPosition = v; break;
-            case TweenKind.Scale: t.LocalScale = v; break;
-            default: t.LocalRotation = v.X; break;
-        }
-    }
+    public bool Equals(Tween other) => _handle.Equals(other._handle);
+    public override bool Equals(object? obj) => obj is Tween t && Equals(t);
+    public override int GetHashCode() => _handle.GetHashCode();
+    public static bool operator ==(Tween a, Tween b) => a.Equals(b);
+    public static bool operator !=(Tween a, Tween b) => !a.Equals(b);
 
     internal static float Evaluate(Ease ease, float x) => ease switch
     {
@@ -83,12 +75,76 @@ public sealed class Tween
     };
 }
 
+/// <summary>Resumes a routine once its tween is no longer active. See <see cref="Tween.WaitForCompletion"/>.</summary>
+public sealed class TweenCompletion
+{
+    internal TweenCompletion(Tween tween) => Tween = tween;
+    public Tween Tween { get; }
+}
+
+/// <summary>The pooled state behind a <see cref="Tween"/> handle.</summary>
+internal sealed class TweenState : IRecycled
+{
+    public TweenState(TweenEngine engine) => Engine = engine;
+
+    public readonly TweenEngine Engine;
+    public Transform? Target;
+    public TweenKind Kind;
+    public Vector3 From, To;
+    public float Duration, Elapsed, Delay;
+    public bool Started, Alive, Paused, RealTime;
+    public Ease Ease;
+    public Action? Completed;
+
+    /// <summary>Counts the runs of this state: a handle is live only for the run it was made for.</summary>
+    public int Version { get; private set; }
+
+    public bool IsLive => Alive;
+
+    public void Reset()
+    {
+        Target = null;
+        Completed = null;
+        Ease = Ease.Linear;
+        RealTime = false;
+        Started = false;
+        Alive = false;
+        Paused = false;
+        Elapsed = Delay = Duration = 0f;
+        unchecked { Version++; }
+    }
+
+    public Vector3 Current()
+    {
+        var t = Target!;
+        return Kind switch
+        {
+            TweenKind.Move => t.Position,
+            TweenKind.LocalMove => t.LocalPosition,
+            TweenKind.Scale => t.LocalScale,
+            _ => new Vector3(t.LocalRotation, 0, 0),
+        };
+    }
+
+    public void Apply(Vector3 v)
+    {
+        var t = Target!;
+        switch (Kind)
+        {
+            case TweenKind.Move: t.Position = v; break;
+            case TweenKind.LocalMove: t.LocalPosition = v; break;
+            case TweenKind.Scale: t.LocalScale = v; break;
+            default: t.LocalRotation = v.X; break;
+        }
+    }
+}
+
 /// <summary>Runs every tween of a context once per frame, after the frame's routines. Tweens are pooled.</summary>
 public sealed class TweenEngine
 {
     private readonly EngineContext _ctx;
-    private readonly List<Tween> _active = new(64);
-    private readonly Stack<Tween> _free = new(64);
+    private readonly List<TweenState> _active = new(64);
+    private readonly Stack<TweenState> _free = new(64);
 
     internal TweenEngine(EngineContext ctx) => _ctx = ctx;
 
@@ -96,14 +152,24 @@ public sealed class TweenEngine
 
     public Tween Start(Transform target, TweenKind kind, Vector3 to, float duration)
     {
-        var t = _free.Count > 0 ? _free.Pop() : new Tween();
+        var t = _free.Count > 0 ? _free.Pop() : new TweenState(this);
         t.Target = target;
         t.Kind = kind;
         t.To = to;
         t.Duration = Math.Max(0f, duration);
         t.Alive = true;
         _active.Add(t);
-        return t;
+        return new Tween(t);
+    }
+
+    /// <summary>Ends one tween (it stays in the list until the next compaction).</summary>
+    internal void Kill(TweenState t, bool complete)
+    {
+        if (!t.Alive) return;
+        t.Alive = false;
+        if (!complete) return;
+        t.Apply(t.To);
+        Complete(t);
     }
 
     /// <summary>Ends every tween of <paramref name="target"/>; with <paramref name="complete"/> they jump to their end and run their completions.</summary>
@@ -116,12 +182,7 @@ public sealed class TweenEngine
             var t = _active[i];
             if (!t.Alive || t.Target != target) continue;
             killed++;
-            t.Alive = false;
-            if (complete)
-            {
-                t.Apply(t.To);
-                Complete(t);
-            }
+            Kill(t, complete);
         }
         return killed;
     }
@@ -149,6 +210,7 @@ public sealed class TweenEngine
             var t = _active[i];
             if (!t.Alive) continue;
             if (t.Target!.GameObject.IsDestroyed) { t.Alive = false; continue; }
+            if (t.Paused) continue;
             var dt = t.RealTime ? time.UnscaledDeltaTime : time.FrameDeltaTime;
             if (t.Delay > 0f)
             {
@@ -176,7 +238,7 @@ public sealed class TweenEngine
         Compact();
     }
 
-    private void Complete(Tween t)
+    private void Complete(TweenState t)
     {
         var done = t.Completed;
         t.Completed = null;

@@ -68,10 +68,25 @@ public sealed class EventSystem
     public void SetSelected(GameObject? selected) => _selected = selected;
 
     /// <summary>True when a raycast-target element of any canvas was under the pointer this frame.</summary>
-    public bool IsPointerOverUI() => _hovered != null;
+    public bool IsPointerOverUI() => CurrentHover() != null;
 
     /// <summary>The topmost element under the pointer this frame.</summary>
-    public GameObject? Hovered => _hovered;
+    public GameObject? Hovered => CurrentHover();
+
+    // While the pointer is idle (nothing pressed, no wheel) the frame step does not lay the canvases
+    // out to find what is under it: most frames of play nobody asks, and headless runs never do.
+    private bool _hoverStale;
+
+    private GameObject? CurrentHover()
+    {
+        if (_hoverStale)
+        {
+            _hoverStale = false;
+            BuildLayout();
+            _hovered = Hit(_ctx.Input.PointerPosition);
+        }
+        return _hovered;
+    }
 
     /// <summary>Screen pixels the pointer must move before a press becomes a drag.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -95,7 +110,7 @@ public sealed class EventSystem
 
     internal bool IsHovering(GameObject go)
     {
-        for (var t = _hovered?.Transform; t != null; t = t.Parent)
+        for (var t = CurrentHover()?.Transform; t != null; t = t.Parent)
             if (t.GameObject == go) return true;
         return false;
     }
@@ -107,9 +122,15 @@ public sealed class EventSystem
     {
         var input = _ctx.Input;
         if (_selected != null && (_selected.IsDestroyed || !_selected.ActiveInHierarchy)) _selected = null;
-        BuildLayout();
-
         var pos = input.PointerPosition;
+        if (!input.PointerDown && !_pressing && input.ScrollDelta == 0f)
+        {
+            _hoverStale = true;
+            _previous = pos;
+            return;
+        }
+        BuildLayout();
+        _hoverStale = false;
         _hovered = Hit(pos);
         _data.Position = pos;
         _data.Hovered = _hovered;

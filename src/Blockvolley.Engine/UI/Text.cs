@@ -36,14 +36,40 @@ public sealed class Text : Graphic
 
     public string Value
     {
-        get => _value;
+        get { MakePendingNumber(); return _value; }
         set
         {
             value ??= "";
+            _numberPending = false;
+            _valueNumber = NoNumber;
             if (string.Equals(_value, value, StringComparison.Ordinal)) return;
             _value = value;
             _version++;
         }
+    }
+
+    // A number set by SetNumber is turned into text only when drawn or read: a score that changes at
+    // every hit costs no string in a headless run, and at most one a frame in a window.
+    private const long NoNumber = long.MinValue;
+    private long _valueNumber = NoNumber;
+    private int _pendingNumber;
+    private bool _numberPending;
+
+    /// <summary>Shows a whole number (invariant digits) without making its text until it is needed.</summary>
+    public void SetNumber(int number)
+    {
+        if (_numberPending ? _pendingNumber == number : _valueNumber == number) return;
+        _pendingNumber = number;
+        _numberPending = true;
+        _version++;
+    }
+
+    private void MakePendingNumber()
+    {
+        if (!_numberPending) return;
+        _numberPending = false;
+        _value = _pendingNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _valueNumber = _pendingNumber;
     }
 
     public float FontSize { get => _fontSize; set => Set(ref _fontSize, MathF.Max(1f, value)); }
@@ -59,7 +85,7 @@ public sealed class Text : Graphic
 
     /// <summary>Lines of the last layout (after drawing at least once).</summary>
     public int LineCount => _lineCount;
-    public ReadOnlySpan<char> GetLine(int index) => _value.AsSpan(_lineStart[index], _lineLength[index]);
+    public ReadOnlySpan<char> GetLine(int index) => Value.AsSpan(_lineStart[index], _lineLength[index]);
 
     /// <summary>The size the text was last drawn at, in pixels (best fit may have shrunk it).</summary>
     public float DrawnPixelSize => _pixelSize;
@@ -73,6 +99,7 @@ public sealed class Text : Graphic
 
     internal override void Draw(UIPainter p, in UIDrawItem item)
     {
+        MakePendingNumber();
         if (_value.Length == 0) return;
         var color = FinalColor(Color, item.Alpha);
         if (color.A == 0) return;
@@ -157,7 +184,7 @@ public sealed class Text : Graphic
     private float BreakLines(IDrawBackend backend, float size, float width)
     {
         _lineCount = 0;
-        var text = _value.AsSpan();
+        var text = Value.AsSpan();
         var widest = 0f;
         var paragraph = 0;
         while (paragraph <= text.Length)

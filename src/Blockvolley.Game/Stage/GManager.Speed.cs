@@ -25,21 +25,41 @@ public sealed partial class GManager
     private bool SpeedButtonShown => buttonFaster != null && buttonFaster.GameObject.ActiveInHierarchy;
 
     /// <summary>An untouched volley speeds itself up: 5 s at x1, then 5 game seconds at x3, and again.</summary>
-    public IEnumerator coFaster()
+    public IEnumerator coFaster() => (_fasterSteps ??= new(() => new FasterSteps(this))).Take();
+
+    private RoutineStepsPool<FasterSteps>? _fasterSteps;
+
+    // Restarted by name several times a volley (from inside itself too): pooled steps allocate nothing.
+    private sealed class FasterSteps : RoutineSteps
     {
-        yield return _autoSpeedWait;
-        if (!SpeedButtonShown) yield break;
-        if (buttonFaster!.state != 0)
+        private readonly GManager _gm;
+
+        public FasterSteps(GManager gm) => _gm = gm;
+
+        protected override object? Step(int step)
         {
-            RestartAutoSpeed();
-            yield break;
-        }
-        Faster(2);
-        yield return _autoSpeedWait;
-        if (SpeedButtonShown)
-        {
-            Faster(0);
-            RestartAutoSpeed();
+            var gm = _gm;
+            switch (step)
+            {
+                case 0:
+                    return gm._autoSpeedWait;
+                case 1:
+                    if (!gm.SpeedButtonShown) return Done;
+                    if (gm.buttonFaster!.state != 0)
+                    {
+                        gm.RestartAutoSpeed();
+                        return Done;
+                    }
+                    gm.Faster(2);
+                    return gm._autoSpeedWait;
+                default:
+                    if (gm.SpeedButtonShown)
+                    {
+                        gm.Faster(0);
+                        gm.RestartAutoSpeed();
+                    }
+                    return Done;
+            }
         }
     }
 

@@ -290,16 +290,30 @@ public sealed partial class GManager : Component
         StartRoutine(coSpawnBall());
     }
 
-    public IEnumerator coSpawnBall()
+    /// <summary>One ball from the pool every two physics ticks, until the volley is out or called back.</summary>
+    public IEnumerator coSpawnBall() => (_spawnBallSteps ??= new(() => new SpawnBallSteps(this))).Take();
+
+    private RoutineStepsPool<SpawnBallSteps>? _spawnBallSteps;
+
+    // Started at every launch: pooled steps, so a volley allocates nothing.
+    private sealed class SpawnBallSteps : RoutineSteps
     {
-        var n = ballCount + ballBoostCount;
-        for (var i = 0; i < n && !forceMoveBack; i++)
+        private readonly GManager _gm;
+        private int _launched, _total;
+
+        public SpawnBallSteps(GManager gm) => _gm = gm;
+
+        protected override object? Step(int step)
         {
-            ballCount -= 1;
-            m_MainRW.AddTask();
-            SimplePool.Spawn("Ball", new Vector3(shootPos, 0f));
-            yield return _tick;
-            yield return _tick;
+            var gm = _gm;
+            if (step == 0) { _total = gm.ballCount + gm.ballBoostCount; _launched = 0; }
+            else if (step % 2 == 1) return gm._tick; // the second tick after each ball
+            else _launched++;
+            if (_launched >= _total || gm.forceMoveBack) return Done;
+            gm.ballCount -= 1;
+            gm.m_MainRW.AddTask();
+            SimplePool.Spawn("Ball", new Vector3(gm.shootPos, 0f));
+            return gm._tick;
         }
     }
 

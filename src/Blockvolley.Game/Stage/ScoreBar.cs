@@ -51,7 +51,7 @@ public sealed class ScoreBar : Component
         gm.star = star;
         if (textScore != null && _shownScore != s)
         {
-            textScore.Value = s.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            textScore.SetNumber(s);
             _shownScore = s;
         }
         for (var i = 0; i < 3 && i < stars.Count; i++)

@@ -25,13 +25,17 @@ public sealed class ScoreText : Component
         foreach (var ch in m_Characters) ch.Color = c;
     }
 
+    /// <summary>
+    /// Shows <paramref name="score"/> (capped at <see cref="MaxShown"/>). Blocks are hit many times a
+    /// second, so only the digits that change are touched: a digit is switched on or off only when
+    /// the number's length changes, and its sprite is replaced only when its figure changes.
+    /// </summary>
     public void SetScore(int score)
     {
         if (score < 0) return;
-        foreach (var ch in m_Characters) ch.GameObject.SetActive(false);
         if (score >= 1000) score = MaxShown;
         Shown = score;
-        if (m_SpriteList.Length < 10 || m_Characters.Length == 0) return;
+        var usable = m_SpriteList.Length >= 10 && m_Characters.Length > 0;
 
         // Digits left to right without making a string.
         Span<int> digits = stackalloc int[4];
@@ -39,14 +43,17 @@ public sealed class ScoreText : Component
         var v = score;
         do { digits[n++] = v % 10; v /= 10; } while (v > 0);
         digits[..n].Reverse();
-        n = Math.Min(n, m_Characters.Length);
+        n = usable ? Math.Min(n, m_Characters.Length) : 0;
 
         var total = 0f;
-        for (var i = 0; i < n; i++)
+        for (var i = 0; i < m_Characters.Length; i++)
         {
             var ch = m_Characters[i];
-            ch.GameObject.SetActive(true);
-            ch.Sprite = m_SpriteList[digits[i]];
+            var shown = i < n;
+            if (ch.GameObject.ActiveSelf != shown) ch.GameObject.SetActive(shown);
+            if (!shown) continue;
+            var sprite = m_SpriteList[digits[i]];
+            if (!ReferenceEquals(ch.Sprite, sprite)) ch.Sprite = sprite;
             total += ch.WorldSize.X;
         }
         var x = -total / 2f;

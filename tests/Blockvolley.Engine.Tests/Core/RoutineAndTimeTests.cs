@@ -109,6 +109,116 @@ public sealed class RoutineAndTimeTests : IDisposable
         Assert.Equal(n, log.Count);
     }
 
+    /// <summary>A routine body that can be run again from its start, so a test can count bytes without iterator objects.</summary>
+    private sealed class Frames : IEnumerator
+    {
+        private int _left, _count;
+        public Frames Again(int count) { _left = _count = count; return this; }
+        public object? Current => null;
+        public bool MoveNext() => _left-- > 0;
+        public void Reset() => _left = _count;
+    }
+
+    [Fact]
+    public void Ended_routines_are_recycled_and_their_stale_handles_stop_or_report_nothing()
+    {
+        var first = _owner.StartRoutine(new Frames().Again(1), "first");
+        _host.Step(2);
+        var second = _owner.StartRoutine(new Frames().Again(100), "second"); // reuses the first one's runner
+        Assert.Equal(0, _host.Context.Routines.PooledCount);
+        Assert.NotEqual(first, second);
+        Assert.False(first.IsRunning);
+        Assert.Null(first.Name);
+        first.Stop();
+        _owner.StopRoutine(first);
+        _host.Step();
+        Assert.True(second.IsRunning);
+        Assert.Equal("second", second.Name);
+        second.Stop();
+        Assert.False(second.IsRunning);
+        _host.Step(); // a stopped routine leaves its parked list on the next pass, then goes back to the pool
+        Assert.Equal(1, _host.Context.Routines.PooledCount);
+    }
+
+    [Fact]
+    public void A_routine_that_restarts_itself_by_name_hands_over_to_exactly_one_new_run()
+    {
+        // The auto speed-up's pattern: inside its own step it stops every "coFaster" and starts a new one.
+        var runs = 0;
+        var started = new List<long>();
+        var live = new List<Routine>();
+        IEnumerator Restarting()
+        {
+            var run = ++runs;
+            started.Add(_host.Context.Time.FrameCount);
+            yield return null;
+            if (run >= 4) yield break;
+            _owner.StopRoutine("coFaster");
+            live.Add(_owner.StartRoutine(Restarting(), "coFaster"));
+            // Stopped above: this wait must not be taken for the new run's.
+            yield return new WaitForSeconds(100f);
+            throw new InvalidOperationException("a stopped routine resumed");
+        }
+        live.Add(_owner.StartRoutine(Restarting(), "coFaster"));
+        _host.Step(10);
+        Assert.Equal(new long[] { 0, 0, 1, 2 }, started); // one run a frame: none was resumed twice
+        Assert.All(live, r => Assert.False(r.IsRunning));
+        Assert.Equal(0, _host.Context.Routines.RunningCount);
+        Assert.False(_host.Context.Log.Contains("failed"));
+    }
+
+    /// <summary>Waits <see cref="Count"/> frames, then ends; restarts itself by name once if asked.</summary>
+    private sealed class FrameSteps : RoutineSteps
+    {
+        public int Count = 3;
+        public Action? Restart;
+        protected override object? Step(int step)
+        {
+            if (step < Count) return null;
+            Restart?.Invoke();
+            return Done;
+        }
+    }
+
+    [Fact]
+    public void Pooled_routine_steps_restart_by_name_after_warm_up_allocating_nothing()
+    {
+        RoutineStepsPool<FrameSteps>? pool = null;
+        var selfRestarts = 1;
+        void StartFaster() => _owner.StartRoutine(pool!.Take(), "coFaster");
+        pool = new RoutineStepsPool<FrameSteps>(() => new FrameSteps
+        {
+            // The first run restarts itself from inside its last step: it must hand over to another body.
+            Restart = () => { if (selfRestarts-- > 0) { _owner.StopRoutine("coFaster"); StartFaster(); } },
+        });
+        void Round()
+        {
+            _owner.StopRoutine("coFaster");
+            StartFaster();
+            _host.Step(10);
+        }
+        Round();
+        Round();
+        Assert.Equal(0, _host.Context.Routines.RunningCount);
+        Assert.Equal(2, pool.FreeCount);                 // the self-restart needed a second body, no more
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 3; i++) Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2, pool.FreeCount);
+    }
+
+    [Fact]
+    public void One_cached_wait_serves_every_routine_from_its_own_start()
+    {
+        var wait = new WaitForSeconds(0.5f);
+        var early = ResumeFrameOf(wait);
+        _host.Step(15);
+        var late = ResumeFrameOf(wait);
+        _host.Step(60);
+        Assert.Equal((29L, 44L), (early(), late()));
+    }
+
     [Fact]
     public void Destroying_the_owner_stops_its_routines_and_delayed_calls()
     {

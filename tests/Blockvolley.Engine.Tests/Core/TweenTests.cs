@@ -77,4 +77,66 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(5, steps);
         Assert.Equal(0, _host.Context.Tweens.ActiveCount);
     }
+
+    [Fact]
+    public void Stale_tween_handles_cannot_pause_kill_or_report_on_the_tween_that_reused_them()
+    {
+        var a = new GameObject("a").Transform;
+        var first = a.DOMove(Vector3.One, 0.1f);
+        _host.Step(10);
+        Assert.False(first.IsActive);
+
+        var b = new GameObject("b").Transform;
+        var done = 0;
+        var second = b.DOMove(new Vector3(1, 0, 0), 0.5f).OnComplete(() => done++); // the recycled state
+        first.Pause();
+        first.Kill(complete: true);
+        first.SetDelay(5f).OnComplete(() => done += 100);
+        Assert.False(first.IsActive);
+        Assert.True(second.IsPlaying);
+        _host.Step(31);
+        Assert.Equal(1, done);
+        Assert.Equal(1f, b.Position.X);
+    }
+
+    [Fact]
+    public void Pause_holds_a_tween_where_it_is_until_play()
+    {
+        var t = new GameObject("t").Transform;
+        var tween = t.DOMove(new Vector3(1, 0, 0), 0.5f);
+        _host.Step(15);
+        tween.Pause();
+        var held = t.Position.X;
+        _host.Step(30);
+        Assert.Equal(held, t.Position.X);
+        Assert.True(tween.IsActive);
+        Assert.False(tween.IsPlaying);
+        tween.Play();
+        _host.Step(15);
+        Assert.Equal(1f, t.Position.X);
+        Assert.False(tween.IsActive);
+    }
+
+    [Theory]
+    [InlineData(false, 30)] // completes after 0.5 s: the routine resumes on the next frame's pass
+    [InlineData(true, 5)]   // killed on frame 4: the wait ends all the same
+    public void A_routine_can_wait_for_a_tween(bool kill, int resumedFrame)
+    {
+        var t = new GameObject("t").Transform;
+        var owner = new GameObject("owner").AddComponent<Waiter>();
+        var tween = t.DOMove(Vector3.One, 0.5f);
+        long? resumed = null;
+        System.Collections.IEnumerator Body()
+        {
+            yield return tween.WaitForCompletion();
+            resumed = _host.Context.Time.FrameCount;
+        }
+        owner.StartRoutine(Body());
+        _host.Step(5);
+        if (kill) tween.Kill();
+        _host.Step(40);
+        Assert.Equal(resumedFrame, resumed);
+    }
+
+    private sealed class Waiter : Component { }
 }

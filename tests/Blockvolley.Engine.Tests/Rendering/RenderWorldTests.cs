@@ -132,6 +132,37 @@ public sealed class RenderWorldTests : IDisposable
         Assert.Equal(["b", "d"], _draw.Names("texture"));
     }
 
+    [Theory]
+    [InlineData(false)] // many switches between two drawn frames (holes closed while nothing is drawn)
+    [InlineData(true)]  // drawn every frame by the host
+    public void Renderers_switched_off_and_on_in_any_number_keep_the_draw_order(bool drawEveryFrame)
+    {
+        var sprites = Enumerable.Range(0, 120).Select(i => AddSprite($"s{i}", default, order: i % 3)).ToList();
+        if (drawEveryFrame) _host.DrawInto(_draw);
+        var on = new bool[sprites.Count];
+        Array.Fill(on, true);
+        var expected = new List<(int order, int seq, string name)>();
+        var seq = sprites.Select((_, i) => i).ToArray();
+        var next = sprites.Count;
+        for (var round = 0; round < 6; round++)
+        {
+            for (var i = round % 4; i < sprites.Count; i += 3 + round)
+            {
+                on[i] = !on[i];
+                sprites[i].GameObject.SetActive(on[i]);
+                if (on[i]) seq[i] = next++;                              // back on: after its equals
+            }
+            if (drawEveryFrame) _host.Step();
+        }
+        if (drawEveryFrame) _host.Step();
+        else _host.Context.Rendering.Render(_draw);
+
+        var order = Enumerable.Range(0, sprites.Count).Where(i => on[i])
+            .OrderBy(i => sprites[i].SortingOrder).ThenBy(i => seq[i]).Select(i => sprites[i].GameObject.Name);
+        Assert.Equal(order, _draw.Names("texture"));
+        Assert.Equal(on.Count(x => x), _host.Context.Rendering.RendererCount);
+    }
+
     [Fact]
     public void Sliced_sprites_keep_their_corners_and_stretch_the_middle()
     {

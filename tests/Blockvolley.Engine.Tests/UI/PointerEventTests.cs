@@ -67,6 +67,9 @@ public sealed class PointerEventTests : IDisposable
         sc.PlayArea.Enabled = false;
         _s.MoveTo(20, 20);
         Assert.False(_s.UI.IsPointerOverUI());
+        sc.PlayArea.Enabled = true;                // the idle pointer's element is found when asked
+        _s.Host.Step();
+        Assert.Same(sc.PlayArea.GameObject, _s.UI.Hovered);
     }
 
     [Fact]

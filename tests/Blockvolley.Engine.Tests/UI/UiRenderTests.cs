@@ -107,6 +107,28 @@ public sealed class UiRenderTests : IDisposable
     }
 
     [Fact]
+    public void A_number_is_made_into_text_only_when_drawn_or_read()
+    {
+        var label = RectTransform.Create("score", _canvas.Transform).GameObject.AddComponent<Text>();
+        label.SetNumber(10);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var score = 20; score <= 2000; score += 10) label.SetNumber(score);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        _s.UI.Render(_b);
+        Assert.Equal(["2000"], _b.Labels.Select(l => l.Text));
+        label.SetNumber(-35);
+        Assert.Equal("-35", label.Value);
+        label.Value = "BEST";                                              // text set directly wins
+        label.SetNumber(-35);                                              // and the number shows again
+        Assert.Equal("-35", label.Value);
+        _b.Reset();
+        label.SetNumber(-35);                                              // the same number: nothing to do
+        _s.UI.Render(_b);
+        Assert.Equal(["-35"], _b.Labels.Select(l => l.Text));
+    }
+
+    [Fact]
     public void Text_wraps_aligns_and_is_laid_out_again_only_when_it_changes()
     {
         var rt = RectTransform.Create("label", _canvas.Transform);

@@ -26,26 +26,29 @@ public sealed class Tutorial : Component
         showed = true;
     }
 
+    /// <summary>Sweeps again and again in one routine, so the hand costs nothing per sweep.</summary>
     private IEnumerator MoveHand(Vector3 start, Vector3 target)
     {
         var hand = m_Hand!.Transform;
-        hand.Position = start;
-        yield return Wait075;
-        for (var t = 0f; t < 1f;)
+        while (true)
         {
-            t += 1.5f * Time.deltaTime;
-            hand.Position = Vector3.Lerp(start, target, Math.Min(t / 1f, 1f));
-            yield return null;
+            hand.Position = start;
+            yield return Wait075;
+            for (var t = 0f; t < 1f;)
+            {
+                t += 1.5f * Time.deltaTime;
+                hand.Position = Vector3.Lerp(start, target, Math.Min(t / 1f, 1f));
+                yield return null;
+            }
+            yield return Wait02;
+            for (var t = 0f; t < 0.5f;)
+            {
+                t += 1.5f * Time.deltaTime;
+                hand.Position = Vector3.Lerp(target, start, Math.Min(t / 0.5f, 1f));
+                yield return null;
+            }
+            yield return Wait01;
         }
-        yield return Wait02;
-        for (var t = 0f; t < 0.5f;)
-        {
-            t += 1.5f * Time.deltaTime;
-            hand.Position = Vector3.Lerp(target, start, Math.Min(t / 0.5f, 1f));
-            yield return null;
-        }
-        yield return Wait01;
-        m_CoMoveHand = StartRoutine(MoveHand(start, target));
     }
 
     public void Hide()
