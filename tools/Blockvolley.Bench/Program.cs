@@ -9,6 +9,13 @@ using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 // 130 balls under the 9 × 9 grid, stepped through the real frame loop at time scale 3, then the same
 // field stepped by bare Aether for the same number of world steps: as it ships (with its own
 // continuous collision, the guarantee the engine's sweep gives) and without it. One "name: value" per line.
+// "--sounds" prints only the count of one ordinary turn's sounds.
+if (args.Contains("--sounds"))
+{
+    PrintTurnSounds();
+    return;
+}
+
 const int warmupFrames = 300;
 const int frames = 3000;
 const float timeScale = 3f;
@@ -44,7 +51,20 @@ Print("volley_sounds", volley.Sounds);
 Print("volley_frame_mean_us", volley.FrameMicros.Average());
 Print("volley_frame_p99_us", volley.FrameMicros[(int)Math.Ceiling(volley.FrameMicros.Length * 0.99) - 1]);
 Print("volley_allocated_bytes_per_frame", volley.Bytes / (double)volley.FrameMicros.Length);
+
+PrintTurnSounds();
 return;
+
+// One ordinary turn of a shipped stage, counted by ear.
+void PrintTurnSounds()
+{
+    var heard = VolleySounds.Run(args.Length > 1 ? float.Parse(args[1], CultureInfo.InvariantCulture) : VolleySounds.Angle);
+    Print("turn_balls", heard.Balls);
+    Print("turn_frames", heard.Frames);
+    Print("turn_score", heard.Score);
+    Print("turn_sounds", heard.Total);
+    foreach (var (clip, count) in heard.ByClip) Print("turn_sounds_" + clip, count);
+}
 
 static void Print(string name, double value) =>
     Console.WriteLine($"{name}: {value.ToString(value == Math.Floor(value) ? "0" : "0.00", CultureInfo.InvariantCulture)}");
