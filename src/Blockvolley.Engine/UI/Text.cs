@@ -16,6 +16,10 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 public sealed class Text : Graphic
 {
     private string _value = "";
+    // A number set with SetNumber is kept as its digits until someone asks for the string, so a display
+    // that counts every frame makes no garbage.
+    private char[] _digits = new char[11];
+    private int _digitCount = -1;
     private float _fontSize = 32f;
     private float _minSize = 10f;
     private float _lineSpacing = 1f;
@@ -36,15 +40,41 @@ public sealed class Text : Graphic
 
     public string Value
     {
-        get => _value;
+        get
+        {
+            if (_digitCount >= 0)
+            {
+                _value = new string(_digits, 0, _digitCount);
+                _digitCount = -1;
+            }
+            return _value;
+        }
         set
         {
             value ??= "";
-            if (string.Equals(_value, value, StringComparison.Ordinal)) return;
+            if (Chars.SequenceEqual(value))
+            {
+                if (_digitCount >= 0) (_value, _digitCount) = (value, -1);
+                return;
+            }
             _value = value;
+            _digitCount = -1;
             _version++;
         }
     }
+
+    /// <summary>Shows a whole number in plain decimal ("-12", "3400") without making a string.</summary>
+    public void SetNumber(int number)
+    {
+        Span<char> buffer = stackalloc char[11];
+        number.TryFormat(buffer, out var n, default, System.Globalization.CultureInfo.InvariantCulture);
+        if (Chars.SequenceEqual(buffer[..n])) return;
+        buffer[..n].CopyTo(_digits);
+        _digitCount = n;
+        _version++;
+    }
+
+    private ReadOnlySpan<char> Chars => _digitCount >= 0 ? _digits.AsSpan(0, _digitCount) : _value.AsSpan();
 
     public float FontSize { get => _fontSize; set => Set(ref _fontSize, MathF.Max(1f, value)); }
     public float MinSize { get => _minSize; set => Set(ref _minSize, MathF.Max(1f, value)); }
@@ -59,7 +89,7 @@ public sealed class Text : Graphic
 
     /// <summary>Lines of the last layout (after drawing at least once).</summary>
     public int LineCount => _lineCount;
-    public ReadOnlySpan<char> GetLine(int index) => _value.AsSpan(_lineStart[index], _lineLength[index]);
+    public ReadOnlySpan<char> GetLine(int index) => Chars.Slice(_lineStart[index], _lineLength[index]);
 
     /// <summary>The size the text was last drawn at, in pixels (best fit may have shrunk it).</summary>
     public float DrawnPixelSize => _pixelSize;
@@ -73,7 +103,7 @@ public sealed class Text : Graphic
 
     internal override void Draw(UIPainter p, in UIDrawItem item)
     {
-        if (_value.Length == 0) return;
+        if (Chars.Length == 0) return;
         var color = FinalColor(Color, item.Alpha);
         if (color.A == 0) return;
         var rt = RectTransform;
@@ -157,7 +187,7 @@ public sealed class Text : Graphic
     private float BreakLines(IDrawBackend backend, float size, float width)
     {
         _lineCount = 0;
-        var text = _value.AsSpan();
+        var text = Chars;
         var widest = 0f;
         var paragraph = 0;
         while (paragraph <= text.Length)
