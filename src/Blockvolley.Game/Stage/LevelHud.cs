@@ -111,10 +111,11 @@ internal sealed class LevelHud
         fill.FillAmount = 0f;
         scoreBar.progressImage = fill;
 
+        // The marks ride on the fill's own rectangle, so that a mark and the fill meet at its threshold.
+        scoreBar.markTrack = fill.RectTransform;
         for (var i = 0; i < 3; i++)
         {
-            var x = -280f + 560f * (i + 1) / 3f;
-            var slot = UiKit.Rect("Star" + i, bar.Transform, Top, new Vector2(64, 64), new Vector2(x, -214));
+            var slot = UiKit.Rect("Star" + i, fill.Transform, Middle, new Vector2(64, 64), Vector2.Zero);
             var empty = slot.GameObject.AddComponent<Image>();
             empty.Sprite = _art.StarEmpty;
             empty.RaycastTarget = false;
