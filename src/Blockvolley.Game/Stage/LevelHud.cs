@@ -247,6 +247,19 @@ internal sealed class LevelHud
         sr.SortingOrder = 20;
         hand.SetActive(false);
         tutorial.m_Hand = hand;
+
+        // Below the sweep, above the launch line, where the eye already is.
+        var hint = new GameObject("Hint");
+        hint.Transform.SetParent(tutorialGo.Transform);
+        hint.Transform.Position = new Vector3(0f, -3.35f, 0f);
+        var text = hint.AddComponent<TextMesh>();
+        text.Text = Tutorial.HintText;
+        text.CharacterSize = 0.46f;
+        text.Color = new Color(235, 240, 255);
+        text.OutlineWidth = 0.05f;
+        text.SortingOrder = 20;
+        hint.SetActive(false);
+        tutorial.m_Hint = hint;
         _gm.tutorial = tutorial;
     }
 
