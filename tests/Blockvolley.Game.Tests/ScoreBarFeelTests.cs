@@ -65,4 +65,26 @@ public sealed class ScoreBarFeelTests : IDisposable
         Assert.True(Bar.stars[1].ActiveSelf);
         Assert.Equal(Bar.MarkFraction(1), Bar.NextFill(0f, star2, 1f), 3);
     }
+
+    [Fact]
+    public void A_star_lit_ahead_of_the_fill_waits_small_and_bursts_to_full_size_as_the_fill_reaches_its_mark()
+    {
+        Bar.FirstSetup(40, 80);
+        _f.Host.Step(120); // the fill drains to nothing after the stage load
+        _f.GM.AddScore(50);
+        var second = Bar.stars[1];
+        Assert.True(second.ActiveSelf); // lit at once, with its sound, as the score passed the threshold
+        Assert.Equal(ScoreBar.WaitingStarScale, second.Transform.LocalScale.X, 3);
+
+        var fill = Bar.progressImage!;
+        Assert.True(_f.Host.StepUntil(() => Bar.StarReached(1), 180), "the fill never reached the second mark");
+        Assert.InRange(fill.FillAmount, Bar.MarkFraction(1) - 0.01f, Bar.MarkFraction(1) + 0.05f);
+        _f.Host.StepSeconds(0.3f);
+        Assert.Equal(1f, second.Transform.LocalScale.X, 3);
+        Assert.False(Bar.StarReached(2));
+
+        _f.GM.score = 0; // a new stage: the marks go out and wait again next time
+        Bar.Setup();
+        Assert.False(second.ActiveSelf || Bar.StarReached(1));
+    }
 }

@@ -9,7 +9,8 @@ namespace Blockvolley.Game.Stage;
 /// <summary>
 /// The bar over the field: the score, a fill toward three stars, the star marks and the stage label.
 /// The score text counts up to a new score rather than jumping; each star mark sits on the bar where its
-/// threshold lies, so the fill reaches a mark at the score that lights it.
+/// threshold lies, so the fill reaches a mark at the score that lights it. A star lit ahead of the easing
+/// fill waits small on its mark and bursts to full size as the fill arrives.
 /// </summary>
 public sealed class ScoreBar : Component
 {
@@ -35,6 +36,11 @@ public sealed class ScoreBar : Component
     private float _rolled;
     private int _shownScore = -1;
     private Action? _popBack, _popEnd;
+    /// <summary>Scale of a lit star the fill has not reached yet.</summary>
+    public const float WaitingStarScale = 0.6f;
+    private const float StarPopScale = 1.35f;
+    private readonly bool[] _reached = new bool[3];
+    private readonly Action?[] _starPopBack = new Action?[3];
 
     protected override void Awake()
     {
@@ -44,7 +50,28 @@ public sealed class ScoreBar : Component
             textScore!.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
             bubbleAnim = false;
         };
+        for (var i = 0; i < 3; i++)
+        {
+            var k = i;
+            _starPopBack[i] = () => stars[k].Transform.DOScale(1f, 0.12f);
+        }
         PlaceMarks();
+    }
+
+    /// <summary>True once the fill has reached lit star <paramref name="i"/>'s mark (it then shows at full size).</summary>
+    public bool StarReached(int i) => _reached[i];
+
+    // A lit star bursts when the fill gets to its mark; the fill only nears a full bar, hence the tolerance.
+    private void PopReachedStars(float fill)
+    {
+        for (var i = 0; i < 3 && i < stars.Count; i++)
+        {
+            if (_reached[i] || !stars[i].ActiveSelf || fill < MarkFraction(i) - 0.005f) continue;
+            _reached[i] = true;
+            var t = stars[i].Transform;
+            t.DOKill();
+            t.DOScale(StarPopScale, 0.08f).OnComplete(_starPopBack[i]);
+        }
     }
 
     public void FirstSetup(int _star2, int _star3)
@@ -91,10 +118,17 @@ public sealed class ScoreBar : Component
         if (s < _rolled || _shownScore < 0) ShowRolled(s);
         for (var i = 0; i < 3 && i < stars.Count; i++)
         {
-            if (i >= star) stars[i].SetActive(false);
+            if (i >= star)
+            {
+                stars[i].SetActive(false);
+                stars[i].Transform.DOKill();
+                stars[i].Transform.LocalScale = Vector3.One;
+                _reached[i] = false;
+            }
             else if (!stars[i].ActiveSelf)
             {
                 stars[i].SetActive(true);
+                stars[i].Transform.LocalScale = new Vector3(WaitingStarScale, WaitingStarScale, 1f);
                 SoundManager.Instance.PlaySoundFx(StarSounds[i], 0.5f);
             }
         }
@@ -129,7 +163,11 @@ public sealed class ScoreBar : Component
             stagetext.Value = "stage - " + gm.currentMap;
             _labelMap = gm.currentMap;
         }
-        if (progressImage != null) progressImage.FillAmount = NextFill(progressImage.FillAmount, gm.score, Time.deltaTime);
+        if (progressImage != null)
+        {
+            progressImage.FillAmount = NextFill(progressImage.FillAmount, gm.score, Time.deltaTime);
+            PopReachedStars(progressImage.FillAmount);
+        }
         if (_rolled < gm.score) ShowRolled(NextRoll(_rolled, gm.score, Time.unscaledDeltaTime));
     }
 
