@@ -58,13 +58,24 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         return IsAvailable;
     }
 
-    public void PlayOneShot(AudioClip clip, float volume)
+    public void PlayOneShot(AudioClip clip, float volume) => PlayOneShot(clip, volume, 1f);
+
+    public void PlayOneShot(AudioClip clip, float volume, float pitch)
     {
         if (!IsAvailable || SoundOf(clip) is not { } cs) return;
         var sound = NextCopy(cs);
         Raylib.StopSound(sound);
         Raylib.SetSoundVolume(sound, Math.Clamp(volume, 0f, 1f));
+        // Every copy keeps the pitch it was last given, so each play sets its own.
+        Raylib.SetSoundPitch(sound, Math.Clamp(pitch, 0.25f, 4f));
         Raylib.PlaySound(sound);
+    }
+
+    public void StopOneShots(AudioClip clip)
+    {
+        if (!IsAvailable || clip.BackendHandle is not ClipSound cs) return;
+        Raylib.StopSound(cs.Sound);
+        for (var i = 0; i < cs.CopyCount; i++) Raylib.StopSound(cs.Copies[i]);
     }
 
     public void Play(int voice, AudioClip clip, float volume, bool loop)
@@ -100,6 +111,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
                 v.AliasClip = clip;
             }
             Raylib.SetSoundVolume(v.Alias, volume);
+            Raylib.SetSoundPitch(v.Alias, 1f);
             Raylib.PlaySound(v.Alias);
         }
     }

@@ -38,6 +38,7 @@ public sealed class ScoreAndSoundTests : IDisposable
         Assert.Equal(new[] { "Star1", "Star2" }, Sounds.Where(s => s.StartsWith("Star")));
         var star1 = _f.Audio.Played.First(p => p.Clip == "Star1");
         Assert.Equal(StageSounds().First(m => m.soundName == SoundName.Star1).volume * 0.5f, star1.Volume, 3);
+        _f.Host.Step(60); // the score text counts up to the score
         Assert.Equal("55", GM.scoreBar.textScore!.Value);
     }
 

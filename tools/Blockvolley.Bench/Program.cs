@@ -12,12 +12,19 @@ using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 // without continuous collision is printed with what it lost (balls out of the field, balls slowed):
 // it does less work, so it is no floor. Then the scaling table: the same at 10 … 1000 balls.
 // One "name: value" per line. --quick: a few hundred frames, a smoke run whose figures mean nothing.
+// --sounds: only the count of one ordinary turn's sounds.
 var quick = args.Contains("--quick");
 var warmupFrames = quick ? 30 : 300;
 var frames = quick ? 200 : 3000;
 var scaleWarmupFrames = quick ? 10 : 120;
 var scaleFrames = quick ? 40 : 600;
 int[] scaleBalls = { 10, 50, 130, 300, 1000 };
+if (args.Contains("--sounds"))
+{
+    PrintTurnSounds();
+    return;
+}
+
 const float timeScale = 3f;
 
 if (args.Contains(StageBench.Argument)) { PrintStages(quick ? 1 : StageBench.Stages); return; }
@@ -95,6 +102,17 @@ void PrintStages(int count)
     Print("stage_frames", stages.Frames);
     Print("stage_allocated_bytes_per_frame", stages.Bytes / (double)stages.Frames);
     Print("headless_game_seconds_per_wall_second", stages.GameSeconds / stages.WallSeconds);
+}
+
+// One ordinary turn of a shipped stage, counted by ear.
+void PrintTurnSounds()
+{
+    var heard = VolleySounds.Run(args.Length > 1 ? float.Parse(args[1], CultureInfo.InvariantCulture) : VolleySounds.Angle);
+    Print("turn_balls", heard.Balls);
+    Print("turn_frames", heard.Frames);
+    Print("turn_score", heard.Score);
+    Print("turn_sounds", heard.Total);
+    foreach (var (clip, count) in heard.ByClip) Print("turn_sounds_" + clip, count);
 }
 
 static void Print(string name, double value) =>

@@ -57,11 +57,14 @@ public sealed class AudioSource : Component
         if (_voice >= 0) Context.Audio.Backend.Stop(_voice);
     }
 
-    /// <summary>Plays <paramref name="clip"/> once at <see cref="Volume"/> × <paramref name="volumeScale"/>, over whatever already sounds.</summary>
-    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    /// <summary>
+    /// Plays <paramref name="clip"/> once at <see cref="Volume"/> × <paramref name="volumeScale"/> and at
+    /// <paramref name="pitch"/>, over whatever already sounds (within the mixer's voice cap).
+    /// </summary>
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f, float pitch = 1f)
     {
         if (clip == null || _mute || !IsActiveAndEnabled) return;
-        Context.Audio.PlayOneShot(clip, _volume * Math.Clamp(volumeScale, 0f, 1f));
+        Context.Audio.PlayOneShot(clip, _volume * Math.Clamp(volumeScale, 0f, 1f), pitch);
     }
 
     protected internal override void OnDisable() => Stop();
@@ -80,5 +83,6 @@ public sealed class AudioSource : Component
         if (audio.Backend.IsPlaying(_voice)) audio.Backend.SetVolume(_voice, EffectiveVolume(audio));
     }
 
-    private float EffectiveVolume(AudioSystem audio) => _mute ? 0f : _volume * audio.MasterGain;
+    // A source's own clip (the music) sinks under the mixer's duck; one-shots do not.
+    private float EffectiveVolume(AudioSystem audio) => _mute ? 0f : _volume * audio.MasterGain * audio.DuckGain;
 }

@@ -4,14 +4,16 @@ namespace Blockvolley.Engine.Audio;
 /// <param name="Voice">The voice a clip was started on; −1 for a one-shot.</param>
 /// <param name="Frame">Frames elapsed (calls of <see cref="IAudioBackend.Update"/>) before the sound started.</param>
 /// <param name="Time">Real seconds elapsed before the sound started.</param>
-public readonly record struct PlayedSound(string Clip, float Volume, bool Loop, int Voice, long Frame, double Time)
+/// <param name="Pitch">Playback rate: 1 as made, 2 an octave up.</param>
+public readonly record struct PlayedSound(string Clip, float Volume, bool Loop, int Voice, long Frame, double Time, float Pitch = 1f)
 {
     public bool IsOneShot => Voice < 0;
 }
 
 /// <summary>
-/// The backend of tests and headless tools: plays nothing, records every start and tracks voices on
-/// the clock that <see cref="Update"/> advances, so a clip that does not loop stops after its length.
+/// The backend of tests and headless tools: plays nothing, records every start and tracks voices and
+/// one-shots on the clock that <see cref="Update"/> advances, so a clip that does not loop stops after
+/// its length (over its pitch, for a one-shot).
 /// </summary>
 public sealed class HeadlessAudioBackend : IAudioBackend
 {
@@ -20,6 +22,8 @@ public sealed class HeadlessAudioBackend : IAudioBackend
 
     private readonly Queue<PlayedSound> _played = new();
     private Voice[] _voices = new Voice[8];
+    // One-shots still sounding (clip and end time); grows to the most ever heard at once.
+    private readonly List<(AudioClip Clip, double EndsAt)> _oneShots = new();
 
     private struct Voice
     {
@@ -40,10 +44,36 @@ public sealed class HeadlessAudioBackend : IAudioBackend
 
     public void ClearRecord() => _played.Clear();
 
-    public void PlayOneShot(AudioClip clip, float volume)
+    public void PlayOneShot(AudioClip clip, float volume) => PlayOneShot(clip, volume, 1f);
+
+    public void PlayOneShot(AudioClip clip, float volume, float pitch)
     {
         if (!IsAvailable) return;
-        Record(new PlayedSound(clip.Name, volume, false, -1, Frame, Time));
+        Record(new PlayedSound(clip.Name, volume, false, -1, Frame, Time, pitch));
+        Retire();
+        _oneShots.Add((clip, Time + clip.Length / pitch));
+    }
+
+    public void StopOneShots(AudioClip clip)
+    {
+        for (var i = _oneShots.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(_oneShots[i].Clip, clip)) _oneShots.RemoveAt(i);
+    }
+
+    /// <summary>One-shots sounding now: what a listener would hear over the voices.</summary>
+    public int OneShotsSounding
+    {
+        get
+        {
+            Retire();
+            return _oneShots.Count;
+        }
+    }
+
+    private void Retire()
+    {
+        for (var i = _oneShots.Count - 1; i >= 0; i--)
+            if (_oneShots[i].EndsAt <= Time) _oneShots.RemoveAt(i);
     }
 
     public void Play(int voice, AudioClip clip, float volume, bool loop)
@@ -89,5 +119,9 @@ public sealed class HeadlessAudioBackend : IAudioBackend
         _played.Enqueue(entry);
     }
 
-    public void Dispose() => Array.Clear(_voices);
+    public void Dispose()
+    {
+        Array.Clear(_voices);
+        _oneShots.Clear();
+    }
 }

@@ -15,6 +15,15 @@ public interface IAudioBackend : IDisposable
     /// <summary>Plays the clip once at <paramref name="volume"/> (0 … 1).</summary>
     void PlayOneShot(AudioClip clip, float volume);
 
+    /// <summary>
+    /// Plays the clip once at <paramref name="volume"/> and <paramref name="pitch"/> (1 as made, 2 an octave
+    /// up and twice as fast). A backend that cannot change pitch plays it as made.
+    /// </summary>
+    void PlayOneShot(AudioClip clip, float volume, float pitch) => PlayOneShot(clip, volume);
+
+    /// <summary>Cuts every one-shot of <paramref name="clip"/> still sounding (the mixer frees a voice this way).</summary>
+    void StopOneShots(AudioClip clip) { }
+
     /// <summary>Starts <paramref name="clip"/> from its beginning on a voice, replacing whatever that voice played.</summary>
     void Play(int voice, AudioClip clip, float volume, bool loop);
 

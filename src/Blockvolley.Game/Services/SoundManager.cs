@@ -22,6 +22,10 @@ public enum SoundName
     Star1 = 10,
     Star2 = 11,
     Star3 = 12,
+    /// <summary>A numbered block broken (by a ball, a blast, a laser or a booster).</summary>
+    Break = 13,
+    /// <summary>An extra ball picked up in flight.</summary>
+    Pickup = 14,
 }
 
 /// <summary>One entry of the effect table: which clip a name plays, and how loud.</summary>
@@ -35,10 +39,19 @@ public sealed class SoundModel
 
 /// <summary>
 /// The stage scene's sounds: named one-shots that never overlap themselves, one music loop, and the
-/// sound and music switches shared with the rest of the game.
+/// sound and music switches shared with the rest of the game. Within that lock a turn builds: hits and
+/// breaks climb a scale with the turn's breaks (a little off the note each time, so a volley never
+/// sounds like a machine), and blasts, lasers and the stage's end push the music down for a moment.
 /// </summary>
 public sealed class SoundManager : Component
 {
+    /// <summary>Semitones above the clip for the n-th break of a turn and on: a major scale up to the octave.</summary>
+    private static readonly int[] BreakLadder = { 0, 2, 4, 5, 7, 9, 11, 12 };
+    /// <summary>How far, in semitones, a play may stray either side of its note.</summary>
+    public const float PitchJitter = 0.2f;
+    /// <summary>How low the music sinks under a loud effect, and for how long (real seconds) before it recovers.</summary>
+    public const float DuckGain = 0.35f, DuckHoldSeconds = 0.3f;
+
     private AudioSource? source;
     public AudioClip? m_BGMusic;
     public List<SoundModel> m_ListSound = new();
@@ -46,6 +59,8 @@ public sealed class SoundManager : Component
     private readonly List<AudioClip> playingClip = new();
     // When each locked clip may sound again, in game time; kept beside the list so a volley of hits allocates nothing.
     private readonly List<double> _unlockAt = new();
+    // Its own seeded source, so that the variety of the sounds never shifts the game's random draws.
+    private GameRandom? _variety;
 
     // One per engine context, so that every test (and the one game) has its own.
     private static SoundManager? m_Instance
@@ -67,7 +82,11 @@ public sealed class SoundManager : Component
     /// <summary>Clips currently locked against a replay (for tests and the debug overlay).</summary>
     public IReadOnlyList<AudioClip> LockedClips => playingClip;
 
-    protected override void Awake() => m_Instance = this;
+    protected override void Awake()
+    {
+        m_Instance = this;
+        _variety = new GameRandom(Context.Options.Seed ^ 0x50D5);
+    }
 
     protected override void OnDestroy()
     {
@@ -81,17 +100,42 @@ public sealed class SoundManager : Component
         else StopBGMusic();
     }
 
-    public void PlaySoundFx(SoundName sn, float v = 1f)
+    public void PlaySoundFx(SoundName sn, float v = 1f) => PlaySoundFx(sn, v, 1f);
+
+    /// <summary>
+    /// Plays an effect at a pitch (1 as made). The lock is the clip's, whatever the pitch: a request while
+    /// the clip is locked is dropped, and the lock lasts as long as it would at pitch 1.
+    /// </summary>
+    public void PlaySoundFx(SoundName sn, float v, float pitch)
     {
         if (PlayerPrefs.GetInt(KeyString.KEY_SETTING_SOUND, 1) != 1) return;
         var model = GetClip(sn);
         if (model?.clip == null) return;
         var clip = model.clip;
         if (playingClip.Contains(clip)) return;
-        PlayOneShot(clip, model.volume * v);
+        PlayOneShot(clip, model.volume * v, pitch);
         playingClip.Add(clip);
         _unlockAt.Add(Context.Time.TimeAsDouble + LockTime(clip, sn));
+        if (IsLoud(sn)) Context.Audio.Duck(DuckGain, DuckHoldSeconds);
     }
+
+    /// <summary>A ball on a block: higher the more blocks this turn has broken.</summary>
+    public void PlayHitFx(int breakCount) => PlaySoundFx(SoundName.Col, 1f, Vary(BreakPitch(breakCount)));
+
+    /// <summary>A block breaking: the n-th break of the turn rings one step higher than the one before.</summary>
+    public void PlayBreakFx(int breakCount) => PlaySoundFx(SoundName.Break, 1f, Vary(BreakPitch(breakCount - 1)));
+
+    /// <summary>The pitch of a turn that has broken <paramref name="breakCount"/> blocks so far, before the variety.</summary>
+    public static float BreakPitch(int breakCount)
+    {
+        var step = BreakLadder[Math.Clamp(breakCount, 0, BreakLadder.Length - 1)];
+        return MathF.Pow(2f, step / 12f);
+    }
+
+    private float Vary(float pitch) => pitch * MathF.Pow(2f, (_variety?.Range(-PitchJitter, PitchJitter) ?? 0f) / 12f);
+
+    /// <summary>The moments the music steps back for.</summary>
+    public static bool IsLoud(SoundName sn) => sn is SoundName.Bomb or SoundName.Laser or SoundName.Win or SoundName.Lose;
 
     /// <summary>How long a clip stays locked: its length, but a tenth for Collect and a third for Laser.</summary>
     public static float LockTime(AudioClip clip, SoundName sn) => sn switch
@@ -120,6 +164,7 @@ public sealed class SoundManager : Component
     }
 
     public void PlayOneShot(AudioClip clip, float volume) => source?.PlayOneShot(clip, volume);
+    public void PlayOneShot(AudioClip clip, float volume, float pitch) => source?.PlayOneShot(clip, volume, pitch);
 
     /// <summary>Lifts a clip's lock after its lock time; the manager's own frame tick does the same without a routine per sound.</summary>
     public IEnumerator EndClip(AudioClip clip, SoundName sn)

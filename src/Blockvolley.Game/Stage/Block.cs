@@ -205,6 +205,7 @@ public sealed class Block : Component
     private void CollectExtraBall()
     {
         var gm = GManager.Instance;
+        SoundManager.Instance.PlaySoundFx(SoundName.Pickup, 1f);
         gm.ballCount += 1;
         if (gm.foundNextAnchor) gm.ShowBallCountText(true);
         Board.Instance.DestroyBlock(this);
@@ -231,7 +232,7 @@ public sealed class Block : Component
     protected override void OnCollisionEnter2D(Collision2D collision)
     {
         if (collision.GameObject?.Layer != StageLayers.Ball) return;
-        SoundManager.Instance.PlaySoundFx(SoundName.Col, 1f);
+        SoundManager.Instance.PlayHitFx(GManager.Instance.breakCount);
         TakeDamage(1);
     }
 

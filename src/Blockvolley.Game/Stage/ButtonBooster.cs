@@ -1,38 +1,59 @@
 using Blockvolley.Engine.Core;
+using Blockvolley.Engine.Storage;
 using Blockvolley.Engine.UI;
 using Blockvolley.Game.Services;
 
 namespace Blockvolley.Game.Stage;
 
-/// <summary>A booster button: fires from the stock, or for 100 diamonds when the stock is empty.</summary>
+/// <summary>
+/// A booster button: fires from the stock, or for 100 diamonds when the stock is empty. Its label
+/// follows the profile whenever it changes; until the profile has been read and the first-launch gift
+/// has been given it shows neither a count nor a price, so a new player never sees a price flash by.
+/// </summary>
 public sealed class ButtonBooster : Component
 {
     public const int Price = 100;
+    /// <summary>What the label shows while the stock is not known yet.</summary>
+    private const int Unknown = -1;
 
     public BOOST_TYPE boostType;
     public Text? textCout;
     public Text? textBuy;
 
+    private int _shown = int.MinValue;
+    // The first-launch flag never goes back, so once seen it is not read again.
+    private bool _giftSettled;
+
     protected override void OnEnable() => Setup();
 
-    public void Setup()
+    // A check, not a timer: the label is rewritten only in the frame the stock it shows has changed.
+    protected override void Update()
     {
-        if (!GManager.HasInstance) return;
-        var n = GManager.Instance.playerInfo.GetBoostAmountOrZero(boostType);
-        if (n <= 0)
+        if (StockNow() != _shown) Setup();
+    }
+
+    public void Setup() => Show(StockNow());
+
+    /// <summary>The stock to show, or <see cref="Unknown"/> before the profile is read or while the first-launch gift is pending.</summary>
+    private int StockNow()
+    {
+        if (!GManager.HasInstance) return Unknown;
+        var info = GManager.Instance.playerInfo;
+        if ((int)boostType >= info.m_BoostAmount.Count) return Unknown;
+        if (!_giftSettled)
         {
-            textCout?.GameObject.SetActive(false);
-            textBuy?.GameObject.SetActive(true);
+            if (PlayerPrefs.GetInt(KeyString.KEY_FIRST_OPEN, 0) != 1) return Unknown;
+            _giftSettled = true;
         }
-        else
-        {
-            if (textCout != null)
-            {
-                textCout.GameObject.SetActive(true);
-                textCout.Value = "x " + n;
-            }
-            textBuy?.GameObject.SetActive(false);
-        }
+        return Math.Max(0, info.GetBoostAmount(boostType));
+    }
+
+    private void Show(int stock)
+    {
+        _shown = stock;
+        textCout?.GameObject.SetActive(stock > 0);
+        textBuy?.GameObject.SetActive(stock == 0);
+        if (stock > 0 && textCout != null) textCout.Value = "x " + stock;
     }
 
     public void OnClick()

@@ -9,6 +9,8 @@ public sealed partial class GManager
     public const float SliderCancelHeight = 4f;
     private const float RayLength = 20f;
     private const float DotSpacing = 0.3f;
+    /// <summary>How far from the launch point the dotted line begins, past the ball count shown above it.</summary>
+    public const float DotClearance = 0.8f;
     private const int MaxDots = 50;
     private const int MaxCastPoints = 10;
 
@@ -64,17 +66,19 @@ public sealed partial class GManager
         {
             var a = castList[s - 1];
             var b = castList[s];
-            var n = (int)(Vector2.Distance(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)) / DotSpacing);
+            var length = Vector2.Distance(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
+            var n = (int)(length / DotSpacing);
             if (n < 1 || c > MaxDots - 1) continue;
+            // The line leaves the ball-count label clear: its first dots would run through the digits.
+            var first = s == 1 ? (int)MathF.Ceiling(DotClearance * n / length) : 0;
             var placed = 0;
-            for (var i = 0; ; i++)
+            for (var i = first; i < n && c + placed <= MaxDots - 1; i++)
             {
-                var dot = dots[c + i];
+                var dot = dots[c + placed];
                 if (!dot.ActiveSelf) dot.SetActive(true);
                 var p = Vector3.Lerp(a, b, (float)i / n);
                 dot.Transform.Position = new Vector3(p.X, p.Y, 0.2f);
                 placed++;
-                if (!(i + 1 < n && c + i <= MaxDots - 2)) break;
             }
             c += placed;
         }

@@ -15,6 +15,12 @@ public sealed partial class GManager
         forceMoveBack = true;
         foreach (var b in balls) b.ForceDespawn();
         foreach (var b in ballAdds) b.ForceDespawn();
+        if (_hurrying)
+        {
+            // The balls of a won volley are gone without coming home: its rush ends here.
+            EndHurry();
+            Faster(0);
+        }
         yield return _tick;
         yield return _tick;
         yield return _tick;

@@ -10,6 +10,8 @@ public sealed partial class GManager
     public void OnBreakBlock(Block block)
     {
         breakCount++;
+        _checkCleared = true;
+        SoundManager.Instance.PlayBreakFx(breakCount);
         var points = 10 * breakCount;
         var fx = SimplePool.Spawn("EffectScoreAdd", block.Transform.Position);
         fx.GetComponentInChildren<ScoreText>()?.SetScore(points);

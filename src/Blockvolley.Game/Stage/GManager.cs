@@ -190,6 +190,7 @@ public sealed partial class GManager : Component
         score = 0;
         breakCount = 0;
         if (buttonShopBall != null) buttonShopBall.Interactable = true;
+        EndHurry();
         Faster(0);
         var start = Board.Instance.GetTilePosition(4, 0);
         ballAnchor.Transform.Position = new Vector3(start.X, LaunchY, 0);
@@ -220,6 +221,7 @@ public sealed partial class GManager : Component
 
     protected override void Update()
     {
+        CheckFieldCleared();
         if (Input.BackPressed && !gameOver)
         {
             if (mainMenu != null && mainMenu.ActiveInHierarchy) SceneManager.LoadScene("MainMenu");
@@ -334,6 +336,7 @@ public sealed partial class GManager : Component
         }
         ingameBottomBar?.SetState(0);
         if (buttonShopBall != null) buttonShopBall.Interactable = true;
+        EndHurry();
         Faster(0);
         var board = Board.Instance;
         board.DestroyContactedPowerUp();
@@ -350,6 +353,7 @@ public sealed partial class GManager : Component
     public void OnBackBalls()
     {
         SoundManager.Instance.PlaySoundFx(SoundName.ButtonClick, 1f);
+        if (_hurrying) return; // already on its way home, and faster than a recall
         Faster(0);
         if (forceMoveBack) return;
         forceMoveBack = true;

@@ -112,10 +112,11 @@ internal sealed class LevelHud
         fill.FillAmount = 0f;
         scoreBar.progressImage = fill;
 
+        // The marks ride on the fill's own rectangle, so that a mark and the fill meet at its threshold.
+        scoreBar.markTrack = fill.RectTransform;
         for (var i = 0; i < 3; i++)
         {
-            var x = -280f + 560f * (i + 1) / 3f;
-            var slot = UiKit.Rect("Star" + i, bar.Transform, Top, new Vector2(64, 64), new Vector2(x, -214));
+            var slot = UiKit.Rect("Star" + i, fill.Transform, Middle, new Vector2(64, 64), Vector2.Zero);
             var empty = slot.GameObject.AddComponent<Image>();
             empty.Sprite = _art.StarEmpty;
             empty.RaycastTarget = false;
@@ -247,6 +248,19 @@ internal sealed class LevelHud
         sr.SortingOrder = 20;
         hand.SetActive(false);
         tutorial.m_Hand = hand;
+
+        // Below the sweep, above the launch line, where the eye already is.
+        var hint = new GameObject("Hint");
+        hint.Transform.SetParent(tutorialGo.Transform);
+        hint.Transform.Position = new Vector3(0f, -3.35f, 0f);
+        var text = hint.AddComponent<TextMesh>();
+        text.Text = Tutorial.HintText;
+        text.CharacterSize = 0.46f;
+        text.Color = new Color(235, 240, 255);
+        text.OutlineWidth = 0.05f;
+        text.SortingOrder = 20;
+        hint.SetActive(false);
+        tutorial.m_Hint = hint;
         _gm.tutorial = tutorial;
     }
 

@@ -86,8 +86,23 @@ public static class StageSounds
         Add(SoundName.Star3, Synth.Mix(
             Note(Waveform.Triangle, 91, 0.5f, Envelope.Pluck(0.48f)),
             Note(Waveform.Sine, 96, 0.5f, Envelope.Pluck(0.45f), 0.4f)), 0.8f);
+        Add(SoundName.Break, BreakSound(), 0.5f);
+        Add(SoundName.Pickup, PickupSound(), 0.55f);
         return d;
     }
+
+    /// <summary>A block giving way: a short crunch of filtered noise over a knock that drops a fifth, rounder than a hit.</summary>
+    private static float[] BreakSound() => Synth.Mix(
+        Synth.Noise(0.12f, 23, 0.7f).LowPass(2600).Shape(Envelope.Pluck(0.09f)),
+        Synth.Sweep(Waveform.Triangle, Synth.NoteHz(76), Synth.NoteHz(69), 0.12f).Shape(Envelope.Pluck(0.1f)),
+        Note(Waveform.Sine, 88, 0.05f, Envelope.Pluck(0.04f), 0.3f));
+
+    /// <summary>An extra ball caught: two quick bright notes a fifth apart, upward, unlike the sweep of a reward.</summary>
+    private static float[] PickupSound() => Synth.Concat(
+        Note(Waveform.Sine, 86, 0.05f, Envelope.Pluck(0.045f)),
+        Synth.Mix(
+            Note(Waveform.Sine, 93, 0.1f, Envelope.Pluck(0.09f)),
+            Note(Waveform.Triangle, 105, 0.06f, Envelope.Pluck(0.05f), 0.25f)));
 
     /// <summary>
     /// A calm loop of a little over a minute: two sections of sixteen bars on different progressions, soft

@@ -4,10 +4,15 @@ using Blockvolley.Engine.Core;
 
 namespace Blockvolley.Game.Stage.Screens;
 
-/// <summary>The pointing hand that sweeps across the lower field to show how to aim.</summary>
+/// <summary>The pointing hand that sweeps across the lower field to show how to aim, with a line saying so.</summary>
 public sealed class Tutorial : Component
 {
+    /// <summary>The words under the hand.</summary>
+    public const string HintText = "drag to aim, release to fire";
+
     public GameObject? m_Hand;
+    /// <summary>The one-line hint shown and hidden with the hand; it does not move.</summary>
+    public GameObject? m_Hint;
     public Routine? m_CoMoveHand;
     public bool showed;
 
@@ -20,6 +25,7 @@ public sealed class Tutorial : Component
     {
         if (m_Hand == null) return;
         m_Hand.SetActive(true);
+        m_Hint?.SetActive(true);
         StopAllRoutines();
         m_Hand.Transform.Position = From;
         m_CoMoveHand = StartRoutine(MoveHand(From, To));
@@ -56,6 +62,7 @@ public sealed class Tutorial : Component
         if (!showed) return;
         StopAllRoutines();
         m_Hand?.SetActive(false);
+        m_Hint?.SetActive(false);
         showed = false;
     }
 }

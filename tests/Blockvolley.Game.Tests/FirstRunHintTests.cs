@@ -1,0 +1,23 @@
+using System.Numerics;
+using Blockvolley.Engine.Rendering;
+using Blockvolley.Game.Stage.Screens;
+
+namespace Blockvolley.Game.Tests;
+
+public sealed class FirstRunHintTests
+{
+    [Fact]
+    public void A_new_player_sees_the_hand_with_its_one_line_hint_until_the_first_press_on_the_field()
+    {
+        using var f = new StageFixture(firstLaunch: true);
+        var tutorial = f.GM.tutorial!;
+        var hint = tutorial.m_Hint!;
+        Assert.True(tutorial.showed);
+        Assert.True(hint.ActiveInHierarchy && tutorial.m_Hand!.ActiveInHierarchy);
+        Assert.Equal("drag to aim, release to fire", hint.GetComponent<TextMesh>()!.Text);
+
+        f.AimAndRelease(f.GM.LaunchPoint + new Vector2(0f, 6f));
+        Assert.False(tutorial.showed);
+        Assert.False(hint.ActiveInHierarchy || tutorial.m_Hand!.ActiveInHierarchy);
+    }
+}
