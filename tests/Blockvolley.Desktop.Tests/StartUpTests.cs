@@ -63,8 +63,8 @@ public sealed class StartUpTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--stage", "11", "there is no stage 11; the stages are 1 to 10")]
-    [InlineData("--stage", "1000000", "there is no stage 1000000; the stages are 1 to 10")]
+    [InlineData("--stage", "101", "there is no stage 101; the stages are 1 to 100")]
+    [InlineData("--stage", "1000000", "there is no stage 1000000; the stages are 1 to 100")]
     [InlineData("--input", "{dir}", "it is a folder; give the script's file")]
     public void The_command_line_refuses_what_cannot_be_played_with_a_clear_message(string option, string value, string message)
     {

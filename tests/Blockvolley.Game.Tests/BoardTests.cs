@@ -127,9 +127,9 @@ public sealed class BoardTests : IDisposable
     [Fact]
     public void A_missing_stage_falls_back_to_one_that_loads_and_an_unreadable_one_holds_aiming()
     {
-        _f.GM.LoadMap(57);
+        _f.GM.LoadMap(157);
         Assert.Equal(1, _f.GM.currentMap);
-        Assert.True(_f.Context.Log.Contains("Stage 57 could not be loaded: there is no such stage"));
+        Assert.True(_f.Context.Log.Contains("Stage 157 could not be loaded: there is no such stage"));
         Assert.True(_f.GM.m_MainRW.IsCompleted());
         _f.Context.Resources.Register("mapdata1", "broken");
         _f.GM.LoadMap(1);
