@@ -50,10 +50,25 @@ public sealed class RenderWorld
             var view = WorldView.Of(camera, backend);
             var list = CollectionsMarshal.AsSpan(_renderers);
             SortStable(list);
+            ClipArea? clip = null;
             foreach (var r in list)
-                if (r.GameObject.ActiveInHierarchy) r.Draw(backend, view);
+            {
+                if (!r.GameObject.ActiveInHierarchy) continue;
+                var next = r.Clip;
+                if (next != clip) clip = SwitchClip(backend, view, clip, next);
+                r.Draw(backend, view);
+            }
+            if (clip != null) backend.PopClip();
         }
         _ctx.UI.Render(backend);
+    }
+
+    /// <summary>Closes the open clip, if any, and opens the next renderer's; a run sharing one area costs one.</summary>
+    private static ClipArea? SwitchClip(IDrawBackend backend, in WorldView view, ClipArea? open, ClipArea? next)
+    {
+        if (open != null) backend.PopClip();
+        if (next != null) backend.PushClip(view.ToPixelRect(next.World));
+        return next;
     }
 
     /// <summary>
