@@ -519,6 +519,7 @@ public static class LevelScene
         private static GameObject PlusEffect(StageArt art)
         {
             var go = GameObject.CreateTemplate(BlockFeel.PlusEffect);
+            go.Transform.LocalScale = new Vector3(1.4f, 1.4f, 1f); // a pickup is rarer than a break: a bigger pop
             var own = go.AddComponent<SpriteRenderer>();
             own.Color = Color.FromHex(0xE9D5FF);
             DigitDisplay(BlockFeel.PlusEffect, art.SmallDigits, 2, 12, go);
