@@ -54,7 +54,7 @@ public sealed class RenderWorld
             foreach (var r in list)
             {
                 if (!r.GameObject.ActiveInHierarchy) continue;
-                var next = r.Clip;
+                var next = r._clip;
                 if (next != clip) clip = SwitchClip(backend, view, clip, next);
                 r.Draw(backend, view);
             }

@@ -20,7 +20,10 @@ public abstract class Renderer : Component
     /// The area outside which nothing of this renderer shows; null draws unclipped. Renderers that share
     /// one <see cref="ClipArea"/> object and follow each other in drawing order share one clip.
     /// </summary>
-    public ClipArea? Clip { get; set; }
+    public ClipArea? Clip { get => _clip; set => _clip = value; }
+
+    // Read straight by the world pass, once per renderer per frame.
+    internal ClipArea? _clip;
 
     protected internal sealed override void OnEnable() => Context.Rendering.Register(this);
     protected internal sealed override void OnDisable() => Context.Rendering.Unregister(this);
