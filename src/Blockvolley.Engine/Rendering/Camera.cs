@@ -10,6 +10,12 @@ public sealed class Camera : Component
     public float OrthographicSize { get; set; } = 5f;
     public Color BackgroundColor { get; set; } = new(14, 20, 44);
 
+    /// <summary>
+    /// Shifts what is drawn, not what the pointer meets: a screen shake moves the picture while aiming
+    /// keeps converting through the camera's own position.
+    /// </summary>
+    public Vector2 DrawOffset { get; set; }
+
     public static Camera? main => EngineContext.Current.Rendering.MainCamera;
 
     public float Aspect => Context.Screen.Aspect;

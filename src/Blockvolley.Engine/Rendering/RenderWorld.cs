@@ -75,14 +75,27 @@ public sealed class RenderWorld
             CloseHoles();
             var list = CollectionsMarshal.AsSpan(_renderers);
             SortStable(list);
+            ClipArea? clip = null;
             for (var i = 0; i < list.Length; i++)
             {
                 var r = list[i]!;
                 r._drawSlot = i;
-                if (r.GameObject.ActiveInHierarchy) r.Draw(backend, view);
+                if (!r.GameObject.ActiveInHierarchy) continue;
+                var next = r._clip;
+                if (next != clip) clip = SwitchClip(backend, view, clip, next);
+                r.Draw(backend, view);
             }
+            if (clip != null) backend.PopClip();
         }
         _ctx.UI.Render(backend);
+    }
+
+    /// <summary>Closes the open clip, if any, and opens the next renderer's; a run sharing one area costs one.</summary>
+    private static ClipArea? SwitchClip(IDrawBackend backend, in WorldView view, ClipArea? open, ClipArea? next)
+    {
+        if (open != null) backend.PopClip();
+        if (next != null) backend.PushClip(view.ToPixelRect(next.World));
+        return next;
     }
 
     /// <summary>

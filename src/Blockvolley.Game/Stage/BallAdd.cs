@@ -55,6 +55,7 @@ public sealed class BallAdd : Component
         var gm = GManager.Instance;
         gm.ballCount += numAdd;
         if (gm.foundNextAnchor) gm.ShowBallCountText(true);
+        BlockFeel.Instance?.PopPlus(Transform.Position, numAdd);
         SimplePool.Despawn(GameObject);
     }
 

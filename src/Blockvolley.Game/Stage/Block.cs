@@ -4,6 +4,7 @@ using Blockvolley.Engine.Physics;
 using Blockvolley.Engine.Rendering;
 using Blockvolley.Engine.Tweening;
 using Blockvolley.Game.Services;
+using Blockvolley.Game.Stage.Screens;
 
 namespace Blockvolley.Game.Stage;
 
@@ -11,7 +12,7 @@ namespace Blockvolley.Game.Stage;
 /// One occupant of a board cell: a numbered block worn down hit by hit (some blast their row, column or
 /// square when they break), an iron block, or a power-up the balls pass through.
 /// </summary>
-public sealed class Block : Component
+public sealed partial class Block : Component
 {
     private const float ShakeAngle = 15f;
     private const float ShakePeriod = 0.04f;
@@ -98,6 +99,7 @@ public sealed class Block : Component
         if (y == 0)
         {
             Shake();
+            ScreenShake.Kick(ScreenShake.Soft);
             SoundManager.Instance.PlaySoundFx(SoundName.Warning, 1f);
         }
     }
@@ -115,6 +117,7 @@ public sealed class Block : Component
         if (BlockKind.IsNumbered(id))
         {
             BubbleAnim();
+            HitFeel();
             count -= damage;
             if (count <= 0)
             {
@@ -128,13 +131,15 @@ public sealed class Block : Component
             }
             if (count > 0) return;
 
+            var at = Transform.Position;
+            var color = BodyColor; // as the player last saw it, before the pool takes the block
             GManager.Instance.OnBreakBlock(this);
             Board.Instance.DestroyBlock(this);
+            BreakFeel(at, color); // blocks 1 and 2 burst through their own "EffectBreakOrange"
             var board = Board.Instance;
             switch (id)
             {
                 case BlockKind.FirstOrange or BlockKind.LastOrange:
-                    SpawnEffect("EffectBreakOrange", Transform.Position);
                     return;
                 case > BlockKind.LastOrange and < BlockKind.RowBlast:
                     return;
@@ -208,6 +213,7 @@ public sealed class Block : Component
         SoundManager.Instance.PlaySoundFx(SoundName.Pickup, 1f);
         gm.ballCount += 1;
         if (gm.foundNextAnchor) gm.ShowBallCountText(true);
+        PickupFeel();
         Board.Instance.DestroyBlock(this);
     }
 
@@ -253,6 +259,7 @@ public sealed class Block : Component
             textCount.Transform.LocalScale = Vector3.One;
         }
         bubbleAnim = false;
+        ResetFeel();
     }
 
     private static void SpawnEffect(string name, Vector3 at) => SimplePool.Spawn(name, at);

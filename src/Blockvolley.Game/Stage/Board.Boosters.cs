@@ -8,6 +8,9 @@ public sealed partial class Board
 {
     private readonly List<Tile> _emptyTiles = new(81);
 
+    /// <summary>Booster placements (lasers, the iron shelf) land one after another, this far apart.</summary>
+    private const float BoosterEntryStep = 0.07f;
+
     /// <summary>Lightning: 40 % off every visible numbered block, at least one hit.</summary>
     public void Lighting()
     {
@@ -40,6 +43,7 @@ public sealed partial class Board
             tile.Id = id;
             tile.Count = 0;
             tile.Block = Place(id, tile.X, tile.Y, 0, tile.Position);
+            Enter(tile.Block, BoosterEntryStep * i);
         }
     }
 
@@ -50,6 +54,7 @@ public sealed partial class Board
             var at = new Vector3(CellPosition(x, -1), 0f); // the board's columns, one row under row 0
             var go = SimplePool.Spawn(BlockKind.TemplateName(BlockKind.Iron), at);
             go.Transform.SetParent(Transform);
+            Enter(go.GetComponent<Block>(), BoosterEntryStep * (x - xMin));
             ironBlocks.Add(go);
             ironX.Add(x);
         }

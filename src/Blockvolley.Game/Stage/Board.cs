@@ -100,7 +100,11 @@ public sealed partial class Board : Component
                 tile.Position = CellPosition(k, j);
                 tile.Block = null;
                 if (id <= 0) continue;
-                if (j < boardHeightVisible && IsPlaced(id)) tile.Block = Place(id, k, j, tile.Count, tile.Position);
+                if (j < boardHeightVisible && IsPlaced(id))
+                {
+                    tile.Block = Place(id, k, j, tile.Count, tile.Position);
+                    Enter(tile.Block, StageEntryDelay(k, j));
+                }
                 if (IsNumbered(id)) n++;
             }
         }
@@ -118,6 +122,18 @@ public sealed partial class Board : Component
         }
         GManager.Instance.scoreBar?.FirstSetup(star2, star3);
         return true;
+    }
+
+    /// <summary>
+    /// The stage's blocks pop in as a wave from the top row down, left to right, in about half a second;
+    /// only their drawing waits, so the stage can be aimed at from the first frame.
+    /// </summary>
+    private float StageEntryDelay(int k, int j) => 0.012f * k + 0.03f * (boardHeightVisible - 1 - j);
+
+    /// <summary>Lets a freshly placed block grow into its cell after <paramref name="delay"/> seconds.</summary>
+    private static void Enter(Block? block, float delay)
+    {
+        if (block != null) BlockFeel.Instance?.Appear(block, delay);
     }
 
     /// <summary>Takes a block of kind <paramref name="id"/> from the pool into cell (x, y).</summary>
@@ -178,7 +194,12 @@ public sealed partial class Board : Component
                 (below.Block, tile.Block) = (tile.Block, below.Block);
                 if (below.Block != null) below.Block.ScrollDown(1);
                 else if (j == boardHeightVisible && IsPlaced(below.Id))
-                    below.Block = Place(below.Id, i, j - 1, below.Count, below.Position);
+                {
+                    // It comes in from the first hidden row and slides down in step with the rows below,
+                    // from under the top wall, instead of appearing on the block that is leaving the row.
+                    below.Block = Place(below.Id, i, j, below.Count, tile.Position);
+                    below.Block?.ScrollDown(1);
+                }
             }
         }
         if (lost) return;

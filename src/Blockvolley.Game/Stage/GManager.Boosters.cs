@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Blockvolley.Engine.Core;
 using Blockvolley.Game.Services;
+using Blockvolley.Game.Stage.Screens;
 
 namespace Blockvolley.Game.Stage;
 
@@ -34,6 +35,7 @@ public sealed partial class GManager
         yield return new WaitForSeconds(0.25f);
         SoundManager.Instance.PlaySoundFx(SoundName.Bomb, 1f);
         Board.Instance.Lighting();
+        ScreenShake.Kick(ScreenShake.Strong);
         Board.Instance.CheckWin();
     }
 
@@ -53,6 +55,7 @@ public sealed partial class GManager
         yield return new WaitForSeconds(0.25f);
         SoundManager.Instance.PlaySoundFx(SoundName.Bomb, 1f);
         Board.Instance.ExplodeH(0, 999);
+        ScreenShake.Kick(ScreenShake.Blast);
         Board.Instance.CheckWin();
     }
 }

@@ -29,6 +29,15 @@ public static class LevelScene
     public const float FloorHalfHeight = 0.42f;
     /// <summary>Canvas reference pixels per world unit with the camera above (1280 / 19.2).</summary>
     public const float CanvasPerUnit = 1280f / (2f * OrthoSize);
+    /// <summary>The lower edge of the field, a little under the launch line.</summary>
+    public const float FieldBottom = GManager.LaunchYSmall - 0.15f;
+
+    /// <summary>
+    /// The playing field inside the walls: blocks and every effect are cut to it, so a beam stops at the
+    /// walls and a row entering from above slides out from under the top wall.
+    /// </summary>
+    public static readonly RectF FieldRect = new(-SideWallInner, FieldBottom, 2f * SideWallInner, TopWallInner - FieldBottom);
+    private static readonly ClipArea FieldClip = new(FieldRect);
 
     public static void Build(EngineContext ctx)
     {
@@ -39,7 +48,7 @@ public static class LevelScene
         var floor = BuildField(art);
         var templates = new Templates(art);
         var managers = BuildManagers();
-        BuildBoard();
+        BuildBoard(templates);
         var launch = BuildLaunchPoint(art);
         var gm = WireController(managers, launch, templates, floor, art);
 
@@ -71,6 +80,7 @@ public static class LevelScene
         var cam = camGo.AddComponent<Camera>();
         cam.OrthographicSize = OrthoSize;
         cam.BackgroundColor = StageArt.Field;
+        camGo.AddComponent<ScreenShake>();
     }
 
     // ---------------------------------------------------------------- managers
@@ -96,13 +106,22 @@ public static class LevelScene
         return new Managers(managers, playerInfo, sound, multi);
     }
 
-    private static void BuildBoard()
+    /// <summary>The board, with the looks of its blocks (hits, breaks, entries) beside it.</summary>
+    private static void BuildBoard(Templates templates)
     {
         var boardGo = new GameObject("Board");
         boardGo.SetActive(false);
         boardGo.AddComponent<Board>().boardHeight = 9;
+        var feel = boardGo.AddComponent<BlockFeel>();
+        feel.shardTemplate = templates.Shards;
+        feel.fieldFlashTemplate = templates.FieldFlash;
+        feel.plusTemplate = templates.PlusOne;
+        feel.flashAt = new Vector3(0f, (TopWallInner + FieldBottom) / 2f, -4f);
         boardGo.SetActive(true);
     }
+
+    /// <summary>The soft light under the launch marker (part of the marker, not an effect).</summary>
+    public static readonly Color AnchorGlowColor = new(140, 200, 255, 90);
 
     private readonly record struct LaunchPoint(GameObject Anchor, SpriteRenderer Sprite, GameObject Dots, ScoreText Count);
 
@@ -118,7 +137,7 @@ public static class LevelScene
         anchorGlow.Transform.SetParent(anchor.Transform, false);
         var glowSr = anchorGlow.AddComponent<SpriteRenderer>();
         glowSr.Sprite = art.Glow;
-        glowSr.Color = new Color(140, 200, 255, 90);
+        glowSr.Color = AnchorGlowColor;
         glowSr.SortingOrder = 5;
         var dotsGo = new GameObject("BallAnchorDots");
         dotsGo.Transform.SetParent(anchor.Transform, false);
@@ -170,10 +189,8 @@ public static class LevelScene
         bgSr.Sprite = UiKit.PanelSprite;
         bgSr.DrawMode = SpriteDrawMode.Sliced;
         bgSr.Color = StageArt.FieldLight;
-        var fieldTop = TopWallInner;
-        var fieldBottom = GManager.LaunchYSmall - 0.15f;
-        bg.Transform.Position = new Vector3(0, (fieldTop + fieldBottom) / 2f, 1f);
-        bgSr.Size = new Vector2(2 * SideWallInner, fieldTop - fieldBottom);
+        bg.Transform.Position = new Vector3(0, (TopWallInner + FieldBottom) / 2f, 1f);
+        bgSr.Size = new Vector2(2 * SideWallInner, TopWallInner - FieldBottom);
         bgSr.SortingOrder = -10;
     }
 
@@ -258,7 +275,7 @@ public static class LevelScene
     /// <summary>Every pooled template of the scene; they are assets, never live themselves.</summary>
     private sealed class Templates
     {
-        public readonly GameObject Ball, Dot, Lighting, RemoveBottomLine, BallAdd, ScoreAdd;
+        public readonly GameObject Ball, Dot, Lighting, RemoveBottomLine, BallAdd, ScoreAdd, Shards, FieldFlash, PlusOne;
         public readonly List<GameObject> Blocks = new();
         public readonly List<GameObject> BreakEffects = new();
 
@@ -307,21 +324,36 @@ public static class LevelScene
             RemoveBottomLine = Beam("EffectRemoveBottomLine", art, vertical: false, Color.FromHex(0xFFC93C));
             BallAdd = RingEffect("EffectBallAdd", art, Color.FromHex(0x9BE7FF));
             ScoreAdd = ScoreEffect(art);
+            Shards = Burst(Block.ShardsEffect, art, Color.White); // tinted by the block that breaks
+            FieldFlash = FieldFlashEffect(art);
+            PlusOne = PlusEffect(art);
+
+            // Nothing of a block or an effect draws over the walls, the score bar or the bottom bar.
+            foreach (var t in Blocks) ClipToField(t);
+            foreach (var t in BreakEffects) ClipToField(t);
+            foreach (var t in new[] { Lighting, RemoveBottomLine, BallAdd, ScoreAdd, Shards, FieldFlash, PlusOne }) ClipToField(t);
+        }
+
+        private static void ClipToField(GameObject template)
+        {
+            foreach (var r in template.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)) r.Clip = FieldClip;
         }
 
         private static GameObject NumberedBlock(int id, StageArt art)
         {
             var go = SolidBlock(id, art.Block);
             var block = go.GetComponent<Block>()!;
+            AddFlash(block, art);
+            var visual = block.visual!.GameObject;
             var mark = id switch { BlockKind.RowBlast => art.RowMark, BlockKind.ColumnBlast => art.ColumnMark, BlockKind.SquareBlast => art.SquareMark, _ => null };
             if (id == BlockKind.CrossBlast)
             {
-                AddOverlay(go, art.RowMark);
-                AddOverlay(go, art.ColumnMark);
+                AddOverlay(visual, art.RowMark);
+                AddOverlay(visual, art.ColumnMark);
             }
-            else if (mark != null) AddOverlay(go, mark);
+            else if (mark != null) AddOverlay(visual, mark);
             var digits = GameObject.CreateTemplate("Count");
-            digits.Transform.SetParent(go.Transform, false);
+            digits.Transform.SetParent(visual.Transform, false);
             block.textCount = DigitDisplay("Count", art.Digits, 3, 2, digits);
             return go;
         }
@@ -335,12 +367,36 @@ public static class LevelScene
             sr.SortingOrder = 1;
         }
 
+        /// <summary>
+        /// The block's drawn part, a child of its object: hits and entries scale it while the collider on
+        /// the object keeps the size and place the rules give the block.
+        /// </summary>
+        private static SpriteRenderer AddVisual(GameObject go, Block block, Sprite sprite)
+        {
+            var visual = GameObject.CreateTemplate("Visual");
+            visual.Transform.SetParent(go.Transform, false);
+            var sr = visual.AddComponent<SpriteRenderer>();
+            sr.Sprite = sprite;
+            block.visual = visual.Transform;
+            return sr;
+        }
+
+        /// <summary>The white of a hit: the block's shape over its body, clear until a hit lights it.</summary>
+        private static void AddFlash(Block block, StageArt art)
+        {
+            var flash = GameObject.CreateTemplate("Flash");
+            flash.Transform.SetParent(block.visual!, false);
+            var sr = flash.AddComponent<SpriteRenderer>();
+            sr.Sprite = art.Block;
+            sr.Color = Color.White.WithAlpha(0f);
+            sr.SortingOrder = 1;
+            block.flash = sr;
+        }
+
         private static GameObject SolidBlock(int id, Sprite sprite)
         {
             var go = GameObject.CreateTemplate(BlockKind.TemplateName(id));
             go.Layer = StageLayers.Block;
-            var sr = go.AddComponent<SpriteRenderer>();
-            sr.Sprite = sprite;
             var box = go.AddComponent<BoxCollider2D>();
             box.Size = new Vector2(1.08f, 1.08f);
             box.Restitution = 1f;
@@ -348,6 +404,7 @@ public static class LevelScene
             // Iron and inert blocks carry a Block too: a hit on them still sounds.
             var b = go.AddComponent<Block>();
             b.id = id;
+            var sr = AddVisual(go, b, sprite);
             b.sprite = BlockKind.IsNumbered(id) ? sr : null;
             return go;
         }
@@ -356,12 +413,12 @@ public static class LevelScene
         {
             var go = GameObject.CreateTemplate(BlockKind.TemplateName(id));
             go.Layer = StageLayers.PowerUp;
-            var sr = go.AddComponent<SpriteRenderer>();
-            sr.Sprite = sprite;
             var circle = go.AddComponent<CircleCollider2D>();
             circle.Radius = 0.36f;
             circle.IsTrigger = true;
-            go.AddComponent<Block>().id = id;
+            var b = go.AddComponent<Block>();
+            b.id = id;
+            AddVisual(go, b, sprite);
             return go;
         }
 
@@ -373,7 +430,7 @@ public static class LevelScene
             flash.Color = color.WithAlpha(0.6f);
             flash.SortingOrder = 7;
             go.AddComponent<FadeOut>().growTo = 1.6f;
-            for (var i = 0; i < 8; i++)
+            for (var i = 0; i < 10; i++)
             {
                 var shard = GameObject.CreateTemplate("Shard");
                 shard.Transform.SetParent(go.Transform, false);
@@ -382,7 +439,10 @@ public static class LevelScene
                 sr.Color = color;
                 sr.SortingOrder = 8;
             }
-            go.AddComponent<ShardBurst>();
+            var burst = go.AddComponent<ShardBurst>();
+            burst.size = 1.8f; // big enough to read as pieces of a block, not sparks
+            burst.speedMin = 3f;
+            burst.speedMax = 6f;
             go.AddComponent<DestroyEffect>().m_TimeDestroy = 0.5f;
             return go;
         }
@@ -439,12 +499,59 @@ public static class LevelScene
         {
             var go = GameObject.CreateTemplate("EffectScoreAdd");
             var own = go.AddComponent<SpriteRenderer>(); // no picture: its colour fades the digits
-            own.Color = StageArt.Accent;
+            own.Color = ScoreColor;
             DigitDisplay("EffectScoreAdd", art.SmallDigits, 3, 12, go);
             var fade = go.AddComponent<FadeOut>();
             fade.lifetime = 0.8f;
             fade.rise = 1.2f;
+            fade.hold = 0.55f;
             go.AddComponent<DestroyEffect>().m_TimeDestroy = 0.8f;
+            return go;
+        }
+
+        /// <summary>
+        /// Floating numbers in a pale gold that stays light on the navy field and on every block colour;
+        /// they keep full strength while they rise and fade only at the end, never into a murky half-tone.
+        /// </summary>
+        private static readonly Color ScoreColor = Color.FromHex(0xFFF0B8);
+
+        /// <summary>"+1" where a ball is collected: a plus and a digit that rise and fade like a score.</summary>
+        private static GameObject PlusEffect(StageArt art)
+        {
+            var go = GameObject.CreateTemplate(BlockFeel.PlusEffect);
+            go.Transform.LocalScale = new Vector3(1.4f, 1.4f, 1f); // a pickup is rarer than a break: a bigger pop
+            var own = go.AddComponent<SpriteRenderer>();
+            own.Color = Color.FromHex(0xE9D5FF);
+            DigitDisplay(BlockFeel.PlusEffect, art.SmallDigits, 2, 12, go);
+            var plus = GameObject.CreateTemplate("Plus");
+            plus.Transform.SetParent(go.Transform, false);
+            plus.Transform.LocalPosition = new Vector3(-0.21f, 0f, 0f);
+            var psr = plus.AddComponent<SpriteRenderer>();
+            psr.Sprite = FeelArt.Shared.Plus;
+            psr.Color = own.Color;
+            psr.SortingOrder = 12;
+            var plusFade = plus.AddComponent<FadeOut>();
+            plusFade.lifetime = 0.7f;
+            plusFade.hold = 0.5f;
+            var fade = go.AddComponent<FadeOut>();
+            fade.lifetime = 0.7f;
+            fade.rise = 1.4f;
+            fade.hold = 0.5f;
+            fade.growTo = 1.25f;
+            go.AddComponent<DestroyEffect>().m_TimeDestroy = 0.7f;
+            return go;
+        }
+
+        /// <summary>A quick wash of light over the field when many blocks break at once.</summary>
+        private static GameObject FieldFlashEffect(StageArt art)
+        {
+            var go = GameObject.CreateTemplate(BlockFeel.FieldFlashEffect);
+            var sr = go.AddComponent<SpriteRenderer>();
+            sr.Sprite = art.Flash;
+            sr.Color = new Color(255, 255, 255, 80);
+            sr.SortingOrder = 10;
+            go.AddComponent<FadeOut>().lifetime = 0.25f;
+            go.AddComponent<DestroyEffect>().m_TimeDestroy = 0.25f;
             return go;
         }
     }

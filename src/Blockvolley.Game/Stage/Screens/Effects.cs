@@ -83,6 +83,8 @@ public sealed class ShardBurst : Component
     public float lifetime = 0.45f;
     public float speedMin = 2.5f, speedMax = 5f;
     public float gravity = 9f;
+    /// <summary>Scale of a shard as it leaves the break; it shrinks to nothing over its life.</summary>
+    public float size = 1f;
 
     [NotCopied] private SpriteRenderer[]? _shards;
     [NotCopied] private Vector2[]? _velocity;
@@ -109,9 +111,18 @@ public sealed class ShardBurst : Component
             var t = _shards[i].Transform;
             t.LocalPosition = Vector3.Zero;
             t.LocalRotation = Rand.Range(0f, 360f);
-            t.LocalScale = Vector3.One;
+            t.LocalScale = new Vector3(size, size, 1f);
             _shards[i].Color = _tint;
         }
+    }
+
+    /// <summary>Colours the shards (and the burst's glow) after the break that threw them.</summary>
+    public void SetTint(Color color)
+    {
+        _tint = color;
+        if (_shards != null)
+            foreach (var s in _shards) s.Color = color;
+        GetComponent<FadeOut>()?.SetColor(color.WithAlpha(0.6f));
     }
 
     protected override void Update()
@@ -127,7 +138,7 @@ public sealed class ShardBurst : Component
             var t = _shards[i].Transform;
             t.LocalPosition += new Vector3(v * dt, 0f);
             t.LocalRotation += 360f * dt;
-            t.LocalScale = new Vector3(k, k, 1f);
+            t.LocalScale = new Vector3(k * size, k * size, 1f);
             _shards[i].Color = _tint.WithAlpha(k);
         }
     }
@@ -143,6 +154,11 @@ public sealed class FadeOut : Component
     public float growTo = 1f;
     /// <summary>Upward drift in world units a second.</summary>
     public float rise;
+    /// <summary>
+    /// Share of the life spent at full strength before the fade begins: a floating number stays readable
+    /// while it rises and then goes quickly, instead of spending its whole life half mixed into the field.
+    /// </summary>
+    public float hold;
     private float _age;
     private SpriteRenderer? _renderer;
     private Color _base = Color.White;
@@ -162,6 +178,13 @@ public sealed class FadeOut : Component
         if (_renderer != null) _renderer.Color = _base;
     }
 
+    /// <summary>Changes the colour faded from, for effects tinted by what set them off.</summary>
+    public void SetColor(Color color)
+    {
+        _base = color;
+        if (_renderer != null) _renderer.Color = color;
+    }
+
     protected override void Update()
     {
         var dt = Time.deltaTime;
@@ -169,6 +192,7 @@ public sealed class FadeOut : Component
         if (rise != 0f) Transform.Position += new Vector3(0f, rise * dt, 0f);
         var k = Math.Clamp(_age / lifetime, 0f, 1f);
         Transform.LocalScale = _scale * (1f + (growTo - 1f) * k);
-        if (_renderer != null) _renderer.Color = _base.WithAlpha((1f - k) * (_base.A / 255f));
+        var fade = hold >= 1f ? 0f : Math.Clamp((k - hold) / (1f - hold), 0f, 1f);
+        if (_renderer != null) _renderer.Color = _base.WithAlpha((1f - fade) * (_base.A / 255f));
     }
 }
