@@ -99,6 +99,8 @@ public sealed class Player : Component
         balls = new List<Ball1>();
         stopedBallsCount = 0;
         VolleyRunning = false;
+        // Aiming opens when the first turn hands over, after the first line has moved in.
+        endTurnPlayer = false;
         AddBall();
     }
 
