@@ -77,6 +77,8 @@ Print("volley_sounds", volley.Sounds);
 Print("volley_frame_mean_us", volley.FrameMicros.Average());
 Print("volley_frame_p99_us", volley.FrameMicros[(int)Math.Ceiling(volley.FrameMicros.Length * 0.99) - 1]);
 Print("volley_allocated_bytes_per_frame", volley.Bytes / (double)volley.FrameMicros.Length);
+// Classic mode's volley: 300 balls under a full grid, drawing included (ClassicBench.cs).
+ClassicBench.Report(Print);
 return;
 
 static void Print(string name, double value) =>
