@@ -56,6 +56,7 @@ internal static class ClassicBench
         print("classic_volley_balls", Balls);
         Print(print, "classic_volley", Run(maxFrames: 60 * 180, spawnFrequency: null));
         Print(print, "classic_burst", Run(maxFrames: 60 * 180, spawnFrequency: 0.02f));
+        Print(print, "classic_breaking", Run(maxFrames: 60 * 180, spawnFrequency: null, cellCount: 40));
     }
 
     private static void Print(Action<string, double> print, string prefix, Result r)
@@ -71,7 +72,7 @@ internal static class ClassicBench
         print(prefix + "_turn_end_allocated_bytes", r.TurnEndBytes);
     }
 
-    public static Result Run(int maxFrames, float? spawnFrequency)
+    public static Result Run(int maxFrames, float? spawnFrequency, int cellCount = Unbreakable)
     {
         var audio = new CountingAudio();
         using var session = new ClassicSession(new SessionOptions { Seed = 5, Audio = audio, SavesInMemory = true });
@@ -79,7 +80,7 @@ internal static class ClassicBench
         session.Open();
         var gm = session.GM;
         var player = session.Player;
-        FillGrid(gm);
+        FillGrid(gm, cellCount);
         if (spawnFrequency.HasValue) player.SpawnFrequency = spawnFrequency.Value;
         for (var i = player.balls.Count; i < Balls; i++) player.AddBall();
         session.Step(5);
@@ -88,7 +89,7 @@ internal static class ClassicBench
         {
             Volley(session, maxFrames, null, null);
             session.StepUntil("the next turn after the warm-up volley", () => session.CanAim, 600);
-            FillGrid(gm);
+            FillGrid(gm, cellCount);
             session.Step(5); // the old grid's cells go at the end of a frame: not the volley's cost
         }
 
@@ -134,13 +135,15 @@ internal static class ClassicBench
     /// The upper six rows full of square cells that outlast any volley. The top row touches the top wall,
     /// so balls that climb the side lanes cannot get above the grid, where they would rattle for ever.
     /// </summary>
-    private static void FillGrid(GameManager gm)
+    private const int Unbreakable = 1_000_000;
+
+    private static void FillGrid(GameManager gm, int count)
     {
         foreach (var go in gm.cells) GameObject.Destroy(go);
         gm.cells.Clear();
         gm.brickProbabilities = new[] { 1f, 0f, 0f, 0f, 0f };
         gm.maxCellProbability = 1f;
-        gm.currentMinCellCount = gm.currentMaxCellCount = 1_000_000;
+        gm.currentMinCellCount = gm.currentMaxCellCount = count;
         for (var row = 0; row < 6; row++)
             for (var col = 0; col < gm.numberOfColumn; col++) gm.CreateBrick(col, row);
     }
