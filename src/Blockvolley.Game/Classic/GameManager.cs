@@ -50,6 +50,9 @@ public sealed partial class GameManager : Component
     public GameObject? pauseMenu, gameOverMenu;
     /// <summary>The volley's speed step; resuming from a pause goes back to it.</summary>
     public SpeedControl? speedControl;
+    /// <summary>The flash of a broken cell or a collected pickup, and the pickups' tints.</summary>
+    public BreakBursts? bursts;
+    public Color addBallBurstColor = Color.White, coinBurstColor = Color.White;
 
     public RectF screenRect;
     public float stepX;
@@ -410,18 +413,22 @@ public sealed partial class GameManager : Component
 
     public void Cell_OnDestroyedByBall(IHitableByBall sender)
     {
-        if (sender is Component c) cells.Remove(c.GameObject);
+        if (sender is not Cell c) return;
+        // A second last hit in the same frame finds it gone from the list, and shows no second burst.
+        if (cells.Remove(c.GameObject)) bursts?.Play(c.Transform.Position, c.Color, stepX);
     }
 
     public void AddBall_OnCollision(AddBall sender)
     {
         cells.Remove(sender.GameObject);
+        bursts?.Play(sender.Transform.Position, addBallBurstColor, stepX * 0.8f);
         ballToAddCount += 1;
     }
 
     public void AddCoin_OnCollision(AddCoin sender)
     {
         cells.Remove(sender.GameObject);
+        bursts?.Play(sender.Transform.Position, coinBurstColor, stepX * 0.7f);
         Utils.AddCoins(1);
         uiManager?.SetHUDCoins(Utils.GetCoins());
     }

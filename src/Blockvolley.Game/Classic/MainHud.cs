@@ -52,6 +52,7 @@ internal sealed class MainHud
 
         BuildHud(go.Transform);
         BuildVolleyButtons(go.Transform);
+        BuildHint(go.Transform);
         _gm.pauseMenu = BuildPause(go.Transform);
         _gm.gameOverMenu = BuildGameOver(go.Transform);
         BuildTitlecard(go.Transform);
@@ -114,6 +115,13 @@ internal sealed class MainHud
         var label = UiKit.Label(fast.Transform, "Speed", "x1", 46, Color.White, Middle, new Vector2(150, 96), Vector2.Zero);
         _speed.label = label;
         _speed.volleyButtons = band.GameObject;
+    }
+
+    /// <summary>How to play, under the launcher until the first shot of the visit.</summary>
+    private void BuildHint(Transform canvas)
+    {
+        var hint = UiKit.Label(canvas, "AimHint", "Drag to aim, let go to fire", 30, Caption, Bottom, new Vector2(640, 50), new Vector2(0, 130));
+        _player.VolleyStarted += () => hint.GameObject.SetActive(false);
     }
 
     // ---------------------------------------------------------------- panels

@@ -40,6 +40,9 @@ public static class MainScene
         gm.brickProbabilities = new[] { SquareWeight, TriangleWeight, TriangleWeight, TriangleWeight, TriangleWeight };
         gm.addBallPrefab = AddBallTemplate(art);
         gm.addCoinPrefab = AddCoinTemplate(art);
+        gm.bursts = BuildBursts(art);
+        gm.addBallBurstColor = ClassicArt.ExtraBallColor;
+        gm.coinBurstColor = ClassicArt.Gold;
 
         var ballSounds = new GameObject("BallSounds");
         var ballSource = ballSounds.AddComponent<AudioSource>();
@@ -137,6 +140,17 @@ public static class MainScene
             sr.SortingOrder = -7;
         }
         return box;
+    }
+
+    private static BreakBursts BuildBursts(ClassicArt art)
+    {
+        var go = new GameObject("Bursts");
+        go.SetActive(false);
+        var bursts = go.AddComponent<BreakBursts>();
+        bursts.flashSprite = art.Glow;
+        bursts.shardSprite = art.Shard;
+        go.SetActive(true);
+        return bursts;
     }
 
     // ---------------------------------------------------------------- launcher and ball

@@ -205,10 +205,14 @@ public sealed class ClassicRulesTests : IDisposable
         Assert.Equal(cell.startScale, cell.spriteRenderer.Transform.LocalScale);
 
         cell.BallHit(null!);
-        Assert.Equal(0, cell.number.Value);
+        cell.BallHit(null!); // a second last hit before the end of the frame
+        Assert.Equal(-1, cell._count);
+        Assert.Same(cell.number.digits[0], cell.number.places[0].Sprite); // the label reads 0 to the end
+        Assert.False(cell.number.places[1].GameObject.ActiveSelf);
         Assert.Empty(GM.cells);
         _s.Step();
         Assert.True(cell.IsDestroyed);
+        Assert.Equal(1, GM.bursts!.Playing);
     }
 
     // ---------------------------------------------------------------- the launcher

@@ -62,6 +62,7 @@ public sealed class ClassicArt
             ballPixels / (2f * BallRadius * 1.25f), "classic-launcher");
         Dot = new Sprite(ImageGen.Circle(16, new Color(255, 255, 255, 220), 0.1f, name: "classic-dot"), 16f / 0.09f, "classic-dot");
         Glow = new Sprite(ImageGen.Glow(96, Color.White, 2f, "classic-glow"), 96f / 0.8f, "classic-glow");
+        Shard = new Sprite(ImageGen.Shard(24, Color.White, 5, "classic-shard"), 24f / 0.16f, "classic-shard");
         PickupRing = new Sprite(ImageGen.Ring(96, 9f, Color.White, "classic-pickup-ring"), 96f / 0.62f, "classic-pickup-ring");
         PickupBall = new Sprite(new IconRaster()
             .Add(Circle(new(0.5f, 0.5f), 0.2f), Color.White)
@@ -83,6 +84,7 @@ public sealed class ClassicArt
     public Sprite Launcher { get; }
     public Sprite Dot { get; }
     public Sprite Glow { get; }
+    public Sprite Shard { get; }
     public Sprite PickupRing { get; }
     public Sprite PickupBall { get; }
     public Sprite Coin { get; }
