@@ -1,7 +1,9 @@
 using System.Numerics;
 using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Input;
+using Blockvolley.Engine.UI;
 using Blockvolley.Game.Classic;
+using Blockvolley.Game.Services;
 using Blockvolley.Game.Testing;
 
 namespace Blockvolley.Game.Tests.Classic;
@@ -221,5 +223,25 @@ public sealed class ClassicPlayTests : IDisposable
         _s.Context.Screen.Resize(1280, 1280); // wider: the height is kept
         _s.Step();
         Assert.Equal(MainScene.OrthoSize, cam.OrthographicSize, 3);
+    }
+
+    [Fact]
+    public void The_sound_switches_are_the_shared_ones_and_sound_off_takes_the_music_with_it()
+    {
+        _s.Open();
+        var settings = GM.GetComponent<ClassicSettings>()!;
+        var icon = new GameObject("Icon").AddComponent<Image>();
+        Assert.True(settings.music!.IsPlaying);
+        settings.SoundClick(icon);
+        Assert.Equal(0, _s.Context.Prefs.GetInt(KeyString.KEY_SETTING_SOUND, 1));
+        Assert.Equal(0, _s.Context.Prefs.GetInt(KeyString.KEY_SETTING_MUSIC, 1));
+        Assert.All(settings.effects, e => Assert.Equal(0f, e.Volume));
+        Assert.Same(settings.soundOff, icon.Sprite);
+        settings.SoundClick(icon);
+        settings.MusicClick(icon);
+        Assert.Equal(1, _s.Context.Prefs.GetInt(KeyString.KEY_SETTING_SOUND, 1));
+        Assert.Equal(0, _s.Context.Prefs.GetInt(KeyString.KEY_SETTING_MUSIC, 1));
+        Assert.All(settings.effects, e => Assert.Equal(1f, e.Volume));
+        Assert.False(settings.music.IsPlaying);
     }
 }
