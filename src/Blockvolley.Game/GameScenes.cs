@@ -1,4 +1,5 @@
 using Blockvolley.Engine.Core;
+using Blockvolley.Game.Classic;
 using Blockvolley.Game.Stage;
 
 namespace Blockvolley.Game;
@@ -12,6 +13,7 @@ public static class GameScenes
     private static readonly (string name, Action<EngineContext> build)[] All =
     [
         (LevelScene.Name, LevelScene.Build),
+        (MainScene.Name, MainScene.Build),
     ];
 
     /// <summary>Every scene's name, known without a context (a host checks its command line before it makes one).</summary>

@@ -86,6 +86,8 @@ Print("volley_frame_mean_us", volley.FrameMicros.Average());
 Print("volley_frame_p99_us", volley.FrameMicros[(int)Math.Ceiling(volley.FrameMicros.Length * 0.99) - 1]);
 Print("volley_draw_mean_us", volley.DrawMicros.Average());
 Print("volley_allocated_bytes_per_frame", volley.Bytes / (double)volley.FrameMicros.Length);
+// Classic mode's volley: 300 balls under a full grid, drawing included (ClassicBench.cs).
+ClassicBench.Report(Print);
 
 // Whole shipped stages played headless, nothing drawn: the speed of the tests and the stage validator.
 // Measured in a process of its own, as they run: code compiled after the synthetic field above is

@@ -215,7 +215,9 @@ public sealed class EngineContext : IDisposable
     private void DestroyRecursive(GameObject go)
     {
         foreach (var c in go._components) c.DestroyNow();
-        foreach (var child in go.Transform.Children) DestroyRecursive(child.GameObject);
+        // By index: a foreach over the read-only view would box an enumerator for every object destroyed.
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++) DestroyRecursive(children[i].GameObject);
         go.MarkDestroyed();
         _objectsDirty = true;
     }

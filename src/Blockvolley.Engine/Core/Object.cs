@@ -14,9 +14,14 @@ public abstract class EngineObject
     {
         if (obj == null || obj.IsDestroyed) return;
         var ctx = EngineContext.Current;
-        if (delay > 0f) ctx.DelayedCalls.Add(() => Destroy(obj), delay, false, null);
+        if (delay > 0f) DestroyLater(ctx, obj, delay);
         else ctx.QueueDestroy(obj);
     }
+
+    // Apart, so that only a delayed destroy makes the closure: a capture in the method above would be
+    // allocated on every call, delayed or not.
+    private static void DestroyLater(EngineContext ctx, EngineObject obj, float delay) =>
+        ctx.DelayedCalls.Add(() => Destroy(obj), delay, false, null);
 
     /// <summary>True for a live reference; the game's idiom for "exists" (a destroyed object reads as gone).</summary>
     public static bool Alive(EngineObject? obj) => obj != null && !obj.IsDestroyed;

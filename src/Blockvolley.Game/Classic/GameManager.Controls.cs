@@ -1,0 +1,109 @@
+using System.Collections;
+using Blockvolley.Engine.Core;
+using Blockvolley.Engine.Input;
+
+namespace Blockvolley.Game.Classic;
+
+// The buttons and the back key: play, pause and resume, replay, and the way home.
+public sealed partial class GameManager
+{
+    private const string ResumeRoutine = "wat";
+
+    public void OnPlayButtonClicked()
+    {
+        // The game the scene opened with may already be running: it keeps its HUD and is not started twice.
+        if (GameRunning) uiManager?.DisplayHUD(true);
+        else StartGame();
+    }
+
+    public void OnPauseButtonClicked()
+    {
+        if (!GameRunning) return;
+        pause = true;
+        Time.timeScale = 0f;
+        pauseMenu?.SetActive(true);
+    }
+
+    public void OnResumeButtonClicked()
+    {
+        pauseMenu?.SetActive(false);
+        Resume();
+    }
+
+    private void Resume()
+    {
+        StopRoutine(ResumeRoutine);
+        StartRoutine(wat(), ResumeRoutine);
+    }
+
+    /// <summary>The clock runs again at once (at the volley's speed step); aiming waits half a second more.</summary>
+    public IEnumerator wat()
+    {
+        Time.timeScale = speedControl?.Scale ?? 1f;
+        yield return _half;
+        pause = false;
+    }
+
+    public void OnReplayButtonClicked()
+    {
+        Time.timeScale = 1f;
+        uiManager?.DisplayGameOver(false);
+        if (pauseMenu is { ActiveSelf: true })
+        {
+            pauseMenu.SetActive(false);
+            Resume();
+        }
+        // From the pause panel the game in play counts as reached before the new one starts.
+        if (GameRunning) Utils.SetBestScore(nTurn);
+        GameRunning = false;
+        StartGame();
+    }
+
+    /// <summary>
+    /// To the main menu when the game has one; until then the title card is the way home: the game in
+    /// play (from the pause panel) ends where it stands, its turn counting for the best score.
+    /// </summary>
+    public void OnMainMenuButtonClicked()
+    {
+        uiManager?.DisplayGameOver(false);
+        if (Context.Scenes.Has(MainMenuScene))
+        {
+            Time.timeScale = 1f;
+            SceneManager.LoadScene(MainMenuScene);
+            return;
+        }
+        StopTurnRoutine();
+        if (GameRunning) Utils.SetBestScore(nTurn);
+        GameRunning = false;
+        ClearGrid();
+        DisplayPlayer(false);
+        speedControl?.Reset();
+        pauseMenu?.SetActive(false);
+        StopRoutine(ResumeRoutine);
+        pause = false;
+        Time.timeScale = 1f;
+        uiManager?.DisplayHUD(false);
+        uiManager?.SetTitleBestScore(Utils.GetBestScore());
+        uiManager?.DisplayTitlecard(true);
+    }
+
+    public void OnrestartClicked() => SceneManager.LoadScene(Context.Scenes.ActiveSceneName);
+
+    protected override void Update()
+    {
+        if (!Context.Input.GetKeyDown(Key.Escape)) return;
+        if (gameOverMenu is { ActiveSelf: true }) return;
+        if (uiManager?.titlecard is { ActiveSelf: true }) return;
+        if (pauseMenu is { ActiveSelf: true })
+        {
+            pauseMenu.SetActive(false);
+            Resume();
+        }
+        else if (GameRunning)
+        {
+            Time.timeScale = 0f;
+            pauseMenu?.SetActive(true);
+            pause = true;
+        }
+    }
+}

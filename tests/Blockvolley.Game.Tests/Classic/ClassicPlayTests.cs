@@ -1,0 +1,247 @@
+using System.Numerics;
+using Blockvolley.Engine.Core;
+using Blockvolley.Engine.Input;
+using Blockvolley.Engine.UI;
+using Blockvolley.Game.Classic;
+using Blockvolley.Game.Services;
+using Blockvolley.Game.Testing;
+
+namespace Blockvolley.Game.Tests.Classic;
+
+/// <summary>The Classic scene played through the pointer and the keys, as a player does.</summary>
+public sealed class ClassicPlayTests : IDisposable
+{
+    private readonly ClassicSession _s = new();
+    public void Dispose() => _s.Dispose();
+
+    private GameManager GM => _s.GM;
+    private Player Player => _s.Player;
+
+    [Fact]
+    public void The_scene_opens_on_exactly_one_game_with_its_HUD_and_one_line()
+    {
+        _s.Open();
+        _s.Step(30);
+        Assert.Equal(1, GM.GamesStarted);
+        Assert.Equal(1, GM.nTurn);
+        Assert.True(_s.UI.hud!.ActiveSelf);
+        Assert.False(_s.UI.titlecard!.ActiveSelf);
+        Assert.False(_s.UI.gameOver!.ActiveSelf);
+        Assert.Single(Player.balls);
+        Assert.All(GM.cells, c => Assert.Equal(GM.gridContainer!.Transform.Position.Y - GM.stepX, c.Transform.Position.Y, 3));
+    }
+
+    [Fact]
+    public void An_aimer_plays_to_game_over_then_a_second_game_without_a_fault()
+    {
+        _s.Open();
+        for (var game = 1; game <= 2; game++)
+        {
+            for (var turn = 0; !GM.gameOverMenu!.ActiveSelf; turn++)
+            {
+                Assert.True(turn < 200, _s.Snapshot());
+                _s.PlayTurn(_s.Aim(turn));
+            }
+            Assert.False(GM.GameRunning);
+            Assert.Empty(GM.cells);
+            Assert.False(Player.GameObject.ActiveSelf);
+            Assert.Equal(GM.nTurn.ToString(System.Globalization.CultureInfo.InvariantCulture), _s.UI.gameOverCurrentScore!.Value);
+            Assert.Equal("BEST " + Utils.GetBestScore().ToString(System.Globalization.CultureInfo.InvariantCulture), _s.UI.gameOverBestScore!.Value);
+            if (game == 2) break;
+            _s.UI.OnReplayButton();
+            _s.StepUntil("the second game to let the player aim", () => _s.CanAim, 120);
+            Assert.Equal(1, GM.nTurn);
+            Assert.Single(Player.balls);
+        }
+        Assert.Equal(2, GM.GamesStarted);
+        Assert.Empty(_s.Errors);
+    }
+
+    [Fact]
+    public void The_first_ball_home_decides_where_the_launcher_stands()
+    {
+        _s.Open();
+        Player.AddBall();
+        Player.AddBall();
+        var landings = new List<float>();
+        foreach (var b in Player.balls) b.HitFloor += ball => landings.Add(ball.Transform.Position.X);
+        _s.PlayTurn(30f);
+        Assert.Equal(3, landings.Count);
+        Assert.Equal(landings[0], Player.Transform.Position.X, 3);
+        Assert.True(Player.spriteRenderer!.Enabled);
+    }
+
+    [Fact]
+    public void A_release_without_a_drag_and_a_press_while_paused_fire_nothing()
+    {
+        _s.Open();
+        var at = _s.ToScreen(Player.Transform.Position2D + new Vector2(0, 3));
+        _s.Host.Tap(at);
+        _s.Step(5);
+        Assert.False(Player.VolleyRunning);
+        Assert.True(Player.endTurnPlayer);
+
+        _s.UI.OnPauseButton();
+        _s.Shoot(20f);
+        Assert.False(Player.VolleyRunning);
+        Assert.Equal(0f, _s.Context.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Pause_freezes_the_clock_and_resume_lets_aiming_back_half_a_second_later()
+    {
+        _s.Open();
+        _s.UI.OnPauseButton();
+        Assert.True(GM.pause);
+        Assert.True(GM.pauseMenu!.ActiveSelf);
+        var frozen = _s.Context.Time.Time;
+        _s.Step(60);
+        Assert.Equal(frozen, _s.Context.Time.Time);
+
+        _s.UI.OnResumeButton();
+        Assert.Equal(1f, _s.Context.Time.TimeScale);
+        Assert.False(GM.pauseMenu.ActiveSelf);
+        Assert.True(GM.pause);
+        _s.StepUntil("the pause flag to clear", () => !GM.pause, 40);
+        Assert.InRange(_s.Context.Time.Time - frozen, 0.49f, 0.55f);
+    }
+
+    [Fact]
+    public void Escape_pauses_and_resumes_and_does_nothing_on_the_game_over_panel()
+    {
+        _s.Open();
+        _s.Host.PressKey(Key.Escape);
+        Assert.True(GM.pauseMenu!.ActiveSelf);
+        Assert.Equal(0f, _s.Context.Time.TimeScale);
+        _s.Host.PressKey(Key.Escape);
+        Assert.False(GM.pauseMenu.ActiveSelf);
+        Assert.Equal(1f, _s.Context.Time.TimeScale);
+
+        GM.GameOver();
+        _s.Host.PressKey(Key.Escape);
+        Assert.False(GM.pauseMenu.ActiveSelf);
+        Assert.True(GM.gameOverMenu!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_keys_aim_and_fire_through_the_launcher_checks()
+    {
+        _s.Open();
+        var aim = GM.GetComponent<ClassicKeyboardAim>()!;
+        _s.HoldKey(Key.Left, 30); // about 30 degrees to the left
+        Assert.True(aim.Aiming);
+        Assert.True(Player.trajectoryDots[0].ActiveSelf);
+        Assert.True(Player.trajectoryDots[^1].Transform.Position.X < Player.Transform.Position.X);
+        _s.Host.PressKey(Key.Space);
+        Assert.True(Player.VolleyRunning);
+        Assert.True(Player.LastShot.X < 0f);
+        Assert.InRange(MathF.Atan2(-Player.LastShot.X, Player.LastShot.Y) * 180f / MathF.PI, aim.Angle - 0.01f, aim.Angle + 0.01f);
+        Assert.False(Player.trajectoryDots[0].ActiveSelf);
+    }
+
+    [Fact]
+    public void Recall_brings_every_ball_home_and_ends_the_turn()
+    {
+        _s.Open();
+        for (var i = 0; i < 9; i++) Player.AddBall();
+        _s.Shoot(10f);
+        _s.Step(20);
+        Assert.True(Player.BallsInFlight > 0);
+        Assert.True(Player.FiredCount < Player.balls.Count);
+        Player.Recall();
+        Assert.False(Player.VolleyRunning);
+        Assert.Equal(0, Player.BallsInFlight);
+        Assert.Equal(2, GM.nTurn);
+        _s.StepUntil("the next turn", () => _s.CanAim, 120);
+        Assert.All(Player.balls, b => Assert.Equal(Player.Transform.Position, b.Transform.Position));
+    }
+
+    [Fact]
+    public void A_long_volley_speeds_itself_up_and_the_next_turn_runs_at_x1_again()
+    {
+        _s.Open();
+        var speed = GM.speedControl!;
+        Player.Speed = 0.7f; // slow balls: the volley outlasts both thresholds
+        _s.Shoot(5f);
+        Assert.Equal(1f, _s.Context.Time.TimeScale);
+        _s.StepUntil("the first speed-up", () => speed.step == 1, 60 * 8);
+        Assert.Equal(2f, _s.Context.Time.TimeScale);
+        _s.StepUntil("the second speed-up", () => speed.step == 2, 60 * 8);
+        Assert.Equal(3f, _s.Context.Time.TimeScale);
+        Player.Recall();
+        Assert.Equal(1f, _s.Context.Time.TimeScale);
+        Assert.False(speed.volleyButtons!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_speed_button_steps_x2_x3_x1_and_the_choice_holds()
+    {
+        _s.Open();
+        var speed = GM.speedControl!;
+        Player.Speed = 1.5f;
+        _s.Shoot(5f);
+        Assert.True(speed.volleyButtons!.ActiveSelf);
+        var labels = new List<string>();
+        for (var i = 0; i < 3; i++)
+        {
+            speed.OnClick();
+            labels.Add(speed.label!.Value);
+        }
+        Assert.Equal(new[] { "x2", "x3", "x1" }, labels);
+        _s.Step(60 * 14);
+        Assert.Equal(0, speed.step);
+    }
+
+    [Fact]
+    public void Home_shows_the_title_card_until_there_is_a_main_menu_and_play_starts_a_new_game()
+    {
+        _s.Open();
+        _s.UI.OnPauseButton();
+        _s.UI.OnMainMenuButton();
+        Assert.True(_s.UI.titlecard!.ActiveSelf);
+        Assert.False(GM.GameRunning);
+        Assert.Empty(GM.cells);
+        Assert.Equal(1f, _s.Context.Time.TimeScale);
+        _s.Host.PressKey(Key.Escape);
+        Assert.False(GM.pauseMenu!.ActiveSelf);
+
+        _s.UI.OnPlayButton();
+        Assert.False(_s.UI.titlecard.ActiveSelf);
+        _s.StepUntil("the new game to let the player aim", () => _s.CanAim, 120);
+        Assert.Equal(2, GM.GamesStarted);
+    }
+
+    [Fact]
+    public void Following_a_wider_window_the_whole_field_stays_in_view()
+    {
+        _s.Open();
+        var cam = _s.Context.Rendering.MainCamera!;
+        var fieldWidth = 2f * cam.OrthographicSize * cam.Aspect;
+        _s.Context.Screen.Resize(720, 1600); // taller: the width would be cut
+        _s.Step();
+        Assert.True(2f * cam.OrthographicSize * cam.Aspect >= fieldWidth - 1e-3f);
+        _s.Context.Screen.Resize(1280, 1280); // wider: the height is kept
+        _s.Step();
+        Assert.Equal(MainScene.OrthoSize, cam.OrthographicSize, 3);
+    }
+
+    [Fact]
+    public void The_sound_switches_are_the_shared_ones_and_sound_off_takes_the_music_with_it()
+    {
+        _s.Open();
+        var settings = GM.GetComponent<ClassicSettings>()!;
+        var icon = new GameObject("Icon").AddComponent<Image>();
+        Assert.True(settings.music!.IsPlaying);
+        settings.SoundClick(icon);
+        Assert.Equal(0, _s.Context.Prefs.GetInt(KeyString.KEY_SETTING_SOUND, 1));
+        Assert.Equal(0, _s.Context.Prefs.GetInt(KeyString.KEY_SETTING_MUSIC, 1));
+        Assert.All(settings.effects, e => Assert.Equal(0f, e.Volume));
+        Assert.Same(settings.soundOff, icon.Sprite);
+        settings.SoundClick(icon);
+        settings.MusicClick(icon);
+        Assert.Equal(1, _s.Context.Prefs.GetInt(KeyString.KEY_SETTING_SOUND, 1));
+        Assert.Equal(0, _s.Context.Prefs.GetInt(KeyString.KEY_SETTING_MUSIC, 1));
+        Assert.All(settings.effects, e => Assert.Equal(1f, e.Volume));
+        Assert.False(settings.music.IsPlaying);
+    }
+}
