@@ -61,7 +61,8 @@ public class StageSession : GameSession
         void Failed(string why) => error ??= why;
         var gm = GM;
         gm.StageLoadFailed += Failed;
-        try { gm.LoadMap(number); }
+        // As a pick on the stage list does: the list closes, the stage starts.
+        try { Play.panelMainMenu!.OnSelectedMap(number); }
         finally { gm.StageLoadFailed -= Failed; }
         Host.Step();
         return error;

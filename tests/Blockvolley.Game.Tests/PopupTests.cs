@@ -12,6 +12,7 @@ public sealed class PopupTests : IDisposable
     [Fact]
     public void An_animated_popup_leaves_the_open_list_at_once_and_the_screen_at_its_end()
     {
+        _f.Load(StageFixture.Stage("3:4 . . . . . . . ."));
         var ui = UIManager.Instance;
         ui.ShowPopup(PopupName.PopupResult);
         ui.ShowPopup(PopupName.PopupResult);
