@@ -71,7 +71,8 @@ public sealed class PanelResult : Component
         var progress = o?.RewardProgressBefore ?? profile.m_RewardProgress;
         ShowReward(progress, 0);
         if (textScore != null) textScore.Value = gm.score.ToString(CultureInfo.InvariantCulture);
-        ShowTotal(o?.TotalStarsBefore ?? profile.m_Star);
+        var total = o?.TotalStarsBefore ?? profile.m_Star;
+        ShowTotal(total);
         for (var i = 0; i < stars.Count; i++)
         {
             if (i >= s)
@@ -83,6 +84,7 @@ public sealed class PanelResult : Component
             stars[i].SetActive(true);
             SoundManager.Instance.PlaySoundFx(i switch { 0 => SoundName.Star1, 1 => SoundName.Star2, _ => SoundName.Star3 }, 1f);
             if (o == null || o.ProgressAfterStar[i] < 0) continue;
+            ShowTotal(++total); // each new star counts into the total as it lands
             var paid = o.DiamondsAtStar[i];
             // The bar fills to the reward before it starts again from nothing.
             ShowReward(paid == StageOutcome.SecondReward ? StageOutcome.SecondRewardAt : o.ProgressAfterStar[i], paid);
@@ -208,7 +210,7 @@ public sealed class PanelContinue : Component
         if (buttonAd != null) buttonAd.Interactable = video;
         if (textAd != null) textAd.Value = video ? "WATCH A VIDEO" : "NO VIDEO RIGHT NOW";
         if (textBalance != null && GManager.HasInstance)
-            textBalance.Value = GManager.Instance.playerInfo.m_Diamond.ToString(CultureInfo.InvariantCulture);
+            textBalance.Value = "You have " + GManager.Instance.playerInfo.m_Diamond.ToString(CultureInfo.InvariantCulture) + " diamonds";
     }
 
     public void OnContinue()

@@ -45,9 +45,10 @@ internal static class ResultPanelBuilder
         result.textRewardGain = UiKit.Label(panel, "RewardGain", "+50", 34, Color.FromHex(0x7FE7FF), Middle, new Vector2(120, 44), new Vector2(210, 36));
         result.textRewardGain.GameObject.SetActive(false);
 
+        UiKit.Label(panel, "TotalTitle", "TOTAL", 26, Caption, Middle, new Vector2(120, 40), new Vector2(-100, -112), TextAnchor.MiddleRight);
         var total = UiKit.Icon(panel, "TotalStar", art.Star, new Vector2(44, 44));
-        total.RectTransform.AnchoredPosition = new Vector2(-60, -112);
-        result.textTotalStars = UiKit.Label(panel, "TotalStars", "0", 36, Color.White, Middle, new Vector2(160, 48), new Vector2(30, -112), TextAnchor.MiddleLeft);
+        total.RectTransform.AnchoredPosition = new Vector2(-8, -112);
+        result.textTotalStars = UiKit.Label(panel, "TotalStars", "0", 36, Color.White, Middle, new Vector2(140, 48), new Vector2(92, -112), TextAnchor.MiddleLeft);
 
         result.buttonNext = Button(panel, "NEXT", ButtonGreen, new Vector2(0, -215), result.OnNext);
         result.buttonClose = Button(panel, "STAGES", ButtonDark, new Vector2(-105, -330), result.OnClose, 190);
@@ -73,7 +74,7 @@ internal static class ResultPanelBuilder
         why.Wrap = true;
         var pay = Button(panel, "CONTINUE", ButtonGreen, new Vector2(0, 60), offer.OnContinue, 440, 110);
         var price = UiKit.Label(pay.Transform, "Price", PanelContinue.Price.ToString(System.Globalization.CultureInfo.InvariantCulture), 34,
-            Color.FromHex(0x7FE7FF), new Vector2(1f, 0.5f), new Vector2(90, 50), new Vector2(-70, 0));
+            Color.FromHex(0x7FE7FF), new Vector2(1f, 0.5f), new Vector2(90, 50), new Vector2(-100, 0));
         price.RaycastTarget = false;
         var gem = UiKit.Icon(pay.Transform, "Gem", icons.Diamond, new Vector2(40, 40));
         gem.RectTransform.AnchorMin = gem.RectTransform.AnchorMax = new Vector2(1f, 0.5f);
@@ -81,28 +82,25 @@ internal static class ResultPanelBuilder
         // Moves the word clear of the price.
         RectTransform.Of(pay.Transform.Find("Label")!.GameObject).AnchoredPosition = new Vector2(-60, 0);
 
-        UiKit.Label(panel, "BalanceTitle", "You have", 28, Caption, Middle, new Vector2(200, 40), new Vector2(-50, -30), TextAnchor.MiddleRight);
-        offer.textBalance = UiKit.Label(panel, "Balance", "0", 30, Color.White, Middle, new Vector2(160, 40), new Vector2(100, -30), TextAnchor.MiddleLeft);
-        var balanceGem = UiKit.Icon(panel, "BalanceGem", icons.Diamond, new Vector2(34, 34));
-        balanceGem.RectTransform.AnchoredPosition = new Vector2(70, -30);
+        offer.textBalance = UiKit.Label(panel, "Balance", "You have 0 diamonds", 28, Caption, Middle, new Vector2(460, 40), new Vector2(0, -30));
         var shortOf = UiKit.Label(panel, "NotEnough", "Not enough diamonds", 28, Warning, Middle, new Vector2(460, 40), new Vector2(0, -72));
         offer.notEnough = shortOf.GameObject;
         shortOf.GameObject.SetActive(false);
 
         offer.buttonAd = Button(panel, "WATCH A VIDEO", ButtonBlue, new Vector2(0, -150), offer.OnContinueAd, 440);
-        offer.textAd = offer.buttonAd.GetComponentInChildren<Text>();
+        offer.textAd = offer.buttonAd.GetComponentInChildren<Text>(includeInactive: true);
         Button(panel, "NO THANKS", ButtonDark, new Vector2(0, -270), offer.OnClose, 300, 84);
         return offer;
     }
 
     private static void BuildFailed(Transform canvas)
     {
-        var (root, panel) = Popup(canvas, PopupName.PopupFailed, "OUT OF ROOM", 620);
+        var (root, panel) = Popup(canvas, PopupName.PopupFailed, "OUT OF ROOM", 580);
         var failed = root.AddComponent<PanelFailed>();
         failed.textLevel = UiKit.Label(panel, "Stage", "Stage - 1", 32, Caption, Top, new Vector2(400, 44), new Vector2(0, -135));
         UiKit.Label(panel, "Reason", "A block reached the floor", 30, Soft, Middle, new Vector2(520, 44), new Vector2(0, 110));
         failed.textScore = UiKit.Label(panel, "Score", "0", 64, Color.White, Middle, new Vector2(400, 80), new Vector2(0, 30));
-        Button(panel, "RETRY", ButtonGreen, new Vector2(0, -95), failed.OnRetry);
-        Button(panel, "STAGES", ButtonDark, new Vector2(0, -205), failed.OnClose);
+        Button(panel, "RETRY", ButtonGreen, new Vector2(0, -85), failed.OnRetry);
+        Button(panel, "STAGES", ButtonDark, new Vector2(0, -195), failed.OnClose);
     }
 }
