@@ -165,6 +165,20 @@ public sealed class EndOfStageTests
     }
 
     [Fact]
+    public void Retry_and_next_clicked_at_once_only_retry()
+    {
+        using var f = new StageFixture();
+        Progress(f, current: 4);
+        Win(f, 4, 1);
+        f.WaitReveal();
+        f.Click(f.PopupButton(PopupName.PopupResult, "RETRY"));
+        f.Click(f.PopupButton(PopupName.PopupResult, "NEXT")); // the panel is still fading out under the pointer
+        f.Host.StepSeconds(1f);
+        Assert.Equal(4, f.GM.currentMap);
+        Assert.Equal(2, f.Played(SoundName.StartLevel)); // the win's stage, then its retry once
+    }
+
+    [Fact]
     public void Stages_goes_back_to_a_repainted_list_and_a_no_better_win_changes_nothing()
     {
         using var f = new StageFixture();
@@ -227,7 +241,7 @@ public sealed class EndOfStageTests
         Assert.NotNull(f.Board.board[2, 3].Block);
         Assert.Empty(f.Board.ironBlocks); // the fallen pair is gone
         Assert.False(f.GM.gameOver);
-        Assert.False(f.GM.AimBlocked);
+        Assert.False(f.GM.AimBlocked, f.Snapshot());
 
         LoseOnce(f); // play on, until the surviving block falls too
         Assert.True(f.IsOpen(PopupName.PopupFailed));

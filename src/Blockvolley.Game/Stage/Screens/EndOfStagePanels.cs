@@ -147,6 +147,16 @@ public sealed class PanelResult : Component
         UIManager.Instance.HidePopup(PopupName.PopupResult);
         UIManager.Instance.ShowPopup(PopupName.PopupMainMenu);
     }
+
+    /// <summary>The same stage again, for more stars; under the same guard as NEXT, so the two never both act.</summary>
+    public void OnRetry()
+    {
+        if (pressed) return;
+        pressed = true;
+        SoundManager.Instance.PlaySoundFx(SoundName.ButtonClick, 1f);
+        UIManager.Instance.HidePopup(PopupName.PopupResult);
+        GManager.Instance.Restart(true, 0f);
+    }
 }
 
 /// <summary>The lost stage: retry it, or go back to the list.</summary>

@@ -52,7 +52,7 @@ internal static class ResultPanelBuilder
 
         result.buttonNext = Button(panel, "NEXT", ButtonGreen, new Vector2(0, -215), result.OnNext);
         result.buttonClose = Button(panel, "STAGES", ButtonDark, new Vector2(-105, -330), result.OnClose, 190);
-        Button(panel, "RETRY", ButtonBlue, new Vector2(105, -330), ButtonName.ButtonRetry, 190);
+        Button(panel, "RETRY", ButtonBlue, new Vector2(105, -330), result.OnRetry, 190);
 
         // Over the buttons, once: the last stage there is has been cleared.
         var note = UiKit.Panel(panel, "GameOver", StageArt.PanelBorder, Middle, new Vector2(540, 250), new Vector2(0, -285));
