@@ -47,7 +47,11 @@ public sealed class PanelResult : Component
         StartRoutine(coSetup());
     }
 
-    protected override void OnDisable() => Revealing = false;
+    protected override void OnDisable()
+    {
+        Revealing = false;
+        outcome = null; // played back once; a later showing brings its own
+    }
 
     internal static void Caption(Text? text, int stage)
     {
