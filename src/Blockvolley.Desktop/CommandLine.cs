@@ -34,7 +34,8 @@ internal static class CommandLine
           --screenshot FILE    with --frames: save the last frame as a PNG at FILE, then exit
           --check-not-blank    with --screenshot: exit with code 3 if the frame is (nearly) one colour
           --input FILE         play scripted input instead of the mouse and keys ("FRAME down X Y",
-                               "FRAME move X Y", "FRAME up", "FRAME key NAME"; X, Y in game pixels from the top left)
+                               "FRAME move X Y", "FRAME up", "FRAME key NAME", "FRAME wheel DY";
+                               X, Y in game pixels from the top left; DY in wheel notches, positive away from you)
           --help               show this help
 
         Keys: the mouse is the finger, Escape is back, F11 toggles fullscreen.

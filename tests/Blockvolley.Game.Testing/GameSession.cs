@@ -5,6 +5,7 @@ using Blockvolley.Engine.Audio;
 using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Hosting;
 using Blockvolley.Engine.Input;
+using Blockvolley.Engine.UI;
 using Blockvolley.Game.Services;
 
 namespace Blockvolley.Game.Testing;
@@ -31,6 +32,7 @@ public class GameSession : IDisposable
             Seed = Options.Seed,
             Audio = AudioBackend,
             DataDirectory = DataFolder,
+            Launch = new LaunchOptions { Stage = Options.Stage },
         });
         try
         {
@@ -112,6 +114,45 @@ public class GameSession : IDisposable
         Host.PointerMove(s);
         Host.Step();
         Host.PointerUp();
+        Host.Step();
+    }
+
+    /// <summary>The centre of an interface element on the screen, as laid out now.</summary>
+    public static Vector2 ScreenCentre(GameObject ui)
+    {
+        var r = RectTransform.Of(ui).GetScreenRect();
+        return new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+    }
+
+    /// <summary>Clicks an interface element where the player sees it: down for a frame, then up.</summary>
+    public void Click(GameObject ui) => Host.Tap(ScreenCentre(ui));
+
+    /// <summary>Clicks an element twice in a row, as an impatient player does.</summary>
+    public void DoubleClick(GameObject ui)
+    {
+        Click(ui);
+        Click(ui);
+    }
+
+    /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> in even steps over <paramref name="frames"/> frames, and releases.</summary>
+    public void Drag(Vector2 from, Vector2 to, int frames = 10)
+    {
+        Host.PointerDown(from);
+        Host.Step();
+        for (var i = 1; i <= frames; i++)
+        {
+            Host.PointerMove(Vector2.Lerp(from, to, i / (float)frames));
+            Host.Step();
+        }
+        Host.PointerUp();
+        Host.Step();
+    }
+
+    /// <summary>Turns the mouse wheel by <paramref name="notches"/> (positive away from the player) with the pointer at <paramref name="at"/>.</summary>
+    public void Wheel(Vector2 at, float notches)
+    {
+        Host.PointerMove(at);
+        Context.Input.AddScroll(notches);
         Host.Step();
     }
 

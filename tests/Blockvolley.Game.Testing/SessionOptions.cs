@@ -22,6 +22,9 @@ public sealed record SessionOptions
     /// <summary>False marks the game as opened before, so the first-launch gift and tutorial stay out of the way.</summary>
     public bool FirstLaunch { get; init; }
 
+    /// <summary>The stage asked for as on the command line (<c>--stage N</c>), or null.</summary>
+    public int? Stage { get; init; }
+
     /// <summary>Where sounds go; null records them (<see cref="GameSession.Audio"/>).</summary>
     public IAudioBackend? Audio { get; init; }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Input;
 using Blockvolley.Game.Services;
 using Blockvolley.Game.Stage;
@@ -61,7 +62,8 @@ public class StageSession : GameSession
         void Failed(string why) => error ??= why;
         var gm = GM;
         gm.StageLoadFailed += Failed;
-        try { gm.LoadMap(number); }
+        // As a pick on the stage list does: the list closes, the stage starts.
+        try { Play.panelMainMenu!.OnSelectedMap(number); }
         finally { gm.StageLoadFailed -= Failed; }
         Host.Step();
         return error;
@@ -108,6 +110,48 @@ public class StageSession : GameSession
     }
 
     private float KeyboardAngle => GM.ballAnchorDots!.Transform.LocalRotation;
+
+    public PanelMainMenu List => Play.panelMainMenu ?? throw new InvalidOperationException("The stage scene has no stage list");
+
+    /// <summary>The stage list's button for stage <paramref name="stage"/>.</summary>
+    public ButtonSelectLevel StageButton(int stage) => List.buttons.Single(b => b.id == stage);
+
+    /// <summary>
+    /// Picks stage <paramref name="stage"/> on the open stage list as a player does: the list scrolled so
+    /// that its row shows, then a click on its button.
+    /// </summary>
+    public void PickOnList(int stage)
+    {
+        if (!IsOpen(PopupName.PopupMainMenu)) throw new InvalidOperationException($"The stage list is not open; {Snapshot()}");
+        var row = (stage - 1) / PanelMainMenu.Columns;
+        List.scroll!.StopMovement();
+        List.content!.AnchoredPosition = new Vector2(0f, MathF.Min(0f, PanelMainMenu.RowHeight * (2 - row)));
+        Host.Step();
+        Click(StageButton(stage).GameObject);
+    }
+
+    /// <summary>The button labelled <paramref name="label"/> on popup <paramref name="popup"/>.</summary>
+    public GameObject PopupButton(PopupName popup, string label)
+    {
+        var root = Play.GetPopup(popup) ?? throw new InvalidOperationException($"The stage scene has no {popup}");
+        var name = "Button" + label.Replace(" ", "", StringComparison.Ordinal);
+        return root.GameObject.GetComponentsInChildren<Engine.UI.Button>(includeInactive: true).Select(b => b.GameObject).FirstOrDefault(g => g.Name == name)
+            ?? throw new InvalidOperationException($"{popup} has no button {label}");
+    }
+
+    /// <summary>Waits until popup <paramref name="name"/> is open (a popup that shows later, such as after a delay).</summary>
+    public int WaitOpen(PopupName name, int maxFrames = 120) => StepUntil($"{name} to open", () => IsOpen(name), maxFrames);
+
+    /// <summary>Waits for the result panel's star reveal to end (its buttons answer again).</summary>
+    public int WaitReveal() => StepUntil("the star reveal to end", () => Play.panelResult is { Revealing: false } && IsOpen(PopupName.PopupResult), 240);
+
+    /// <summary>Plays the running stage with the plain aimer until it ends (won or lost) or <paramref name="turnLimit"/> turns pass.</summary>
+    public int PlayToEnd(float offset = 4f, int turnLimit = Autoplayer.TurnLimit)
+    {
+        var turns = 0;
+        for (; !GM.gameOver && turns < turnLimit; turns++) PlayTurn(Autoplayer.Aim(GM, Board, turns, offset));
+        return turns;
+    }
 
     public bool AnyBallOut => GM.balls.Any(b => b.GameObject.ActiveInHierarchy);
 

@@ -7,6 +7,9 @@ namespace Blockvolley.Game.Tests;
 public sealed class AimLabelTests : IDisposable
 {
     private readonly StageFixture _f = new();
+
+    // A later launch opens on the stage list: play a shipped stage.
+    public AimLabelTests() => _f.TryLoad(3);
     public void Dispose() => _f.Dispose();
 
     [Theory]

@@ -60,11 +60,7 @@ public sealed class ContactDepthTests : IDisposable
     {
         GM.playerInfo.m_UsingBall = skin;
         if (shippedStage == 0) _f.Load(StageFixture.Stage(Field));
-        else
-        {
-            GM.LoadMap(shippedStage);
-            _f.Host.Step();
-        }
+        else Assert.Null(_f.TryLoad(shippedStage));
         var probe = new GameObject("DepthProbe").AddComponent<DepthProbe>();
         var radius = GM.BallRadius;
 

@@ -12,6 +12,7 @@ public sealed class PopupTests : IDisposable
     [Fact]
     public void An_animated_popup_leaves_the_open_list_at_once_and_the_screen_at_its_end()
     {
+        _f.Load(StageFixture.Stage("3:4 . . . . . . . ."));
         var ui = UIManager.Instance;
         ui.ShowPopup(PopupName.PopupResult);
         ui.ShowPopup(PopupName.PopupResult);
@@ -52,19 +53,27 @@ public sealed class PopupTests : IDisposable
     }
 
     [Fact]
-    public void Retry_on_the_result_panel_closes_it_and_restarts_the_stage()
+    public void Retry_closes_the_panel_it_is_on_and_restarts_the_stage()
     {
         _f.Load(StageFixture.Stage("3:4 . . . . . . . ."));
         _f.Board.board[0, 0].Block!.TakeDamage(4);
         _f.Board.CheckWin();
         Assert.True(_f.IsOpen(PopupName.PopupResult));
-        var retry = _f.Play.GetPopup(PopupName.PopupResult)!.GameObject.GetComponentsInChildren<UIButton>()
-            .Single(b => b.m_ButtonName == ButtonName.ButtonRetry);
-        retry.OnClick();
+        _f.Click(_f.PopupButton(PopupName.PopupResult, "RETRY"));
         _f.Host.Step(10);
         Assert.False(_f.IsOpen(PopupName.PopupResult));
         Assert.Equal(4, _f.Board.board[0, 0].Block!.count);
         Assert.Equal(0, _f.GM.score);
+
+        // The stock retry of the pause panel hides whichever of the three panels is open.
+        _f.GM.ShowResult(false);
+        Assert.True(_f.IsOpen(PopupName.PopupFailed));
+        var retry = _f.Play.GetPopup(PopupName.PopupPause)!.GameObject.GetComponentsInChildren<UIButton>(includeInactive: true)
+            .Single(b => b.m_ButtonName == ButtonName.ButtonRetry);
+        retry.OnClick();
+        _f.Host.Step(10);
+        Assert.False(_f.IsOpen(PopupName.PopupFailed));
+        Assert.False(_f.GM.gameOver);
     }
 
     [Fact]

@@ -7,6 +7,9 @@ namespace Blockvolley.Game.Tests;
 public sealed class ScoreBarFeelTests : IDisposable
 {
     private readonly StageFixture _f = new();
+
+    // A later launch opens on the stage list: play a shipped stage.
+    public ScoreBarFeelTests() => _f.TryLoad(3);
     public void Dispose() => _f.Dispose();
 
     private ScoreBar Bar => _f.GM.scoreBar!;

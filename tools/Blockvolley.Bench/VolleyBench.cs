@@ -41,7 +41,8 @@ internal static class VolleyBench
         var gm = session.GM;
         session.Context.Resources.Register("mapdata99", FullStage());
         gm.tutorial?.Hide(); // a player's first press takes the hand away; its sweep is not part of a volley
-        gm.LoadMap(99);
+        session.Play.panelMainMenu!.OnSelectedMap(99); // picked on the stage list, which closes
+
         host.Step(5);
         gm.ballBoostCount = Balls - gm.ballCount;
         // Warm the pools and the physics once with a short volley of the same field, then measure a whole one.

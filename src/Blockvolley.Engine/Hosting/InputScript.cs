@@ -7,12 +7,13 @@ namespace Blockvolley.Engine.Hosting;
 /// <summary>
 /// Pointer and key presses at given frames, so that a run (a screenshot, a demo, a tool) plays the same
 /// every time. One event a line: <c>FRAME down X Y</c>, <c>FRAME move X Y</c>, <c>FRAME up</c>,
-/// <c>FRAME key NAME</c> (pressed for one frame); X and Y are game-view pixels from the top left, as
+/// <c>FRAME key NAME</c> (pressed for one frame), <c>FRAME wheel DY</c> (notches of the mouse wheel,
+/// positive away from the user); X and Y are game-view pixels from the top left, as
 /// in a screenshot. Blank lines and lines starting with # are skipped.
 /// </summary>
 public sealed class InputScript
 {
-    private readonly record struct Step(int Frame, string Action, Vector2 Point, Key Key);
+    private readonly record struct Step(int Frame, string Action, Vector2 Point, Key Key, float Wheel = 0f);
 
     // In frame order, and in file order within a frame; Apply finds a frame's first event by binary search,
     // so a long script costs a frame no more than a short one.
@@ -48,11 +49,15 @@ public sealed class InputScript
                 case "up" when f.Length == 2:
                     steps.Add(new Step(frame, "up", default, Key.None));
                     break;
+                case "wheel" when f.Length == 3
+                    && float.TryParse(f[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var notches) && float.IsFinite(notches):
+                    steps.Add(new Step(frame, "wheel", default, Key.None, notches));
+                    break;
                 case "key" when f.Length == 3 && Enum.TryParse<Key>(f[2], ignoreCase: true, out var key) && key != Key.None:
                     steps.Add(new Step(frame, "key", default, key));
                     break;
                 default:
-                    throw new FormatException($"{Where()}: expected 'down X Y', 'move X Y', 'up' or 'key NAME'");
+                    throw new FormatException($"{Where()}: expected 'down X Y', 'move X Y', 'up', 'wheel DY' or 'key NAME'");
             }
         }
         // A stable sort: two events of one frame (a press and a move) keep the order they were written in.
@@ -74,6 +79,7 @@ public sealed class InputScript
                 case "down": input.SetPointer(p, true); break;
                 case "move": input.SetPointerPosition(p); break;
                 case "up": input.SetPointerHeld(false); break;
+                case "wheel": input.AddScroll(s.Wheel); break;
                 case "key":
                     input.SetKey(s.Key, true);
                     _release.Add(s.Key);

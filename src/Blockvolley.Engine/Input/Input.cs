@@ -21,7 +21,7 @@ public enum Key
     None, Escape, Enter, Space, Backspace, Tab, Left, Right, Up, Down, F1, F2, F3, F11, F12,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
-    Minus, Equal, Plus, PageUp, PageDown,
+    Minus, Equal, Plus, PageUp, PageDown, Home, End,
 }
 
 /// <summary>
@@ -31,7 +31,7 @@ public enum Key
 /// </summary>
 public sealed class InputState
 {
-    private const int KeyCount = (int)Key.PageDown + 1;
+    private const int KeyCount = (int)Key.End + 1;
     private readonly EngineContext _ctx;
     private readonly bool[] _keys = new bool[KeyCount];
     private readonly bool[] _keysPrev = new bool[KeyCount];

@@ -41,12 +41,40 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     /// <summary>Canvas units per notch of the wheel.</summary>
     public float ScrollSensitivity { get; set; } = 60f;
 
+    /// <summary>
+    /// Time constant, in seconds, of the glide that carries out a wheel notch or <see cref="ScrollBy"/>;
+    /// 0 moves the content at once.
+    /// </summary>
+    public float SmoothScrollTime { get; set; }
+
     /// <summary>Glide speed in canvas units per second.</summary>
     public Vector2 Velocity { get; set; }
 
+    /// <summary>What a smooth scroll still has to move the content by.</summary>
+    public Vector2 PendingScroll => _pending;
+
+    [NotCopied] private Vector2 _pending;
+
     private RectTransform ViewRect => _viewport ?? RectTransform.Of(GameObject);
 
-    public void StopMovement() => Velocity = Vector2.Zero;
+    public void StopMovement()
+    {
+        Velocity = Vector2.Zero;
+        _pending = Vector2.Zero;
+    }
+
+    /// <summary>
+    /// Moves the content by <paramref name="delta"/> canvas units (within its bounds), gliding there when
+    /// <see cref="SmoothScrollTime"/> is set: the keys of a list and the wheel go through here.
+    /// </summary>
+    public void ScrollBy(Vector2 delta)
+    {
+        if (Content == null) return;
+        Velocity = Vector2.Zero;
+        delta = Masked(delta);
+        if (SmoothScrollTime > 0f) _pending += delta;
+        else MoveContentTo(Content.AnchoredPosition + delta);
+    }
 
     public void OnInitializePotentialDrag(PointerEventData eventData) => StopMovement();
 
@@ -69,12 +97,9 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
 
     public void OnScroll(PointerEventData eventData)
     {
-        if (Content == null) return;
         // Wheel away from the user shows what is above: the content goes down.
         var d = eventData.ScrollDelta * ScrollSensitivity;
-        var delta = Vertical ? new Vector2(0f, -d) : new Vector2(d, 0f);
-        StopMovement();
-        MoveContentTo(Content.AnchoredPosition + delta);
+        ScrollBy(Vertical ? new Vector2(0f, -d) : new Vector2(d, 0f));
     }
 
     protected internal override void Awake()
@@ -96,6 +121,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
             Velocity = v.LengthSquared() < 1f ? Vector2.Zero : v;
         }
         else if (!Inertia) Velocity = Vector2.Zero;
+        if (_pending != Vector2.Zero && !_dragging) pos = Glide(pos, dt);
         MoveContentTo(pos);
         if (_dragging && dt > 0f)
         {
@@ -103,6 +129,17 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
             Velocity = Vector2.Lerp(Velocity, (now - _previous) / dt, MathF.Min(1f, dt * 10f));
         }
         _previous = Content.AnchoredPosition;
+    }
+
+    /// <summary>One frame of a smooth scroll; one that runs into an end of the content stops there.</summary>
+    private Vector2 Glide(Vector2 pos, float dt)
+    {
+        var share = SmoothScrollTime <= 0f ? 1f : 1f - MathF.Exp(-dt / SmoothScrollTime);
+        var step = _pending.LengthSquared() < 0.25f ? _pending : _pending * share;
+        MoveContentTo(pos + step);
+        var blocked = Vector2.DistanceSquared(Content!.AnchoredPosition, pos + step) > 0.01f;
+        _pending = blocked ? Vector2.Zero : _pending - step;
+        return Content!.AnchoredPosition;
     }
 
     private Vector2 Masked(Vector2 d) => new(Horizontal ? d.X : 0f, Vertical ? d.Y : 0f);

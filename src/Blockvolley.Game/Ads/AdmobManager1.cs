@@ -49,4 +49,20 @@ public sealed class AdmobManager1 : Component
 
     /// <summary>Asks for an interstitial; with none loaded (always, for now) nothing is shown.</summary>
     public void ShowAd() => ShowRequests++;
+
+    /// <summary>True when a rewarded video is ready to play; none ever loads until the placements exist.</summary>
+    public bool IsRewardedLoaded { get; private set; }
+
+    /// <summary>Times a rewarded video was asked for.</summary>
+    public int RewardedRequests { get; private set; }
+
+    /// <summary>
+    /// Plays a rewarded video and calls <paramref name="onRewarded"/> once the player has earned it; with
+    /// none loaded (always, for now) nothing is shown and nothing is called.
+    /// </summary>
+    public void ShowRewarded(Action onRewarded)
+    {
+        ArgumentNullException.ThrowIfNull(onRewarded);
+        RewardedRequests++;
+    }
 }

@@ -138,9 +138,6 @@ public sealed class PlayerInfo : Component
         w.WriteEndArray();
     }
 
-    /// <summary>Raised after an import was adopted, so that screens showing progress refresh.</summary>
-    public event Action? ProfileImported;
-
     /// <summary>Adopts an imported profile when it is further ahead than this one.</summary>
     public void SyncData(string data)
     {
@@ -172,7 +169,8 @@ public sealed class PlayerInfo : Component
             SaveBallUnlocked();
             PlayerPrefs.SetInt(KeyString.KEY_FIRST_OPEN, 1);
         }
-        ProfileImported?.Invoke();
+        // The stage list shows the imported progress at once.
+        if (PlayScene.Current?.panelMainMenu is { IsBuilt: true } list) list.Reload();
     }
 
     private static List<int> Fit(List<int> source, int length, Func<int, int> clamp)

@@ -10,6 +10,8 @@ public sealed partial class GManager
 {
     public void Continue(int row = 3)
     {
+        // Play goes on: the next end of this stage decides again (a continue that clears the last block wins).
+        gameOver = false;
         StartRoutine(row == 3 ? coContinue() : coContinue1());
     }
 

@@ -25,6 +25,8 @@ public sealed partial class GManager : Component
     public const float FloorWallY = -8f, FloorWallYNarrow = LaunchYSmall;
 
     public bool gameOver;
+    /// <summary>Set once the continue offer was made in this attempt at the stage: a second loss goes to the failure panel.</summary>
+    public bool continueOffered;
     public bool isPress;
     public PlayerInfo playerInfo = null!;
     public IngameBottomBar? ingameBottomBar;
@@ -182,6 +184,9 @@ public sealed partial class GManager : Component
 
     public void Reset()
     {
+        // The scene outlives many stages: a new attempt is not over, and may be continued once again.
+        gameOver = false;
+        continueOffered = false;
         m_MainRW.Reset();
         ballBoostCount = 0;
         foundNextAnchor = false;
@@ -222,29 +227,7 @@ public sealed partial class GManager : Component
     protected override void Update()
     {
         CheckFieldCleared();
-        if (Input.BackPressed && !gameOver)
-        {
-            if (mainMenu != null && mainMenu.ActiveInHierarchy) SceneManager.LoadScene("MainMenu");
-            else if (PauseMenu != null)
-            {
-                // Through the popup manager when the pause screen is a popup, so that it counts as open
-                // (closing the aim gate) and animates; the clock stops and restarts just the same.
-                var popup = PauseMenu.GetComponent<UIPopup>();
-                if (PauseMenu.ActiveInHierarchy)
-                {
-                    Time.timeScale = 1f;
-                    if (popup != null) UIManager.Instance.HidePopup(popup.m_PopUpName);
-                    else PauseMenu.SetActive(false);
-                }
-                else
-                {
-                    Time.timeScale = 0f;
-                    if (popup != null) UIManager.Instance.ShowPopup(popup.m_PopUpName);
-                    else PauseMenu.SetActive(true);
-                }
-            }
-        }
-
+        // The back key is the canvas's (StageBackKey): one step back, whatever is open.
         var pointer = Context.Input.PointerWorld;
         if (Input.GetMouseButtonDown(0) && isPress)
         {

@@ -14,7 +14,6 @@ namespace Blockvolley.Game.Stage;
 internal sealed class LevelHud
 {
     private static readonly Vector2 Top = new(0.5f, 1f), Middle = new(0.5f, 0.5f);
-    private static readonly Color DimColor = new(4, 6, 16, 200);
     private static readonly Color ButtonBlue = Color.FromHex(0x3D5AFE);
     private static readonly Color ButtonGreen = Color.FromHex(0x2ECC71);
     private static readonly Color ButtonDark = Color.FromHex(0x2A3570);
@@ -59,9 +58,10 @@ internal sealed class LevelHud
         var error = BuildErrorBanner(go.Transform);
         _gm.StageLoadFailed += error.Show;
 
+        StageListBuilder.Build(go.Transform, play, _art, _icons);
+        go.AddComponent<StageBackKey>();
         _gm.PauseMenu = BuildPause(go.Transform);
-        BuildResult(go.Transform);
-        BuildFailed(go.Transform);
+        ResultPanelBuilder.Build(go.Transform, play, _art, _icons);
         play.panelLoading = BuildLoadingCover(go.Transform);
         BuildSaveNotice(go.Transform);
     }
@@ -293,34 +293,20 @@ internal sealed class LevelHud
 
     // ---------------------------------------------------------------- popups
 
-    private (GameObject root, Transform panel) Popup(Transform canvas, PopupName name, string title, float height)
-    {
-        var root = RectTransform.Create(name.ToString(), canvas).Stretch();
-        var dim = root.GameObject.AddComponent<Image>();
-        dim.Sprite = UiKit.WhiteSprite;
-        dim.Color = DimColor;
-        root.GameObject.AddComponent<UIPopup>().m_PopUpName = name;
-        root.GameObject.AddComponent<PopupAnimator>();
-        var panel = UiKit.Panel(root.Transform, "Panel", StageArt.PanelFill, Middle, new Vector2(580, height), new Vector2(0, 40));
-        UiKit.Label(panel.Transform, "Title", title, 58, StageArt.Accent, Top, new Vector2(540, 80), new Vector2(0, -70));
-        root.GameObject.SetActive(false);
-        return (root.GameObject, panel.Transform);
-    }
+    private static (GameObject root, Transform panel) Popup(Transform canvas, PopupName name, string title, float height) =>
+        PopupKit.Popup(canvas, name, title, height);
 
-    private Button PopupButton(Transform panel, string label, Color face, Vector2 position, ButtonName? action, float width = 400)
-    {
-        var b = UiKit.Button(panel, "Button" + label, label, face, Middle, new Vector2(width, 96), position, 38);
-        if (action.HasValue) b.GameObject.AddComponent<UIButton>().m_ButtonName = action.Value;
-        return b;
-    }
+    private static Button PopupButton(Transform panel, string label, Color face, Vector2 position, ButtonName? action) =>
+        PopupKit.Button(panel, label, face, position, action);
 
     private GameObject BuildPause(Transform canvas)
     {
-        var (root, panel) = Popup(canvas, PopupName.PopupPause, "PAUSED", 560);
-        PopupButton(panel, "RESUME", ButtonGreen, new Vector2(0, 90), ButtonName.ButtonResume);
-        PopupButton(panel, "RETRY", ButtonBlue, new Vector2(0, -20), ButtonName.ButtonRetry);
-        Toggle(panel, new Vector2(-80, -150), _icons.SoundOn, _icons.SoundOff, KeyString.KEY_SETTING_SOUND, _sound.SoundClick);
-        Toggle(panel, new Vector2(80, -150), _icons.MusicOn, _icons.MusicOff, KeyString.KEY_SETTING_MUSIC, _sound.MusicClick);
+        var (root, panel) = Popup(canvas, PopupName.PopupPause, "PAUSED", 660);
+        PopupButton(panel, "RESUME", ButtonGreen, new Vector2(0, 130), ButtonName.ButtonResume);
+        PopupButton(panel, "RETRY", ButtonBlue, new Vector2(0, 20), ButtonName.ButtonRetry);
+        PopupButton(panel, "STAGES", ButtonDark, new Vector2(0, -90), ButtonName.ButtonMainMenu);
+        Toggle(panel, new Vector2(-80, -215), _icons.SoundOn, _icons.SoundOff, KeyString.KEY_SETTING_SOUND, _sound.SoundClick);
+        Toggle(panel, new Vector2(80, -215), _icons.MusicOn, _icons.MusicOff, KeyString.KEY_SETTING_MUSIC, _sound.MusicClick);
         return root;
     }
 
@@ -329,36 +315,6 @@ internal sealed class LevelHud
         var b = UiKit.Button(panel, "Toggle" + key, "", ButtonDark, Middle, new Vector2(110, 110), at);
         var icon = UiKit.Icon(b.Transform, "Icon", _ctx.Prefs.GetInt(key, 1) == 1 ? on : off, new Vector2(70, 70));
         b.OnClick.AddListener(() => click(icon));
-    }
-
-    private void BuildResult(Transform canvas)
-    {
-        var (root, panel) = Popup(canvas, PopupName.PopupResult, "STAGE CLEAR", 620);
-        var summary = root.AddComponent<StageSummary>();
-        summary.textStage = UiKit.Label(panel, "Stage", "Stage - 1", 32, new Color(190, 205, 255), Top, new Vector2(400, 44), new Vector2(0, -130));
-        for (var i = 0; i < 3; i++)
-        {
-            var slot = UiKit.Rect("Star" + i, panel, Middle, new Vector2(120, 120), new Vector2(-140 + 140 * i, 100 + (i == 1 ? 20 : 0)));
-            var empty = slot.GameObject.AddComponent<Image>();
-            empty.Sprite = _art.StarEmpty;
-            empty.RaycastTarget = false;
-            var lit = UiKit.Icon(slot.Transform, "Lit", _art.Star, new Vector2(120, 120));
-            summary.stars.Add(lit.GameObject);
-        }
-        summary.textScore = UiKit.Label(panel, "Score", "0", 64, Color.White, Middle, new Vector2(400, 80), new Vector2(0, -20));
-        var next = PopupButton(panel, "NEXT", ButtonGreen, new Vector2(0, -130), null);
-        next.OnClick.AddListener(summary.OnNext);
-        PopupButton(panel, "RETRY", ButtonBlue, new Vector2(0, -240), ButtonName.ButtonRetry);
-    }
-
-    private void BuildFailed(Transform canvas)
-    {
-        var (root, panel) = Popup(canvas, PopupName.PopupFailed, "OUT OF ROOM", 520);
-        var summary = root.AddComponent<StageSummary>();
-        summary.textStage = UiKit.Label(panel, "Stage", "Stage - 1", 32, new Color(190, 205, 255), Top, new Vector2(400, 44), new Vector2(0, -130));
-        UiKit.Label(panel, "Reason", "A block reached the floor", 30, new Color(220, 225, 245), Middle, new Vector2(520, 44), new Vector2(0, 70));
-        summary.textScore = UiKit.Label(panel, "Score", "0", 64, Color.White, Middle, new Vector2(400, 80), new Vector2(0, -10));
-        PopupButton(panel, "RETRY", ButtonGreen, new Vector2(0, -150), ButtonName.ButtonRetry);
     }
 
     private GameObject BuildLoadingCover(Transform canvas)

@@ -53,7 +53,25 @@ public sealed class InputScriptTests
         Assert.Equal("False:501", At(501));
     }
 
+    [Fact]
+    public void A_wheel_line_turns_the_wheel_on_its_frame_only()
+    {
+        using var host = new HeadlessHost();
+        var script = InputScript.Parse("2 wheel -1.5\n");
+        var input = host.Context.Input;
+        var seen = new List<float>();
+        for (var frame = 1; frame <= 3; frame++)
+        {
+            script.Apply(frame, input, 1280);
+            host.Step();
+            seen.Add(input.ScrollDelta);
+        }
+        Assert.Equal(new[] { 0f, -1.5f, 0f }, seen);
+    }
+
     [Theory]
+    [InlineData("3 wheel")]
+    [InlineData("3 wheel up")]
     [InlineData("down 1 2")]
     [InlineData("0 down 1 2")]
     [InlineData("3 down 1")]

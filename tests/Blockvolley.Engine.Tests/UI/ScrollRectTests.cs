@@ -124,4 +124,25 @@ public sealed class ScrollRectTests : IDisposable
         Assert.True(ContentY >= -600f);
         Assert.Equal(Vector2.Zero, _scroll.Velocity);
     }
+
+    [Fact]
+    public void A_smooth_wheel_glides_to_where_the_notches_point_and_stops_at_the_end()
+    {
+        _scroll.SmoothScrollTime = 0.08f;
+        _s.MoveTo(300, 400);
+        _s.Ctx.Input.AddScroll(2f);
+        _s.Host.Step();
+        Assert.InRange(ContentY, -119f, -1f); // on its way, not there at once
+        _s.Host.Step(60);
+        Assert.Equal(-120f, ContentY, 2);
+        Assert.Equal(Vector2.Zero, _scroll.PendingScroll);
+
+        _scroll.ScrollBy(new Vector2(0, -5000)); // far past the top: it stops at the end and forgets the rest
+        _s.Host.Step(120);
+        Assert.Equal(-600f, ContentY, 2);
+        Assert.Equal(Vector2.Zero, _scroll.PendingScroll);
+        _scroll.ScrollBy(new Vector2(0, 100));
+        _s.Host.Step(120);
+        Assert.Equal(-500f, ContentY, 2);
+    }
 }

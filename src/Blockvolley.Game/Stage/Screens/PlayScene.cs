@@ -5,10 +5,16 @@ using Blockvolley.Game.Stage;
 
 namespace Blockvolley.Game.Stage.Screens;
 
-/// <summary>The stage scene's popup canvas; it also ends the scene entry (first launch: the gift, then stage 1).</summary>
+/// <summary>
+/// The stage scene's popup canvas; it also ends the scene entry: on the first launch the gift and stage 1,
+/// later the stage list (or the stage asked for on the command line).
+/// </summary>
 public sealed class PlayScene : UICanvas
 {
     public GManager? m_GM;
+    public PanelMainMenu? panelMainMenu;
+    public PanelResult? panelResult;
+    public PanelContinue? panelContinue;
     public GameObject? panelLoading;
 
     /// <summary>Popups the scene keeps open from its start (the play screen).</summary>
@@ -34,8 +40,25 @@ public sealed class PlayScene : UICanvas
         }
     }
 
+    /// <summary>The registered canvas, or null: unlike <see cref="Instance"/> it never makes one.</summary>
+    public static PlayScene? Current => m_Instance == null || m_Instance.IsDestroyed ? null : m_Instance;
+
     /// <summary>Popups open right now; the aim gate reads it every frame.</summary>
     public static int OpenPopupCount => m_Instance == null || m_Instance.IsDestroyed ? 0 : m_Instance.m_ListPopupOpening.Count;
+
+    /// <summary>The popup opened last and still open, leaving out the play screen beneath them all; null when none is.</summary>
+    public PopupName? TopPopup
+    {
+        get
+        {
+            for (var i = m_ListPopupOpening.Count - 1; i >= 0; i--)
+                if (m_ListPopupOpening[i].m_PopUpName != PopupName.PopupIngame) return m_ListPopupOpening[i].m_PopUpName;
+            return null;
+        }
+    }
+
+    /// <summary>True once the scene entry has ended; it ends once per visit of the scene.</summary>
+    public bool Appeared { get; private set; }
 
     protected override void Awake() => m_Instance = this;
 
@@ -53,6 +76,8 @@ public sealed class PlayScene : UICanvas
 
     public void GameAppear()
     {
+        if (Appeared) return;
+        Appeared = true;
         panelLoading?.SetActive(false);
         var gm = GManager.Instance;
         // A save that exists but could not be read (another program held it) is no first launch: the
@@ -60,10 +85,8 @@ public sealed class PlayScene : UICanvas
         var saveUnread = EngineContext.Current.Prefs.Condition == StoreCondition.NotRead;
         if (PlayerPrefs.GetInt(KeyString.KEY_FIRST_OPEN, 0) == 1 || saveUnread)
         {
-            // Until there is a stage list to wait on, a later launch goes straight to the stage asked for
-            // on the command line, or to the highest one unlocked.
-            var stage = startStage > 0 ? startStage : gm.playerInfo.m_CurrentLevel;
-            gm.LoadMap(Math.Clamp(stage, 1, GlobalConfig.MAX_LEVEL));
+            // A later launch stays on the stage list, unless the command line asked for a stage.
+            if (startStage > 0) StartStage(gm, startStage);
             return;
         }
         // The gift and the flag that marks it given land in one transaction: a crash gives both or neither.
@@ -73,7 +96,12 @@ public sealed class PlayScene : UICanvas
             foreach (var t in Enum.GetValues<BOOST_TYPE>()) gm.AddBooster(t, 2);
             PlayerPrefs.SetInt(KeyString.KEY_FIRST_OPEN, 1);
         }
+        StartStage(gm, startStage > 0 ? startStage : 1);
+    }
+
+    private static void StartStage(GManager gm, int stage)
+    {
         UIManager.Instance.HidePopup(PopupName.PopupMainMenu);
-        gm.LoadMap(startStage > 0 ? Math.Clamp(startStage, 1, GlobalConfig.MAX_LEVEL) : 1);
+        gm.LoadMap(Math.Clamp(stage, 1, GlobalConfig.MAX_LEVEL));
     }
 }

@@ -27,33 +27,6 @@ public sealed class LoadingCover : Component
     }
 }
 
-/// <summary>What the end-of-stage popups show of the stage just played: its stars, its score, its number.</summary>
-public sealed class StageSummary : Component
-{
-    public List<GameObject> stars = new();
-    public Text? textScore;
-    public Text? textStage;
-
-    protected override void OnEnable()
-    {
-        if (!GManager.HasInstance) return;
-        var gm = GManager.Instance;
-        for (var i = 0; i < stars.Count; i++) stars[i].SetActive(i < gm.star);
-        if (textScore != null) textScore.Value = gm.score.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (textStage != null) textStage.Value = "Stage - " + gm.currentMap;
-    }
-
-    /// <summary>Next stage: the following one (the last one replays), after the popup has gone.</summary>
-    public void OnNext()
-    {
-        SoundManager.Instance.PlaySoundFx(SoundName.ButtonClick, 1f);
-        var gm = GManager.Instance;
-        UIManager.Instance.HidePopup(PopupName.PopupResult);
-        gm.currentMap = Math.Min(gm.currentMap + 1, GlobalConfig.MAX_LEVEL);
-        gm.Restart(true, 0.5f);
-    }
-}
-
 /// <summary>Shown over the field when a stage text cannot be read; the player picks another stage or retries.</summary>
 public sealed class StageErrorBanner : Component
 {

@@ -1,0 +1,296 @@
+using System.Collections;
+using System.Globalization;
+using Blockvolley.Engine.Core;
+using Blockvolley.Engine.UI;
+using Blockvolley.Game.Ads;
+using Blockvolley.Game.Services;
+
+namespace Blockvolley.Game.Stage.Screens;
+
+// The panels a stage ends on. Every handler that leaves its panel sets `pressed` first and then ignores
+// presses until the panel is shown again, so a double click acts once.
+
+/// <summary>
+/// The won stage: the stars come in one by one with their sounds, then the reward bar and the total;
+/// NEXT plays the following stage, STAGES goes back to the list. The profile was already written
+/// when the win was decided (<see cref="StageOutcome"/>): the reveal only shows it.
+/// </summary>
+public sealed class PanelResult : Component
+{
+    private static readonly WaitForSeconds BeforeReveal = new(0.6f), BetweenStars = new(0.25f);
+
+    public Text? textLevel;
+    public List<GameObject> stars = new();
+    public Button? buttonNext, buttonClose;
+    public bool pressed;
+
+    public Text? textScore, textTotalStars, textReward, textRewardGain;
+    public Image? rewardFill;
+    /// <summary>Shown over the buttons when the stage just won is the last one the game carries.</summary>
+    public panelGameOver? gameOverPanel;
+
+    /// <summary>What the win changed, handed over by the controller when it decided the win.</summary>
+    public StageOutcome? outcome;
+
+    /// <summary>True while the stars are still coming in.</summary>
+    public bool Revealing { get; private set; }
+
+    protected override void OnEnable()
+    {
+        pressed = false;
+        foreach (var s in stars) s.SetActive(false);
+        if (GManager.HasInstance) Caption(textLevel, GManager.Instance.currentMap);
+        SetButtons(false);
+        textRewardGain?.GameObject.SetActive(false);
+        gameOverPanel?.GameObject.SetActive(false);
+        Revealing = true;
+        StartRoutine(coSetup());
+    }
+
+    protected override void OnDisable()
+    {
+        Revealing = false;
+        outcome = null; // played back once; a later showing brings its own
+    }
+
+    internal static void Caption(Text? text, int stage)
+    {
+        if (text != null) text.Value = "Stage - " + stage.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void SetButtons(bool on)
+    {
+        if (buttonNext != null) buttonNext.Interactable = on;
+        if (buttonClose != null) buttonClose.Interactable = on;
+    }
+
+    public IEnumerator coSetup()
+    {
+        yield return BeforeReveal;
+        var gm = GManager.Instance;
+        var profile = gm.playerInfo;
+        var s = Math.Clamp(gm.star, 0, stars.Count);
+        // A panel opened without a decided win (nothing recorded) shows the run's stars and the profile as it is.
+        var o = outcome is { } known && known.Stage == gm.currentMap ? known : null;
+        var progress = o?.RewardProgressBefore ?? profile.m_RewardProgress;
+        ShowReward(progress, 0);
+        if (textScore != null) textScore.Value = gm.score.ToString(CultureInfo.InvariantCulture);
+        var total = o?.TotalStarsBefore ?? profile.m_Star;
+        ShowTotal(total);
+        for (var i = 0; i < stars.Count; i++)
+        {
+            if (i >= s)
+            {
+                stars[i].SetActive(false);
+                continue;
+            }
+            yield return BetweenStars;
+            stars[i].SetActive(true);
+            SoundManager.Instance.PlaySoundFx(i switch { 0 => SoundName.Star1, 1 => SoundName.Star2, _ => SoundName.Star3 }, 1f);
+            if (o == null || o.ProgressAfterStar[i] < 0) continue;
+            ShowTotal(++total); // each new star counts into the total as it lands
+            var paid = o.DiamondsAtStar[i];
+            // The bar fills to the reward before it starts again from nothing.
+            ShowReward(paid == StageOutcome.SecondReward ? StageOutcome.SecondRewardAt : o.ProgressAfterStar[i], paid);
+            if (paid > 0) SoundManager.Instance.PlaySoundFx(SoundName.Collect, 1f);
+        }
+        if (o != null)
+        {
+            ShowTotal(o.TotalStarsAfter);
+            ShowReward(ProgressNow(o), 0);
+        }
+        SetButtons(true);
+        Revealing = false;
+        if (gameOverPanel != null && gameOverPanel.ShouldShowFor(gm.currentMap)) gameOverPanel.GameObject.SetActive(true);
+    }
+
+    private static int ProgressNow(StageOutcome o)
+    {
+        for (var i = 2; i >= 0; i--)
+            if (o.ProgressAfterStar[i] >= 0) return o.ProgressAfterStar[i];
+        return o.RewardProgressBefore;
+    }
+
+    private void ShowReward(int progress, int paid)
+    {
+        if (rewardFill != null) rewardFill.FillAmount = Math.Clamp(progress / (float)StageOutcome.SecondRewardAt, 0f, 1f);
+        if (textReward != null) textReward.Value = progress.ToString(CultureInfo.InvariantCulture) + " / " + StageOutcome.SecondRewardAt;
+        if (textRewardGain == null || paid <= 0) return;
+        textRewardGain.Value = "+" + paid.ToString(CultureInfo.InvariantCulture);
+        textRewardGain.GameObject.SetActive(true);
+    }
+
+    private void ShowTotal(int total)
+    {
+        if (textTotalStars != null) textTotalStars.Value = total.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void OnNext()
+    {
+        if (pressed) return;
+        pressed = true;
+        SoundManager.Instance.PlaySoundFx(SoundName.ButtonClick, 1f);
+        UIManager.Instance.HidePopup(PopupName.PopupResult);
+        var gm = GManager.Instance;
+        gm.currentMap = Math.Min(gm.currentMap + 1, GlobalConfig.MAX_LEVEL);
+        if (PanelMainMenu.IsAvailable(gm.currentMap)) gm.Restart(true, 0.5f);
+        else
+        {
+            // No text for the next stage yet: back to the list, which shows it as still to come.
+            gm.Restart(false, 0f);
+            UIManager.Instance.ShowPopup(PopupName.PopupMainMenu);
+        }
+    }
+
+    public void OnClose()
+    {
+        if (pressed) return;
+        pressed = true;
+        SoundManager.Instance.PlaySoundFx(SoundName.ButtonClick, 1f);
+        GManager.Instance.Restart(false, 0f);
+        UIManager.Instance.HidePopup(PopupName.PopupResult);
+        UIManager.Instance.ShowPopup(PopupName.PopupMainMenu);
+    }
+
+    /// <summary>The same stage again, for more stars; under the same guard as NEXT, so the two never both act.</summary>
+    public void OnRetry()
+    {
+        if (pressed) return;
+        pressed = true;
+        SoundManager.Instance.PlaySoundFx(SoundName.ButtonClick, 1f);
+        UIManager.Instance.HidePopup(PopupName.PopupResult);
+        GManager.Instance.Restart(true, 0f);
+    }
+}
+
+/// <summary>The lost stage: retry it, or go back to the list.</summary>
+public sealed class PanelFailed : Component
+{
+    public Text? textLevel;
+    public Text? textScore;
+    public bool pressed;
+
+    protected override void OnEnable()
+    {
+        pressed = false;
+        if (!GManager.HasInstance) return;
+        PanelResult.Caption(textLevel, GManager.Instance.currentMap);
+        if (textScore != null) textScore.Value = GManager.Instance.score.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void OnRetry()
+    {
+        if (pressed) return;
+        pressed = true;
+        SoundManager.Instance.PlaySoundFx(SoundName.ButtonClick, 1f);
+        UIManager.Instance.HidePopup(PopupName.PopupFailed);
+        GManager.Instance.Restart(true, 0.1f);
+    }
+
+    public void OnClose()
+    {
+        if (pressed) return;
+        pressed = true;
+        SoundManager.Instance.PlaySoundFx(SoundName.ButtonClick, 1f);
+        GManager.Instance.Restart(false, 0f);
+        UIManager.Instance.HidePopup(PopupName.PopupFailed);
+        UIManager.Instance.ShowPopup(PopupName.PopupMainMenu);
+    }
+}
+
+/// <summary>
+/// The continue offer after a loss: 200 diamonds (or a rewarded video) clear the bottom of the field
+/// and play goes on; declining leads to the failure panel.
+/// </summary>
+public sealed class PanelContinue : Component
+{
+    public const int Price = 200;
+
+    public bool pressed;
+    public Button? buttonAd;
+    public Text? textAd, textBalance;
+    /// <summary>Shown when the diamonds do not reach the price.</summary>
+    public GameObject? notEnough;
+
+    /// <summary>Whether a loss may offer a continue: the price in hand, or a video to watch.</summary>
+    public static bool CanOffer(PlayerInfo profile) => profile.m_Diamond >= Price || AdmobManager1.Instance.IsRewardedLoaded;
+
+    protected override void OnEnable()
+    {
+        pressed = false;
+        notEnough?.SetActive(false);
+        // With no video loaded the button says so instead of promising one.
+        var video = AdmobManager1.Instance.IsRewardedLoaded;
+        if (buttonAd != null) buttonAd.Interactable = video;
+        if (textAd != null) textAd.Value = video ? "WATCH A VIDEO" : "NO VIDEO RIGHT NOW";
+        if (textBalance != null && GManager.HasInstance)
+            textBalance.Value = "You have " + GManager.Instance.playerInfo.m_Diamond.ToString(CultureInfo.InvariantCulture) + " diamonds";
+    }
+
+    public void OnContinue()
+    {
+        if (pressed) return;
+        SoundManager.Instance.PlaySoundFx(SoundName.ButtonClick, 1f);
+        var gm = GManager.Instance;
+        if (gm.playerInfo.m_Diamond < Price)
+        {
+            notEnough?.SetActive(true);
+            return;
+        }
+        pressed = true;
+        gm.playerInfo.m_Diamond -= Price;
+        gm.playerInfo.Save();
+        UIManager.Instance.HidePopup(PopupName.PopupContinue);
+        gm.Continue(3);
+    }
+
+    public void OnContinueAd()
+    {
+        if (pressed) return;
+        SoundManager.Instance.PlaySoundFx(SoundName.ButtonClick, 1f);
+        AdmobManager1.Instance.ShowRewarded(OnContinueAdComplete);
+    }
+
+    /// <summary>A rewarded video was watched to its end.</summary>
+    public void OnContinueAdComplete()
+    {
+        // A reward that arrives after the offer was answered must not continue under the failure panel.
+        if (pressed || !GameObject.ActiveInHierarchy) return;
+        pressed = true;
+        UIManager.Instance.HidePopup(PopupName.PopupContinue);
+        GManager.Instance.Continue(1);
+    }
+
+    public void OnClose()
+    {
+        if (pressed) return;
+        pressed = true;
+        SoundManager.Instance.PlaySoundFx(SoundName.ButtonClick, 1f);
+        UIManager.Instance.HidePopup(PopupName.PopupContinue);
+        UIManager.Instance.ShowPopupWithDelay(PopupName.PopupFailed, 0.5f);
+    }
+}
+
+/// <summary>
+/// A note inside the result popup for the player who has cleared the last stage the game carries: back
+/// to the list. It comes once per visit of the scene, as its flag is never cleared.
+/// </summary>
+public sealed class panelGameOver : Component
+{
+    public bool pressed;
+
+    /// <summary>Shown after a win of <paramref name="stage"/> when no stage follows it yet (the last of all replays instead).</summary>
+    public bool ShouldShowFor(int stage) =>
+        !pressed && stage < GlobalConfig.MAX_LEVEL && !PanelMainMenu.IsAvailable(stage + 1);
+
+    public void OnClose()
+    {
+        if (pressed) return;
+        pressed = true;
+        SoundManager.Instance.PlaySoundFx(SoundName.ButtonClick, 1f);
+        GManager.Instance.Restart(false, 0f);
+        UIManager.Instance.HidePopup(PopupName.PopupResult);
+        UIManager.Instance.ShowPopup(PopupName.PopupMainMenu);
+        GameObject.SetActive(false);
+    }
+}
