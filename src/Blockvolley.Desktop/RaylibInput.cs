@@ -5,8 +5,10 @@ using Raylib_cs;
 namespace Blockvolley.Desktop;
 
 /// <summary>
-/// Feeds the mouse (the finger), the wheel and the keys into the engine's input, mapping the window's
-/// pixels back through the letterbox into game-view pixels with the origin at the bottom left.
+/// Feeds the mouse (the finger), the wheel, the keys, typed characters and the first gamepad into the
+/// engine's input, mapping the window's pixels back through the letterbox into game-view pixels with
+/// the origin at the bottom left. A pad is read only while connected, so plugging one in or out
+/// mid-game changes nothing but what it holds.
 /// </summary>
 internal sealed class RaylibInput
 {
@@ -24,6 +26,39 @@ internal sealed class RaylibInput
         foreach (var (raylib, key) in KeyMap)
             if (Raylib.IsKeyDown(raylib)) _held[(int)key] = true;
         for (var k = 1; k < _held.Length; k++) input.SetKey((Key)k, _held[k]);
+
+        for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+            if (c <= char.MaxValue) input.AddChar((char)c);
+        FeedGamepad(input);
+    }
+
+    private const int Pad = 0;
+    private const float StickDeadZone = 0.2f;
+
+    private static readonly (GamepadButton raylib, PadButton pad)[] PadMap =
+    {
+        (GamepadButton.RightFaceDown, PadButton.South), (GamepadButton.RightFaceRight, PadButton.East),
+        (GamepadButton.RightFaceLeft, PadButton.West), (GamepadButton.RightFaceUp, PadButton.North),
+        (GamepadButton.LeftFaceUp, PadButton.DpadUp), (GamepadButton.LeftFaceDown, PadButton.DpadDown),
+        (GamepadButton.LeftFaceLeft, PadButton.DpadLeft), (GamepadButton.LeftFaceRight, PadButton.DpadRight),
+        (GamepadButton.LeftTrigger1, PadButton.LeftShoulder), (GamepadButton.RightTrigger1, PadButton.RightShoulder),
+        (GamepadButton.MiddleRight, PadButton.Start), (GamepadButton.MiddleLeft, PadButton.Select),
+    };
+
+    private static void FeedGamepad(InputState input)
+    {
+        if (!Raylib.IsGamepadAvailable(Pad))
+        {
+            input.SetGamepad(false, Vector2.Zero, PadButton.None);
+            return;
+        }
+        var held = PadButton.None;
+        foreach (var (raylib, pad) in PadMap)
+            if (Raylib.IsGamepadButtonDown(Pad, raylib)) held |= pad;
+        // Raylib's stick y grows downwards; the engine's grows up.
+        var stick = new Vector2(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY));
+        if (stick.Length() < StickDeadZone) stick = Vector2.Zero;
+        input.SetGamepad(true, stick, held);
     }
 
     private static (KeyboardKey, Key)[] BuildKeyMap()
@@ -36,6 +71,7 @@ internal sealed class RaylibInput
             (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F3, Key.F3), (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
             (KeyboardKey.Minus, Key.Minus), (KeyboardKey.KpSubtract, Key.Minus), (KeyboardKey.Equal, Key.Equal),
             (KeyboardKey.KpAdd, Key.Plus), (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
+            (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End), (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.LeftShift),
         };
         for (var i = 0; i < 26; i++) map.Add((KeyboardKey.A + i, Key.A + i));
         for (var i = 0; i < 10; i++)
