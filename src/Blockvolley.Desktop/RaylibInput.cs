@@ -110,3 +110,24 @@ internal readonly struct Letterbox
         return new Vector2(x, GameHeight - y);
     }
 }
+
+/// <summary>
+/// The size of the game view for a window: the window's own shape (between 3:1 and 1:3), keeping the
+/// 720 × 1280 reference's short side, so a 9:16 window gets exactly the reference view and scripted
+/// pointer positions mean the same on every 9:16 window.
+/// </summary>
+internal static class GameView
+{
+    public const int ReferenceWidth = 720, ReferenceHeight = 1280;
+    private const float MaxRatio = 3f;
+
+    public static (int Width, int Height) SizeFor(int windowWidth, int windowHeight)
+    {
+        if (windowWidth <= 0 || windowHeight <= 0) return (ReferenceWidth, ReferenceHeight);
+        var r = Math.Clamp(windowHeight / (float)windowWidth, 1f / MaxRatio, MaxRatio);
+        const float reference = ReferenceHeight / (float)ReferenceWidth;
+        return r >= reference
+            ? (ReferenceWidth, (int)MathF.Round(ReferenceWidth * r))
+            : ((int)MathF.Round(ReferenceHeight / r), ReferenceHeight);
+    }
+}
