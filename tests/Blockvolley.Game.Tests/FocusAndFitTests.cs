@@ -30,6 +30,9 @@ public sealed class FocusAndFitTests : IDisposable
         Assert.True(_f.IsOpen(PopupName.PopupSetting));
         _f.Host.Step();
         Assert.Equal("ButtonClose", Focused); // the new panel takes the focus at once, where it is safe
+        _f.Host.PressKey(Key.Up);
+        Assert.Equal("ButtonHowToPlay", Focused); // the nearest row above, not the far straight line
+        _f.Host.PressKey(Key.Down);
         _f.Host.PressKey(Key.Enter);
         Assert.False(_f.IsOpen(PopupName.PopupSetting));
         Assert.True(_f.IsOpen(PopupName.PopupPause));

@@ -205,10 +205,10 @@ public sealed partial class EventSystem
             var d = _centres[i] - origin;
             var along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
-            // Only what lies within 45° of the direction counts: a side step never lands on the row below.
+            // Only what lies within 60° of the direction counts, and the nearer row wins over the straighter line.
             var across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
-            if (across >= along) continue;
-            var score = along + 2.5f * across;
+            if (across > 1.732f * along) continue;
+            var score = along + 1.5f * across;
             if (score < bestScore)
             {
                 bestScore = score;

@@ -51,9 +51,9 @@ public sealed class FocusNavigationTests : IDisposable
         var (_, buttons, clicks) = Grid();
         buttons[1].Interactable = false;
         _s.Host.PressKey(Key.Down);  // a
-        _s.Host.PressKey(Key.Right); // b is disabled: stays on a
-        Assert.Equal("a", FocusedName);
-        _s.Host.PressKey(Key.Down);
+        _s.Host.PressKey(Key.Right); // b is disabled: d, ahead and below, is next
+        Assert.Equal("d", FocusedName);
+        _s.Host.PressKey(Key.Left);
         _s.Host.PressKey(Key.Enter);
         Assert.Equal(new[] { 0, 0, 1, 0 }, clicks);
     }

@@ -26,10 +26,14 @@ public sealed class MenuIcons
         }
         teeth[8] = Circle(new(0.5f, 0.5f), 0.28f);
         Gear = Make("gear", new IconRaster().Add(Subtract(Union(teeth), Circle(new(0.5f, 0.5f), 0.12f)), w));
+        // A shopping bag with a ball on it: two handles over a body that widens downwards.
+        var body = Polygon(new Vector2[] { new(0.22f, 0.36f), new(0.78f, 0.36f), new(0.86f, 0.88f), new(0.14f, 0.88f) }, 0.03f);
+        var handles = Union(
+            Subtract(Ring(new(0.38f, 0.36f), 0.1f, 0.05f), Box(new(0.38f, 0.46f), new(0.14f, 0.1f))),
+            Subtract(Ring(new(0.62f, 0.36f), 0.1f, 0.05f), Box(new(0.62f, 0.46f), new(0.14f, 0.1f))));
         Shop = Make("shop", new IconRaster()
-            .Add(Subtract(Box(new(0.5f, 0.6f), new(0.32f, 0.26f), 0.06f), Circle(new(0.5f, 0.6f), 0.13f)), w)
-            .Add(Subtract(Ring(new(0.5f, 0.34f), 0.16f, 0.07f), Box(new(0.5f, 0.5f), new(0.3f, 0.16f))), w)
-            .Add(Circle(new(0.5f, 0.6f), 0.08f), w));
+            .Add(Union(Subtract(body, Circle(new(0.5f, 0.62f), 0.14f)), handles), w)
+            .Add(Circle(new(0.5f, 0.62f), 0.09f), w));
         TabOn = ImageGen.Panel(96, 40f, StageArt.Accent, new Color(255, 255, 255, 160), 3f, 0.3f, name: "tab-on");
         TabOff = ImageGen.Panel(96, 40f, Color.FromHex(0x2A3570), new Color(255, 255, 255, 90), 3f, 0.3f, name: "tab-off");
     }

@@ -32,14 +32,16 @@ internal sealed class InfoPopupsBuilder
             "Drag on the field to aim, let go to launch the volley.",
             "Every hit takes one off a block's number; at 0 it breaks.",
             "After each volley the blocks move down a row. Clear them all before one reaches the bottom.",
-            "Keys: Left and Right aim, Space launches, Esc pauses, Tab and Enter work the menus. A gamepad aims with the stick or pad (shoulders for fine steps), A launches, B goes back.",
+            "Keys: Left and Right aim, Space launches, Esc pauses; Tab, arrows and Enter work the menus.",
+            "Gamepad: the stick or d-pad aims, the shoulders fine-tune, A launches, B goes back.",
         };
-        var y = -60f;
-        foreach (var (line, i) in lines.Select((l, i) => (l, i)))
+        var y = 0f;
+        for (var i = 0; i < lines.Length; i++)
         {
-            var height = line.Length > 90 ? 130f : line.Length > 56 ? 80f : 48f;
-            Line(panel, "Line" + i, line, 28, Color.White, new Vector2(600, height), new Vector2(0, y - height / 2f));
-            y -= height + 14f;
+            // About 46 characters fit a line at this size.
+            var height = 32f * MathF.Ceiling(lines[i].Length / 46f) + 4f;
+            Line(panel, "Line" + i, lines[i], 27, i < 3 ? Color.White : Muted, new Vector2(610, height), new Vector2(0, y - height / 2f));
+            y -= height + 12f;
         }
         var close = Button(panel, "ButtonClose", "GOT IT", Green, new Vector2(0, -480), ButtonName.ButtonClose, 300);
         root.AddComponent<FocusScope>().DefaultSelection = close.GameObject;

@@ -41,7 +41,7 @@ internal static class ScreenFitBuilder
                 for (var j = 0; j < 16; j++)
                 {
                     // A loose scatter, thinning away from the field, so the sides read as a backdrop and not as play.
-                    if ((c * 7 + j * 3 + (side > 0 ? 5 : 0)) % (3 + c / 3) != 0) continue;
+                    if ((c * 5 + j * 3 + (side > 0 ? 4 : 0)) % 7 >= 2) continue;
                     Ghost(root, art, new Vector2(side * (6.6f + 1.18f * c), -9.2f + 1.18f * j), c + j);
                 }
         return root;
