@@ -84,6 +84,8 @@ public sealed class FocusAndFitTests : IDisposable
     [InlineData(720, 1280, 9.6f, 0.5f, false, false, 1f)]        // 9:16: as built
     [InlineData(720, 1680, 12.6f, 0f, true, false, 0.7619f)]     // 9:21: taller view, width matched
     [InlineData(2276, 1280, 9.6f, 1f, false, true, 3.1611f)]     // 16:9: height matched, bars in a column
+    [InlineData(720, 2160, 16.2f, 0f, true, false, 0.5926f)]     // 1:3, the tallest the desktop gives
+    [InlineData(3840, 1280, 9.6f, 1f, false, true, 5.3333f)]     // 3:1, the widest
     public void The_view_refits_when_the_window_changes_shape(int width, int height, float ortho, float match, bool tall, bool wide, float percent)
     {
         _f.Context.Screen.Resize(width, height);
@@ -95,7 +97,7 @@ public sealed class FocusAndFitTests : IDisposable
         Assert.Equal((tall, wide), (scaler.decos[0].ActiveSelf, scaler.decos2[0].ActiveSelf));
         Assert.Equal(percent, _f.GM.mr!.percentScale, 3);
         // The bars keep the 9:16 width over the field, however wide the canvas is.
-        Assert.Equal(wide ? 2276f : 720f, scaler.m_Canvas.Size.X, 0);
+        Assert.Equal(wide ? width : 720f, scaler.m_Canvas.Size.X, 0);
         Assert.Equal(720f, Column.Size.X, 0);
 
         // Back to 9:16, the first shape returns exactly.

@@ -87,9 +87,18 @@ public sealed class SettingsPanel : Component
     {
         SoundManager.Instance.PlaySoundFx(SoundName.ButtonClick, 1f);
         if (!GManager.HasInstance || path == null) return;
-        var outcome = ProfileFile.Import(GManager.Instance.playerInfo, path.Text);
-        if (!outcome.Ok) Debug.LogWarning("Profile import refused: " + outcome.Message);
+        var gm = GManager.Instance;
+        var outcome = ProfileFile.Import(gm.playerInfo, path.Text);
         Show(outcome);
+        if (!outcome.Ok)
+        {
+            Debug.LogWarning("Profile import refused: " + outcome.Message);
+            return;
+        }
+        // What the play screen shows of the profile follows the import at once.
+        foreach (var b in gm.buttonBoosters) b.Setup();
+        if (gm.m_MainRW.IsCompleted()) gm.RefreshBallAnchorSprite();
+        MessagePopup.Show("PROFILE LOADED", outcome.Message);
     }
 
     private void Show(ProfileFile.Outcome outcome)
