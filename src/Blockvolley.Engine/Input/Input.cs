@@ -21,7 +21,7 @@ public enum Key
     None, Escape, Enter, Space, Backspace, Tab, Left, Right, Up, Down, F1, F2, F3, F11, F12,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
-    Minus, Equal, Plus, PageUp, PageDown, Home, End, LeftShift,
+    Minus, Equal, Plus, PageUp, PageDown, Home, End, LeftShift, LeftControl,
 }
 
 /// <summary>Buttons of a gamepad, named by where they sit (South is A on most pads, East is B).</summary>
@@ -41,7 +41,7 @@ public enum PadButton
 /// </summary>
 public sealed class InputState
 {
-    private const int KeyCount = (int)Key.LeftShift + 1;
+    private const int KeyCount = (int)Key.LeftControl + 1;
     /// <summary>Characters typed in one frame beyond this are dropped; nobody types that fast.</summary>
     public const int MaxTypedPerFrame = 32;
     private readonly EngineContext _ctx;
@@ -78,6 +78,16 @@ public sealed class InputState
     public void SetPointerHeld(bool held) => _pointerNext = held;
     public void SetKey(Key key, bool held) => _keysNext[(int)key] = held;
     public void AddScroll(float delta) => _scrollNext += delta;
+
+    /// <summary>Where a paste comes from: the system clipboard on the desktop, a script in tests; none by default.</summary>
+    public Func<string?>? ClipboardSource { get; set; }
+
+    /// <summary>The clipboard's text, or null when there is none (or no clipboard).</summary>
+    public string? ReadClipboard()
+    {
+        try { return ClipboardSource?.Invoke(); }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException) { return null; }
+    }
 
     /// <summary>A character the keyboard typed (after layout and shift); control characters are ignored.</summary>
     public void AddChar(char c)

@@ -6,7 +6,8 @@ namespace Blockvolley.Engine.UI;
 
 /// <summary>
 /// A single-line text field. While it has the focus (a press on it, or the focus keys), typed characters
-/// are added at the end, Backspace removes the last one (repeating while held) and Enter submits. Its
+/// are added at the end, Ctrl+V pastes the first line of the clipboard, Backspace removes the last one
+/// (repeating while held) and Enter submits. Its
 /// <see cref="TextComponent"/> shows the text with a blinking caret, or the <see cref="Placeholder"/>
 /// while empty; a long text shows its end, where the typing is.
 /// </summary>
@@ -77,6 +78,8 @@ public sealed class TextInput : Selectable, ISubmitHandler
         var text = _text;
         if (typed.Length > 0 && text.Length < MaxLength)
             text = string.Concat(text.AsSpan(), typed[..Math.Min(typed.Length, MaxLength - text.Length)]);
+        if (input.GetKey(Key.LeftControl) && input.GetKeyDown(Key.V) && input.ReadClipboard() is { Length: > 0 } clip)
+            text = Pasted(text, clip);
         if (input.GetKeyDown(Key.Backspace))
         {
             _backspaceHeld = 0f;
@@ -106,6 +109,21 @@ public sealed class TextInput : Selectable, ISubmitHandler
             Text = text;
         }
         else if (caretChange) Refresh();
+    }
+
+    /// <summary>The first line of a paste, without control characters, as far as the field has room.</summary>
+    private string Pasted(string text, string clip)
+    {
+        var line = clip.AsSpan();
+        var end = line.IndexOfAny('\r', '\n');
+        if (end >= 0) line = line[..end];
+        var sb = new System.Text.StringBuilder(text);
+        foreach (var c in line)
+        {
+            if (sb.Length >= MaxLength) break;
+            if (!char.IsControl(c)) sb.Append(c);
+        }
+        return sb.ToString();
     }
 
     private void Refresh()

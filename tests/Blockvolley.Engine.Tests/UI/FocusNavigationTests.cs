@@ -152,5 +152,12 @@ public sealed class TextInputTests : IDisposable
         _s.Host.PressKey(Key.Enter);
         Assert.Equal(new[] { "abcd" }, submitted);
         Assert.StartsWith("abcd", label.Value);
+
+        // Ctrl+V: the first line of the clipboard, as far as there is room.
+        _s.Ctx.Input.ClipboardSource = () => "x\u0007yz\nsecond line";
+        _s.Ctx.Input.SetKey(Key.LeftControl, true);
+        _s.Host.PressKey(Key.V);
+        _s.Ctx.Input.SetKey(Key.LeftControl, false);
+        Assert.Equal("abcdxy", field.Text);
     }
 }
