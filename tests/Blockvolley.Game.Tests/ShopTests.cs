@@ -89,4 +89,19 @@ public sealed class ShopTests : IDisposable
         Assert.Equal((50, 2), (_f.Profile.m_Diamond, _f.Profile.GetBoostAmount(BOOST_TYPE.LIGHTING)));
         Assert.Contains("Not enough diamonds", _f.Find(PopupName.PopupShop, "Panel/Message").GetComponent<Text>()!.Value);
     }
+
+    [Fact]
+    public void The_shop_always_opens_on_its_first_tab_and_an_unknown_tab_shows_no_page()
+    {
+        _f.Open(PopupName.PopupShop);
+        _f.Tap(PopupName.PopupShop, "Panel/TabBOOSTERS");
+        _f.Tap(PopupName.PopupShop, "Panel/ButtonClose");
+        _f.StepUntil("the shop to close", () => !_f.Popup(PopupName.PopupShop).GameObject.ActiveSelf, 60);
+        var shop = _f.Open(PopupName.PopupShop).GameObject.GetComponent<PanelShop>()!;
+        Assert.Equal((true, false), (shop.listTab[0].ActiveSelf, shop.listTab[1].ActiveSelf));
+        Assert.Equal((shop.spriteInUse, shop.spriteNormal), (shop.listImageTab[0].Sprite, shop.listImageTab[1].Sprite));
+        shop.OnSelectTab(5);
+        Assert.All(shop.listTab, page => Assert.False(page.ActiveSelf));
+        Assert.All(shop.listImageTab, header => Assert.Same(shop.spriteNormal, header.Sprite));
+    }
 }
