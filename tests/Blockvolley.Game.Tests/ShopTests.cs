@@ -56,6 +56,7 @@ public sealed class ShopTests : IDisposable
         _f.GiveDiamonds(120);
         _f.Open(PopupName.PopupShop);
         _f.Tap(PopupName.PopupShop, Cell + 20);
+        Assert.Equal("BUY FOR " + BallSkins.Price(20), _f.Find(PopupName.PopupShop, "Panel/PageBalls/ButtonBuy/Label").GetComponent<Text>()!.Value);
         _f.Tap(PopupName.PopupShop, "Panel/PageBalls/ButtonBuy");
         Assert.Equal((120, 0, 0), (_f.Profile.m_Diamond, _f.Profile.m_UsingBall, _f.Profile.GetBallUnlocked(20)));
         Assert.Contains("Not enough diamonds", _f.Find(PopupName.PopupShop, "Panel/Message").GetComponent<Text>()!.Value);

@@ -76,7 +76,7 @@ internal sealed class ShopBuilder
         UiKit.Label(pageRt.Transform, "BigNote", "bottom rows: big balls", 24, Muted, Middle, new Vector2(400, 30), new Vector2(0, -205));
         var buy = Button(pageRt.Transform, "ButtonBuy", "BUY", Green, new Vector2(0, -390), width: 360);
         page.buyButton = buy;
-        page.buyLabel = buy.GetComponentInChildren<Text>();
+        page.buyLabel = buy.GetComponentInChildren<Text>(includeInactive: true);
         buy.OnClick.AddListener(page.OnBuy);
         buy.GameObject.SetActive(false);
         return (pageRt.GameObject, page);
