@@ -145,4 +145,16 @@ public sealed class SettingsTests : IDisposable
         _f = new MenuFixture(Path.Combine(_folder, "other-install"));
         Assert.Equal(exported, _f.Profile.ToJsonString());
     }
+
+    [Theory]
+    [InlineData("Button5Star", 1)]
+    [InlineData("Button4Star", 1)]
+    [InlineData("ButtonCloseRateUs", 0)]
+    public void Rate_us_records_an_answer_and_not_now_records_nothing(string button, int rated)
+    {
+        _f.Open(PopupName.PopupRateUs);
+        _f.Tap(PopupName.PopupRateUs, "Panel/" + button);
+        Assert.False(_f.IsOpen(PopupName.PopupRateUs));
+        Assert.Equal((rated, rated), (_f.Profile.m_UserRate, PlayerPrefs.GetInt(KeyString.KEY_RATE_US, 0)));
+    }
 }

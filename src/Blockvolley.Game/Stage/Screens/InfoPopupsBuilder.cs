@@ -78,16 +78,16 @@ internal sealed class InfoPopupsBuilder
 
     private void RateUs(Transform canvas)
     {
-        var (root, panel) = Popup(canvas, PopupName.PopupRateUs, "ENJOYING IT?", new Vector2(620, 660));
+        var (root, panel) = Popup(canvas, PopupName.PopupRateUs, "ENJOYING IT?", new Vector2(620, 600));
         for (var i = 0; i < 5; i++)
         {
             var star = UiKit.Icon(panel, "Star" + i, _art.Star, new Vector2(84, 84));
-            star.RectTransform.AnchoredPosition = new Vector2(-200 + 100 * i, 170);
+            star.RectTransform.AnchoredPosition = new Vector2(-200 + 100 * i, 140);
         }
-        Line(panel, "Ask", "Tell us how Blockvolley plays for you.", 30, Muted, new Vector2(560, 60), new Vector2(0, 80));
-        Button(panel, "Button5Star", "LOVE IT", Green, new Vector2(0, -20), ButtonName.Button5Star);
-        Button(panel, "Button4Star", "IT'S GOOD", Blue, new Vector2(0, -120), ButtonName.Button4Star);
-        var later = Button(panel, "ButtonCloseRateUs", "NOT NOW", Dark, new Vector2(0, -220), ButtonName.ButtonCloseRateUs);
+        Line(panel, "Ask", "Tell us how Blockvolley plays for you.", 30, Muted, new Vector2(560, 60), new Vector2(0, 55));
+        Button(panel, "Button5Star", "LOVE IT", Green, new Vector2(0, -40), ButtonName.Button5Star);
+        Button(panel, "Button4Star", "IT'S GOOD", Blue, new Vector2(0, -140), ButtonName.Button4Star);
+        var later = Button(panel, "ButtonCloseRateUs", "NOT NOW", Dark, new Vector2(0, -240), ButtonName.ButtonCloseRateUs);
         root.AddComponent<FocusScope>().DefaultSelection = later.GameObject;
     }
 
