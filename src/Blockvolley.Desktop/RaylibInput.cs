@@ -18,6 +18,7 @@ internal sealed class RaylibInput
     public void Feed(InputState input, in Letterbox box)
     {
         input.ClipboardSource ??= Raylib.GetClipboardText_;
+        input.RumbleSink ??= Rumble;
         var mouse = Raylib.GetMousePosition();
         input.SetPointer(box.WindowToGame(mouse), Raylib.IsMouseButtonDown(MouseButton.Left));
         var wheel = Raylib.GetMouseWheelMove();
@@ -34,6 +35,18 @@ internal sealed class RaylibInput
     }
 
     private const int Pad = 0;
+    private bool _noRumble;
+
+    // Raylib 5.5 drives a pad's motors, but the C# binding does not carry the call.
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "SetGamepadVibration")]
+    private static extern void SetGamepadVibration(int gamepad, float leftMotor, float rightMotor, float duration);
+
+    private void Rumble(float strength, float seconds)
+    {
+        if (_noRumble) return;
+        try { SetGamepadVibration(Pad, strength, strength, seconds); }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { _noRumble = true; }
+    }
     private const float StickDeadZone = 0.2f;
 
     private static readonly (GamepadButton raylib, PadButton pad)[] PadMap =

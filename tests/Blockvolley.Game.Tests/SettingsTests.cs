@@ -157,4 +157,23 @@ public sealed class SettingsTests : IDisposable
         Assert.False(_f.IsOpen(PopupName.PopupRateUs));
         Assert.Equal((rated, rated), (_f.Profile.m_UserRate, PlayerPrefs.GetInt(KeyString.KEY_RATE_US, 0)));
     }
+
+    [Fact]
+    public void Vibration_rumbles_a_connected_pad_only_while_the_switch_is_on()
+    {
+        var rumbles = new List<float>();
+        var input = _f.Context.Input;
+        input.RumbleSink = (strength, _) => rumbles.Add(strength);
+        input.SetGamepad(true, System.Numerics.Vector2.Zero, Engine.Input.PadButton.None);
+        _f.Host.Step();
+        _f.Open(PopupName.PopupSetting);
+        var toggle = $"Panel/Row{KeyString.KEY_SETTING_VIBRATE}/Toggle";
+        _f.Tap(PopupName.PopupSetting, toggle); // off: no rumble
+        _f.Tap(PopupName.PopupSetting, toggle); // on: a sample rumble
+        Assert.Single(rumbles);
+        input.SetGamepad(false, System.Numerics.Vector2.Zero, Engine.Input.PadButton.None);
+        _f.Host.Step();
+        SoundManager.Instance.Vibrate();      // no pad: nothing
+        Assert.Single(rumbles);
+    }
 }

@@ -79,6 +79,16 @@ public sealed class InputState
     public void SetKey(Key key, bool held) => _keysNext[(int)key] = held;
     public void AddScroll(float delta) => _scrollNext += delta;
 
+    /// <summary>Where a rumble goes (strength 0..1, seconds): the first gamepad's motors on the desktop; none by default.</summary>
+    public Action<float, float>? RumbleSink { get; set; }
+
+    /// <summary>Rumbles the connected gamepad, if there is one; with no pad nothing happens.</summary>
+    public void Rumble(float strength, float seconds)
+    {
+        if (!_pad || seconds <= 0f) return;
+        RumbleSink?.Invoke(Math.Clamp(strength, 0f, 1f), seconds);
+    }
+
     /// <summary>Where a paste comes from: the system clipboard on the desktop, a script in tests; none by default.</summary>
     public Func<string?>? ClipboardSource { get; set; }
 

@@ -49,7 +49,12 @@ public sealed class SettingsPanel : Component
         Refresh();
     }
 
-    public void OnVibrate() => Flip(() => GameSettings.Vibration = !GameSettings.Vibration);
+    /// <summary>Turned on, the pad gives a sample rumble, so the player feels what the switch does.</summary>
+    public void OnVibrate() => Flip(() =>
+    {
+        GameSettings.Vibration = !GameSettings.Vibration;
+        SoundManager.Instance.Vibrate();
+    });
 
     public void OnReducedMotion() => Flip(() => GameSettings.ReducedMotion = !GameSettings.ReducedMotion);
 
