@@ -47,6 +47,11 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(StageArt.ColorBlindBlockPalette[3], block.sprite.Color);
         Assert.True(GameSettings.ReducedMotion);
         Assert.Equal(0f, GameSettings.ShakeScale);
+        var pause = _f.Popup(PopupName.PopupPause);
+        UIManager.Instance.ShowPopup(PopupName.PopupPause);
+        _f.Host.Step();
+        Assert.Equal(1f, pause.LocalScale.X, 3); // fades in place: no zoom
+        UIManager.Instance.HidePopup(PopupName.PopupPause);
         _f.Audio.ClearRecord();
         _f.GM.AddDiamond(1);
         Assert.Empty(_f.Audio.Played);

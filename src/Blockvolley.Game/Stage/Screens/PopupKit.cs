@@ -51,3 +51,17 @@ internal static class PopupKit
         return t;
     }
 }
+
+/// <summary>With reduced motion on, a popup fades in and out where it stands instead of zooming.</summary>
+public sealed class PopupMotion : Component
+{
+    private float _zoom = -1f;
+
+    protected override void OnEnable()
+    {
+        var anim = GetComponent<PopupAnimator>();
+        if (anim == null) return;
+        if (_zoom < 0f) _zoom = anim.HiddenScale;
+        anim.HiddenScale = Services.GameSettings.ReducedMotion ? 1f : _zoom;
+    }
+}
