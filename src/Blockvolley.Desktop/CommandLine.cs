@@ -18,6 +18,8 @@ internal sealed class DesktopOptions
     public string? InputScript { get; set; }
     public Engine.Hosting.InputScript? Script { get; set; }
     public bool Help { get; set; }
+    /// <summary>The window's size in pixels, or null for a portrait window that fits the monitor.</summary>
+    public (int Width, int Height)? Window { get; set; }
 }
 
 internal static class CommandLine
@@ -33,6 +35,8 @@ internal static class CommandLine
           --frames N           run N frames, then exit; each frame advances 1/60 s, so runs repeat exactly
           --screenshot FILE    with --frames: save the last frame as a PNG at FILE, then exit
           --check-not-blank    with --screenshot: exit with code 3 if the frame is (nearly) one colour
+          --window WxH         open the window W by H pixels (e.g. 540x960, 1280x720, 540x1260); the game
+                               fits itself to the window's shape
           --input FILE         play scripted input instead of the mouse and keys ("FRAME down X Y",
                                "FRAME move X Y", "FRAME up", "FRAME key NAME", "FRAME wheel DY";
                                X, Y in game pixels from the top left; DY in wheel notches, positive away from you)
@@ -40,6 +44,22 @@ internal static class CommandLine
 
         Keys: the mouse is the finger, Escape is back, F11 toggles fullscreen.
         """;
+
+    private const int MinWindowSide = 160, MaxWindowSide = 8192;
+
+    private static (int, int) WindowSize(string text)
+    {
+        var parts = text.ToLowerInvariant().Split('x');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h))
+        {
+            if (w < MinWindowSide || h < MinWindowSide || w > MaxWindowSide || h > MaxWindowSide)
+                throw new FormatException($"--window sides must be {MinWindowSide} to {MaxWindowSide} pixels, not {text}");
+            return (w, h);
+        }
+        throw new FormatException($"--window wants WIDTHxHEIGHT, such as 540x960, not '{text}'");
+    }
 
     /// <summary>Reads the arguments; on a mistake returns null and says what was wrong.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string error)
@@ -92,6 +112,7 @@ internal static class CommandLine
                     case "--mute": NoValue(); o.Mute = true; break;
                     case "--check-not-blank": NoValue(); o.CheckNotBlank = true; break;
                     case "--input": o.InputScript = Value(); break;
+                    case "--window": o.Window = WindowSize(Value()); break;
                     case "--help" or "-h": NoValue(); o.Help = true; break;
                     default:
                         throw new FormatException(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument '{arg}'");

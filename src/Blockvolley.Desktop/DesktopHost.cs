@@ -57,7 +57,8 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
         });
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(DefaultWindowWidth, DefaultWindowHeight, "");
+        var (windowWidth, windowHeight) = _options.Window ?? (DefaultWindowWidth, DefaultWindowHeight);
+        Raylib.InitWindow(windowWidth, windowHeight, "");
         try
         {
             if (!Raylib.IsWindowReady())
@@ -67,7 +68,7 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
             }
             // Escape is the game's back key, not a way out of the program.
             Raylib.SetExitKey(KeyboardKey.Null);
-            FitToMonitor();
+            if (_options.Window == null) FitToMonitor();
             SetIcon();
             Raylib.SetWindowMinSize(180, 320);
             // Sized to the game view once the context says how big that is.
@@ -106,6 +107,7 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) _ctx.Screen.FullScreen = !_ctx.Screen.FullScreen;
             ApplyFullScreen();
 
+            FitGameView();
             var box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _ctx.Screen.Width, _ctx.Screen.Height);
             if (script != null) script.Apply(frame, _ctx.Input, _ctx.Screen.Height);
             else _input.Feed(_ctx.Input, box);
@@ -122,6 +124,13 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
             if (scripted && frame >= _options.Frames) return Finish();
             if (_ctx.App.QuitRequested) return 0;
         }
+    }
+
+    /// <summary>The game view takes the window's shape, so a wide or a tall window is filled, not barred (see <see cref="GameView"/>).</summary>
+    private void FitGameView()
+    {
+        var (w, h) = GameView.SizeFor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (w != _ctx.Screen.Width || h != _ctx.Screen.Height) _ctx.Screen.Resize(w, h);
     }
 
     /// <summary>The frame loop's drawing step: the scene into the render target.</summary>

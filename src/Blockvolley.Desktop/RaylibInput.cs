@@ -5,8 +5,10 @@ using Raylib_cs;
 namespace Blockvolley.Desktop;
 
 /// <summary>
-/// Feeds the mouse (the finger), the wheel and the keys into the engine's input, mapping the window's
-/// pixels back through the letterbox into game-view pixels with the origin at the bottom left.
+/// Feeds the mouse (the finger), the wheel, the keys, typed characters and the first gamepad into the
+/// engine's input, mapping the window's pixels back through the letterbox into game-view pixels with
+/// the origin at the bottom left. A pad is read only while connected, so plugging one in or out
+/// mid-game changes nothing but what it holds.
 /// </summary>
 internal sealed class RaylibInput
 {
@@ -15,6 +17,8 @@ internal sealed class RaylibInput
 
     public void Feed(InputState input, in Letterbox box)
     {
+        input.ClipboardSource ??= Raylib.GetClipboardText_;
+        input.RumbleSink ??= Rumble;
         var mouse = Raylib.GetMousePosition();
         input.SetPointer(box.WindowToGame(mouse), Raylib.IsMouseButtonDown(MouseButton.Left));
         var wheel = Raylib.GetMouseWheelMove();
@@ -24,6 +28,51 @@ internal sealed class RaylibInput
         foreach (var (raylib, key) in KeyMap)
             if (Raylib.IsKeyDown(raylib)) _held[(int)key] = true;
         for (var k = 1; k < _held.Length; k++) input.SetKey((Key)k, _held[k]);
+
+        for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+            if (c <= char.MaxValue) input.AddChar((char)c);
+        FeedGamepad(input);
+    }
+
+    private const int Pad = 0;
+    private bool _noRumble;
+
+    // Raylib 5.5 drives a pad's motors, but the C# binding does not carry the call.
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "SetGamepadVibration")]
+    private static extern void SetGamepadVibration(int gamepad, float leftMotor, float rightMotor, float duration);
+
+    private void Rumble(float strength, float seconds)
+    {
+        if (_noRumble) return;
+        try { SetGamepadVibration(Pad, strength, strength, seconds); }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { _noRumble = true; }
+    }
+    private const float StickDeadZone = 0.2f;
+
+    private static readonly (GamepadButton raylib, PadButton pad)[] PadMap =
+    {
+        (GamepadButton.RightFaceDown, PadButton.South), (GamepadButton.RightFaceRight, PadButton.East),
+        (GamepadButton.RightFaceLeft, PadButton.West), (GamepadButton.RightFaceUp, PadButton.North),
+        (GamepadButton.LeftFaceUp, PadButton.DpadUp), (GamepadButton.LeftFaceDown, PadButton.DpadDown),
+        (GamepadButton.LeftFaceLeft, PadButton.DpadLeft), (GamepadButton.LeftFaceRight, PadButton.DpadRight),
+        (GamepadButton.LeftTrigger1, PadButton.LeftShoulder), (GamepadButton.RightTrigger1, PadButton.RightShoulder),
+        (GamepadButton.MiddleRight, PadButton.Start), (GamepadButton.MiddleLeft, PadButton.Select),
+    };
+
+    private static void FeedGamepad(InputState input)
+    {
+        if (!Raylib.IsGamepadAvailable(Pad))
+        {
+            input.SetGamepad(false, Vector2.Zero, PadButton.None);
+            return;
+        }
+        var held = PadButton.None;
+        foreach (var (raylib, pad) in PadMap)
+            if (Raylib.IsGamepadButtonDown(Pad, raylib)) held |= pad;
+        // Raylib's stick y grows downwards; the engine's grows up.
+        var stick = new Vector2(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY));
+        if (stick.Length() < StickDeadZone) stick = Vector2.Zero;
+        input.SetGamepad(true, stick, held);
     }
 
     private static (KeyboardKey, Key)[] BuildKeyMap()
@@ -36,7 +85,8 @@ internal sealed class RaylibInput
             (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F3, Key.F3), (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
             (KeyboardKey.Minus, Key.Minus), (KeyboardKey.KpSubtract, Key.Minus), (KeyboardKey.Equal, Key.Equal),
             (KeyboardKey.KpAdd, Key.Plus), (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
-            (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+            (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End), (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.LeftShift),
+            (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.LeftControl),
         };
         for (var i = 0; i < 26; i++) map.Add((KeyboardKey.A + i, Key.A + i));
         for (var i = 0; i < 10; i++)
@@ -73,5 +123,26 @@ internal readonly struct Letterbox
         var x = (window.X - Destination.X) / Scale;
         var y = (window.Y - Destination.Y) / Scale;
         return new Vector2(x, GameHeight - y);
+    }
+}
+
+/// <summary>
+/// The size of the game view for a window: the window's own shape (between 3:1 and 1:3), keeping the
+/// 720 × 1280 reference's short side, so a 9:16 window gets exactly the reference view and scripted
+/// pointer positions mean the same on every 9:16 window.
+/// </summary>
+internal static class GameView
+{
+    public const int ReferenceWidth = 720, ReferenceHeight = 1280;
+    private const float MaxRatio = 3f;
+
+    public static (int Width, int Height) SizeFor(int windowWidth, int windowHeight)
+    {
+        if (windowWidth <= 0 || windowHeight <= 0) return (ReferenceWidth, ReferenceHeight);
+        var r = Math.Clamp(windowHeight / (float)windowWidth, 1f / MaxRatio, MaxRatio);
+        const float reference = ReferenceHeight / (float)ReferenceWidth;
+        return r >= reference
+            ? (ReferenceWidth, (int)MathF.Round(ReferenceWidth * r))
+            : ((int)MathF.Round(ReferenceHeight / r), ReferenceHeight);
     }
 }

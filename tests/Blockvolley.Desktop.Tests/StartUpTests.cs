@@ -66,6 +66,8 @@ public sealed class StartUpTests : IDisposable
     [InlineData("--stage", "101", "there is no stage 101; the stages are 1 to 100")]
     [InlineData("--stage", "1000000", "there is no stage 1000000; the stages are 1 to 100")]
     [InlineData("--input", "{dir}", "it is a folder; give the script's file")]
+    [InlineData("--window", "540", "--window wants WIDTHxHEIGHT")]
+    [InlineData("--window", "20x960", "--window sides must be 160 to 8192 pixels")]
     public void The_command_line_refuses_what_cannot_be_played_with_a_clear_message(string option, string value, string message)
     {
         var errors = new StringWriter();
@@ -73,6 +75,20 @@ public sealed class StartUpTests : IDisposable
         Assert.Equal(2, code);
         Assert.Contains(message, errors.ToString(), StringComparison.Ordinal);
     }
+}
+
+/// <summary>The game view takes the window's shape, keeping the reference's short side, within 3:1 and 1:3.</summary>
+public sealed class GameViewTests
+{
+    [Theory]
+    [InlineData(540, 960, 720, 1280)]    // 9:16, any size: the reference itself
+    [InlineData(1080, 1920, 720, 1280)]
+    [InlineData(540, 1260, 720, 1680)]   // 9:21
+    [InlineData(1280, 720, 2276, 1280)]  // 16:9
+    [InlineData(2000, 300, 3840, 1280)]  // wider than 3:1: held at 3:1, the rest letterboxed
+    [InlineData(0, 0, 720, 1280)]        // a minimised window
+    public void The_view_follows_the_window(int windowWidth, int windowHeight, int width, int height) =>
+        Assert.Equal((width, height), GameView.SizeFor(windowWidth, windowHeight));
 }
 
 /// <summary>The game's own names reach the engine from here, and its saves stay where the README says.</summary>

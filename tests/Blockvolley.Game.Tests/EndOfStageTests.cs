@@ -337,7 +337,11 @@ public sealed class EndOfStageTests
     public void Escape_steps_back_once_per_press_and_a_burst_leaves_nothing_stacked_or_half_open()
     {
         using var f = new StageFixture();
-        f.Host.PressKey(Key.Escape); // on the list, with nothing to ask with yet: nothing happens
+        f.Host.PressKey(Key.Escape); // on the list: it asks before quitting, and a second press takes the question back
+        f.Step(30);
+        Assert.Equal(PopupName.PopupQuit, f.Play.TopPopup);
+        f.Host.PressKey(Key.Escape);
+        f.Step(30);
         Assert.Equal(PopupName.PopupMainMenu, f.Play.TopPopup);
         Assert.False(f.Context.App.QuitRequested);
 

@@ -25,7 +25,7 @@ public sealed class PopupTests : IDisposable
         _f.Host.Step(30);
         Assert.False(popup.GameObject.ActiveSelf);
         ui.HidePopup(PopupName.PopupResult); // hidden: ignored
-        ui.ShowPopup(PopupName.PopupShop);   // no such popup in this scene: ignored
+        ui.ShowPopup(PopupName.PopupUnlockPackage); // no such popup in this scene: ignored
         Assert.Equal(PopupName.PopupIngame, Assert.Single(_f.Play.m_ListPopupOpening).m_PopUpName);
     }
 

@@ -21,7 +21,17 @@ public enum Key
     None, Escape, Enter, Space, Backspace, Tab, Left, Right, Up, Down, F1, F2, F3, F11, F12,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
-    Minus, Equal, Plus, PageUp, PageDown, Home, End,
+    Minus, Equal, Plus, PageUp, PageDown, Home, End, LeftShift, LeftControl,
+}
+
+/// <summary>Buttons of a gamepad, named by where they sit (South is A on most pads, East is B).</summary>
+[Flags]
+public enum PadButton
+{
+    None = 0,
+    South = 1 << 0, East = 1 << 1, West = 1 << 2, North = 1 << 3,
+    DpadUp = 1 << 4, DpadDown = 1 << 5, DpadLeft = 1 << 6, DpadRight = 1 << 7,
+    LeftShoulder = 1 << 8, RightShoulder = 1 << 9, Start = 1 << 10, Select = 1 << 11,
 }
 
 /// <summary>
@@ -31,7 +41,9 @@ public enum Key
 /// </summary>
 public sealed class InputState
 {
-    private const int KeyCount = (int)Key.End + 1;
+    private const int KeyCount = (int)Key.LeftControl + 1;
+    /// <summary>Characters typed in one frame beyond this are dropped; nobody types that fast.</summary>
+    public const int MaxTypedPerFrame = 32;
     private readonly EngineContext _ctx;
     private readonly bool[] _keys = new bool[KeyCount];
     private readonly bool[] _keysPrev = new bool[KeyCount];
@@ -39,6 +51,12 @@ public sealed class InputState
     private bool _pointerNext, _pointer, _pointerPrev;
     private Vector2 _pointerPosNext, _pointerPos, _pointerPosPrev;
     private Touch _touch;
+    private readonly char[] _typedNext = new char[MaxTypedPerFrame];
+    private readonly char[] _typed = new char[MaxTypedPerFrame];
+    private int _typedNextCount, _typedCount;
+    private bool _padNext, _pad;
+    private Vector2 _stickNext, _stick;
+    private PadButton _padButtonsNext, _padButtons, _padButtonsPrev;
 
     internal InputState(EngineContext ctx) => _ctx = ctx;
 
@@ -61,6 +79,44 @@ public sealed class InputState
     public void SetKey(Key key, bool held) => _keysNext[(int)key] = held;
     public void AddScroll(float delta) => _scrollNext += delta;
 
+    /// <summary>Where a rumble goes (strength 0..1, seconds): the first gamepad's motors on the desktop; none by default.</summary>
+    public Action<float, float>? RumbleSink { get; set; }
+
+    /// <summary>Rumbles the connected gamepad, if there is one; with no pad nothing happens.</summary>
+    public void Rumble(float strength, float seconds)
+    {
+        if (!_pad || seconds <= 0f) return;
+        RumbleSink?.Invoke(Math.Clamp(strength, 0f, 1f), seconds);
+    }
+
+    /// <summary>Where a paste comes from: the system clipboard on the desktop, a script in tests; none by default.</summary>
+    public Func<string?>? ClipboardSource { get; set; }
+
+    /// <summary>The clipboard's text, or null when there is none (or no clipboard).</summary>
+    public string? ReadClipboard()
+    {
+        try { return ClipboardSource?.Invoke(); }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException) { return null; }
+    }
+
+    /// <summary>A character the keyboard typed (after layout and shift); control characters are ignored.</summary>
+    public void AddChar(char c)
+    {
+        if (char.IsControl(c) || _typedNextCount >= MaxTypedPerFrame) return;
+        _typedNext[_typedNextCount++] = c;
+    }
+
+    /// <summary>
+    /// The first gamepad as it is now: whether one is connected, its left stick (x right, y up, each -1..1)
+    /// and the buttons held. A pad that is unplugged reads as nothing held.
+    /// </summary>
+    public void SetGamepad(bool connected, Vector2 stick, PadButton held)
+    {
+        _padNext = connected;
+        _stickNext = connected ? Vector2.Clamp(stick, -Vector2.One, Vector2.One) : Vector2.Zero;
+        _padButtonsNext = connected ? held : PadButton.None;
+    }
+
     /// <summary>Frame start: the host's latest state becomes this frame's.</summary>
     internal void BeginFrame()
     {
@@ -72,6 +128,13 @@ public sealed class InputState
         _pointerPos = _pointerPosNext;
         ScrollDelta = _scrollNext;
         _scrollNext = 0;
+        Array.Copy(_typedNext, _typed, _typedNextCount);
+        _typedCount = _typedNextCount;
+        _typedNextCount = 0;
+        _pad = _padNext;
+        _stick = _stickNext;
+        _padButtonsPrev = _padButtons;
+        _padButtons = _padButtonsNext;
 
         if (_pointer && !_pointerPrev) _touch = new Touch { Phase = TouchPhase.Began, Position = _pointerPos };
         else if (_pointer)
@@ -101,6 +164,18 @@ public sealed class InputState
     public bool GetKeyDown(Key key) => _keys[(int)key] && !_keysPrev[(int)key];
     public bool GetKeyUp(Key key) => !_keys[(int)key] && _keysPrev[(int)key];
 
+    /// <summary>Characters typed since the last frame, in order.</summary>
+    public ReadOnlySpan<char> TypedChars => _typed.AsSpan(0, _typedCount);
+
+    /// <summary>A gamepad is connected.</summary>
+    public bool GamepadConnected => _pad;
+
+    /// <summary>The left stick, x right and y up, each -1..1 (zero with no pad).</summary>
+    public Vector2 GamepadStick => _stick;
+
+    public bool GetPadButton(PadButton button) => (_padButtons & button) != 0;
+    public bool GetPadButtonDown(PadButton button) => (_padButtons & button) != 0 && (_padButtonsPrev & button) == 0;
+
     /// <summary>The pointer in world coordinates, through the main camera (the origin when there is none).</summary>
     public Vector2 PointerWorld => _ctx.Rendering.MainCamera?.ScreenToWorld(_pointerPos) ?? Vector2.Zero;
 }
@@ -118,7 +193,7 @@ public static class Input
     public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
     public static bool GetKey(Key key) => S.GetKey(key);
     public static bool GetKeyUp(Key key) => S.GetKeyUp(key);
-    /// <summary>The back key (Escape on the desktop).</summary>
-    public static bool BackPressed => S.GetKeyDown(Key.Escape);
+    /// <summary>The back key: Escape on the desktop, or a gamepad's East button (B).</summary>
+    public static bool BackPressed => S.GetKeyDown(Key.Escape) || S.GetPadButtonDown(PadButton.East);
     public static bool multiTouchEnabled { get => S.MultiTouchEnabled; set => S.MultiTouchEnabled = value; }
 }

@@ -20,7 +20,7 @@ namespace Blockvolley.Engine.UI;
 /// </para>
 /// Game code reaches it as <see cref="current"/>.
 /// </summary>
-public sealed class EventSystem
+public sealed partial class EventSystem
 {
     private enum EventKind { Down, Up, Click, InitDrag, BeginDrag, Drag, EndDrag, Scroll }
 
@@ -122,6 +122,7 @@ public sealed class EventSystem
     {
         var input = _ctx.Input;
         if (_selected != null && (_selected.IsDestroyed || !_selected.ActiveInHierarchy)) _selected = null;
+        ProcessFocus();
         var pos = input.PointerPosition;
         if (!input.PointerDown && !_pressing && input.ScrollDelta == 0f)
         {
@@ -163,6 +164,7 @@ public sealed class EventSystem
 
         var hit = _hovered;
         _selected = hit == null ? null : FindSelectable(hit);
+        FocusByPointer(_selected);
         _pressTarget = _dragTarget = null;
         if (hit != null)
         {
@@ -326,6 +328,7 @@ public sealed class EventSystem
             item.Graphic.Draw(p, item);
         }
         if (clipOn) backend.PopClip();
+        DrawFocus(backend);
     }
 
     /// <summary>Lays out every root canvas from the top down into the frame's list of graphics, in drawing order.</summary>

@@ -142,6 +142,31 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         return Content!.AnchoredPosition;
     }
 
+    /// <summary>Scrolls just enough that <paramref name="target"/>, inside the content, lies wholly in the viewport.</summary>
+    public void ScrollIntoView(RectTransform target, float margin = 12f)
+    {
+        if (Content == null) return;
+        var view = ViewRect;
+        view.Resolve(out var viewToCanvas, out var viewRect, out _);
+        target.Resolve(out var targetToCanvas, out var targetRect, out _);
+        if (!Matrix3x2.Invert(viewToCanvas, out var canvasToView)) return;
+        var b = UILayout.Bounds(targetToCanvas * canvasToView, targetRect, 1f);
+        var move = Vector2.Zero;
+        if (Vertical)
+        {
+            if (b.YMax + margin > viewRect.YMax) move.Y = viewRect.YMax - (b.YMax + margin);
+            else if (b.Y - margin < viewRect.Y) move.Y = viewRect.Y - (b.Y - margin);
+        }
+        if (Horizontal)
+        {
+            if (b.XMax + margin > viewRect.XMax) move.X = viewRect.XMax - (b.XMax + margin);
+            else if (b.X - margin < viewRect.X) move.X = viewRect.X - (b.X - margin);
+        }
+        if (move == Vector2.Zero) return;
+        StopMovement();
+        MoveContentTo(Content.AnchoredPosition + move);
+    }
+
     private Vector2 Masked(Vector2 d) => new(Horizontal ? d.X : 0f, Vertical ? d.Y : 0f);
 
     private void MoveContentTo(Vector2 position)

@@ -16,6 +16,9 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>Takes part in focus navigation by keys and gamepad (see <see cref="FocusScope"/>).</summary>
+    public bool Navigable { get; set; } = true;
+
     public Graphic? TargetGraphic
     {
         get => _target ??= GetComponent<Graphic>();
@@ -65,9 +68,15 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 }
 
 /// <summary>A press and a release on the same button, with no drag between, raise <see cref="OnClick"/>.</summary>
-public sealed class Button : Selectable, IPointerClickHandler
+public sealed class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     public UIEvent OnClick { get; private set; } = new();
+
+    /// <summary>The focus pressed it: the same as a click.</summary>
+    public void OnSubmit()
+    {
+        if (IsInteractable()) OnClick.Invoke();
+    }
 
     public void OnPointerClick(PointerEventData eventData)
     {

@@ -26,4 +26,8 @@ public static class KeyString
     public const string KEY_STAR_LEVEL = "key_star_level_";
     public const string KEY_BALL_UNLOCKED = "key_ball_unlocked_";
     public const string KEY_RATE_US = "key_rate_us";
+
+    // Accessibility switches of the settings popup (1 on, missing or 0 off).
+    public const string KEY_SETTING_REDUCED_MOTION = "key_setting_reduced_motion";
+    public const string KEY_SETTING_COLORBLIND = "key_setting_colorblind";
 }

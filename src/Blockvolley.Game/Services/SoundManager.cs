@@ -245,5 +245,9 @@ public sealed class SoundManager : Component
         if (s != null || type is >= 1 and <= 4) image.Sprite = s;
     }
 
-    public void Vibrate() => _ = PlayerPrefs.GetInt(KeyString.KEY_SETTING_VIBRATE, 1);
+    /// <summary>A short rumble of the gamepad, when the vibration switch is on and a pad is connected (the desktop's vibration).</summary>
+    public void Vibrate()
+    {
+        if (PlayerPrefs.GetInt(KeyString.KEY_SETTING_VIBRATE, 1) == 1) Context.Input.Rumble(0.6f, 0.25f);
+    }
 }

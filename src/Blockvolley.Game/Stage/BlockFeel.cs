@@ -81,6 +81,8 @@ public sealed class BlockFeel : Component
     {
         ref var e = ref EntryOf(block);
         e.Hit = 0f;
+        // Reduced motion keeps flashes short; read as each flash starts, so a change applies at once.
+        _flashTime = FlashTime * GameSettings.FlashScale;
         Apply(ref e);
     }
 
@@ -163,7 +165,9 @@ public sealed class BlockFeel : Component
         _entries[last] = default;
     }
 
-    private static void Apply(ref Entry e)
+    private float _flashTime = FlashTime;
+
+    private void Apply(ref Entry e)
     {
         var scale = 1f;
         if (e.Appear >= 0f) scale = e.Delay > 0f ? 0f : Grow(e.Appear / AppearTime);
@@ -171,7 +175,7 @@ public sealed class BlockFeel : Component
         if (e.Hit >= 0f)
         {
             scale *= 1f - PunchDepth * MathF.Sin(MathF.PI * Math.Min(1f, e.Hit / PunchTime));
-            flash = FlashAlpha * Math.Max(0f, 1f - e.Hit / FlashTime);
+            flash = FlashAlpha * Math.Max(0f, 1f - e.Hit / _flashTime);
         }
         var b = e.Block;
         if (b.visual != null) b.visual.LocalScale = new Vector3(scale, scale, 1f);

@@ -19,7 +19,7 @@ public sealed partial class GManager
     /// <summary>The ray of the preview meets walls and blocks only.</summary>
     private int AimMask => _aimMask >= 0 ? _aimMask : _aimMask = LayerMask.GetMask(StageLayers.WallName, StageLayers.BlockName);
 
-    public float BallRadius => playerInfo.m_UsingBall >= LargeSkinFrom ? Ball.LargeRadius : Ball.SmallRadius;
+    public float BallRadius => SkinInUse >= LargeSkinFrom ? Ball.LargeRadius : Ball.SmallRadius;
 
     public static Vector2 Rotate(Vector2 v, float degrees)
     {

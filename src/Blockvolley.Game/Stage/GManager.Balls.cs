@@ -6,12 +6,19 @@ namespace Blockvolley.Game.Stage;
 
 public sealed partial class GManager
 {
+    // The skin of the volley in flight (-1 between volleys): a skin chosen in the shop mid-volley is
+    // worn from the next volley on, so one volley never mixes two sizes of ball.
+    private int _volleySkin = -1;
+
+    /// <summary>The skin the balls wear now: the volley's own while one is out, else the profile's.</summary>
+    public int SkinInUse => _volleySkin >= 0 ? _volleySkin : playerInfo.m_UsingBall;
+
     /// <summary>The sprite of the ball skin in use, or null when the skin has none.</summary>
     public Sprite? CurrentBallSprite
     {
         get
         {
-            var skin = playerInfo.m_UsingBall;
+            var skin = SkinInUse;
             return skin >= 0 && skin < ballSprites.Count ? ballSprites[skin] : null;
         }
     }

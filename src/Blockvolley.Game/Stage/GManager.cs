@@ -188,6 +188,7 @@ public sealed partial class GManager : Component
         gameOver = false;
         continueOffered = false;
         m_MainRW.Reset();
+        _volleySkin = -1;
         ballBoostCount = 0;
         foundNextAnchor = false;
         forceMoveBack = false;
@@ -203,7 +204,7 @@ public sealed partial class GManager : Component
         scoreBar?.Setup();
     }
 
-    private float LaunchY => playerInfo.m_UsingBall >= LargeSkinFrom ? LaunchYLarge : LaunchYSmall;
+    private float LaunchY => SkinInUse >= LargeSkinFrom ? LaunchYLarge : LaunchYSmall;
 
     public void RefreshBallAnchorSprite()
     {
@@ -267,6 +268,7 @@ public sealed partial class GManager : Component
     {
         shootDir = Rotate(new Vector2(0, ballSpeed), angle);
         shootPos = LaunchPoint;
+        _volleySkin = playerInfo.m_UsingBall;
         ShowBallCountText(false);
         ingameBottomBar?.SetState(2);
         if (buttonShopBall != null) buttonShopBall.Interactable = false;
@@ -312,6 +314,8 @@ public sealed partial class GManager : Component
 
         forceMoveBack = false;
         breakCount = 0;
+        _volleySkin = -1;
+        RefreshBallAnchorSprite();
         if (ballBoostCount > 0)
         {
             ballBoostCount = 0;

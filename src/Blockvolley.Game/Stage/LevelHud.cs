@@ -62,6 +62,8 @@ internal sealed class LevelHud
         go.AddComponent<StageBackKey>();
         _gm.PauseMenu = BuildPause(go.Transform);
         ResultPanelBuilder.Build(go.Transform, play, _art, _icons);
+        // Built after every other popup, so that settings and the shop draw above the panels they open from.
+        StageMenus.Build(go.Transform, _gm, _art);
         play.panelLoading = BuildLoadingCover(go.Transform);
         BuildSaveNotice(go.Transform);
     }

@@ -54,6 +54,7 @@ public static class LevelScene
 
         var hud = new LevelHud(gm, managers.Sound, art, ctx);
         hud.Build();
+        ScreenFitBuilder.Build(Camera.main!, hud.Canvas, art);
 
         managers.Root.SetActive(true);
         hud.Canvas.GameObject.SetActive(true);
@@ -103,6 +104,7 @@ public static class LevelScene
         managers.AddComponent<UIManager>();
         var multi = managers.AddComponent<MultiResolution>();
         managers.AddComponent<KeyboardAim>();
+        managers.AddComponent<GamepadAim>();
         return new Managers(managers, playerInfo, sound, multi);
     }
 
@@ -151,7 +153,7 @@ public static class LevelScene
         var gm = managers.Root.AddComponent<GManager>();
         gm.playerInfo = managers.PlayerInfo;
         gm.ballSprites = art.Balls.ToList();
-        gm.blockColors = StageArt.BlockPalette.ToList();
+        gm.blockColors = StageArt.Palette(GameSettings.ColorBlindPalette).ToList();
         gm.ballPrefab = templates.Ball;
         gm.effectLightingPrefab = templates.Lighting;
         gm.effectRemoveBottomLinePrefab = templates.RemoveBottomLine;

@@ -145,4 +145,19 @@ public sealed class ScrollRectTests : IDisposable
         _s.Host.Step(120);
         Assert.Equal(-500f, ContentY, 2);
     }
+
+    [Fact]
+    public void The_focus_keys_scroll_the_focused_button_into_view()
+    {
+        // The content's top is shown first; a second button far down it, below the view.
+        _content.AnchoredPosition = new Vector2(0, -600);
+        _scroll.GameObject.AddComponent<FocusScope>().DefaultSelection = UiScene.ButtonBox(_content, "stage9", 50, 850, 300, 100).GameObject;
+        _s.Host.Step();
+        _s.Host.PressKey(Input.Key.Down); // the focus shows on stage 9, at the top
+        Assert.Equal(-600f, ContentY, 3);
+        _s.Host.PressKey(Input.Key.Down); // down to stage 1, 800 below: the content rises to show it whole
+        Assert.Equal("stage1", _s.UI.Focused?.Name);
+        Assert.Equal(-38f, ContentY, 3); // its bottom edge 12 units above the view's
+        Assert.True(RectTransform.Of(_button.GameObject).GetScreenRect() is var r && r.Y >= 200f && r.YMax <= 600f);
+    }
 }

@@ -28,6 +28,20 @@ public sealed class StageArt
         Color.FromHex(0xEC4C5A), Color.FromHex(0xD23F9E),
     };
 
+    /// <summary>
+    /// The same ten steps for colour-blind players: blue to sky to grey, then yellow, tan, orange, vermilion
+    /// and purple, with no red-green pair and a lightness that differs between neighbours.
+    /// </summary>
+    public static readonly Color[] ColorBlindBlockPalette =
+    {
+        Color.FromHex(0x2F7FD0), Color.FromHex(0x56B4E9), Color.FromHex(0x9ED6F2), Color.FromHex(0xC8CCD8),
+        Color.FromHex(0xF0E442), Color.FromHex(0xC2A46E), Color.FromHex(0xE69F00), Color.FromHex(0xD55E00),
+        Color.FromHex(0xCC79A7), Color.FromHex(0x9A5CC6),
+    };
+
+    /// <summary>The block palette the player chose.</summary>
+    public static Color[] Palette(bool colorBlind) => colorBlind ? ColorBlindBlockPalette : BlockPalette;
+
     public static readonly Color Field = Color.FromHex(0x0E1430);
     public static readonly Color FieldLight = Color.FromHex(0x172046);
     public static readonly Color Accent = Color.FromHex(0xFFC93C);

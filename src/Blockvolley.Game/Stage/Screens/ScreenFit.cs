@@ -1,30 +1,55 @@
+using System.Numerics;
 using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Rendering;
 using Blockvolley.Engine.UI;
 
 namespace Blockvolley.Game.Stage.Screens;
 
-/// <summary>Publishes how much wider or narrower the screen is than 9:16; the floor wall moves up on tall screens.</summary>
+/// <summary>
+/// Publishes how much wider or narrower the screen is than 9:16; the floor wall moves up on tall screens.
+/// A desktop window can be resized at any time, so the scale is worked out again whenever the game view
+/// changes size, always from the placement the object had on its first frame.
+/// </summary>
 public sealed class MultiResolution : Component
 {
     private const float BASE_WIDTH = 720f;
     private const float BASE_HEIGHT = 1280f;
+    private Vector3 m_tranform = Vector3.One;
     private float baseRatio;
     public float percentScale = 1f;
+    private int _fittedWidth, _fittedHeight;
 
-    protected override void Start() => setScale();
+    protected override void Start()
+    {
+        m_tranform = Transform.LocalScale;
+        setScale();
+    }
+
+    protected override void Update()
+    {
+        var screen = Context.Screen;
+        if (screen.Width == _fittedWidth && screen.Height == _fittedHeight) return;
+        setScale();
+        if (GManager.HasInstance) GManager.Instance.SetPos();
+    }
 
     public void setScale()
     {
         var screen = Context.Screen;
+        _fittedWidth = screen.Width;
+        _fittedHeight = screen.Height;
         baseRatio = BASE_WIDTH / BASE_HEIGHT * screen.Height;
         percentScale = screen.Width / baseRatio;
-        var s = Transform.LocalScale;
-        Transform.LocalScale = new System.Numerics.Vector3(s.X * percentScale, s.Y + s.X - percentScale, s.Z);
+        var s = m_tranform;
+        Transform.LocalScale = new Vector3(s.X * percentScale, s.Y + s.X - percentScale, s.Z);
     }
 }
 
-/// <summary>Widens the camera for screens taller than 16:9 and picks the decorations that fit the ratio.</summary>
+/// <summary>
+/// Widens the camera for screens taller than 16:9 and picks the decorations that fit the ratio. It fits
+/// again whenever the game view changes size (a resized window). On screens wider than the field the
+/// interface follows the screen's height and the play screen's bars stay in a 9:16 column over the field.
+/// </summary>
 public sealed class CameraScaler : Component
 {
     public Canvas? m_Canvas;
@@ -32,28 +57,69 @@ public sealed class CameraScaler : Component
     public List<GameObject> decos = new();
     public List<GameObject> decos2 = new();
 
-    protected override void Awake()
+    /// <summary>The play screen's bars; on wide screens they stay over the field.</summary>
+    public RectTransform? column;
+
+    /// <summary>Canvas units the column spans on a wide screen: the width of a 9:16 view.</summary>
+    public float columnWidth = 720f;
+
+    private float _baseSize = -1f;
+    private float _baseMatch = -1f;
+    private int _fittedWidth, _fittedHeight;
+
+    protected override void Awake() => Fit();
+
+    protected override void Update()
     {
         var screen = Context.Screen;
+        if (screen.Width != _fittedWidth || screen.Height != _fittedHeight || (m_Canvas != null && _baseMatch < 0f)) Fit();
+    }
+
+    public void Fit()
+    {
+        var screen = Context.Screen;
+        _fittedWidth = screen.Width;
+        _fittedHeight = screen.Height;
+        var cam = GetComponent<Camera>();
+        if (cam != null && _baseSize < 0f) _baseSize = cam.OrthographicSize;
+        if (m_Canvas != null && _baseMatch < 0f) _baseMatch = m_Canvas.MatchWidthOrHeight;
         var r = (float)screen.Height / screen.Width;
+        scale = 1f;
+        var match = _baseMatch;
         if (r > 1.8f)
         {
             scale = r / 1.7777778f;
-            var cam = GetComponent<Camera>();
-            if (cam != null) cam.OrthographicSize *= scale;
-            if (m_Canvas != null) m_Canvas.MatchWidthOrHeight = 0f;
-            foreach (var d in decos) d.SetActive(true);
-            foreach (var d in decos2) d.SetActive(false);
+            match = 0f;
+            SetAll(decos, true);
+            SetAll(decos2, false);
         }
         else if (r < 1.7f)
         {
-            foreach (var d in decos) d.SetActive(false);
-            foreach (var d in decos2) d.SetActive(true);
+            match = 1f;
+            SetAll(decos, false);
+            SetAll(decos2, true);
         }
         else
         {
-            foreach (var d in decos) d.SetActive(false);
-            foreach (var d in decos2) d.SetActive(false);
+            SetAll(decos, false);
+            SetAll(decos2, false);
         }
+        if (cam != null) cam.OrthographicSize = _baseSize * scale;
+        if (m_Canvas != null && match >= 0f) m_Canvas.MatchWidthOrHeight = match;
+        FitColumn(r < 1.7f);
+    }
+
+    private void FitColumn(bool wide)
+    {
+        if (column == null) return;
+        column.AnchorMin = wide ? new Vector2(0.5f, 0f) : Vector2.Zero;
+        column.AnchorMax = wide ? new Vector2(0.5f, 1f) : Vector2.One;
+        column.SizeDelta = wide ? new Vector2(columnWidth, 0f) : Vector2.Zero;
+        column.AnchoredPosition = Vector2.Zero;
+    }
+
+    private static void SetAll(List<GameObject> list, bool active)
+    {
+        foreach (var d in list) d.SetActive(active);
     }
 }

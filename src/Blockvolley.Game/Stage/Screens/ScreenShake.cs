@@ -1,7 +1,7 @@
 using System.Numerics;
 using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Rendering;
-using Blockvolley.Engine.Storage;
+using Blockvolley.Game.Services;
 
 namespace Blockvolley.Game.Stage.Screens;
 
@@ -11,9 +11,6 @@ namespace Blockvolley.Game.Stage.Screens;
 /// </summary>
 public sealed class ScreenShake : Component
 {
-    /// <summary>Preference a settings screen sets to 1 to turn shaking off.</summary>
-    public const string KEY_REDUCED_MOTION = "key_reduced_motion";
-
     /// <summary>Row, column, cross and square blasts, the bottom-row booster.</summary>
     public const float Blast = 0.14f;
     /// <summary>Lightning over the whole field.</summary>
@@ -21,7 +18,7 @@ public sealed class ScreenShake : Component
     /// <summary>A block arriving in the bottom row.</summary>
     public const float Soft = 0.07f;
 
-    /// <summary>When set, kicks do nothing; read from the preference store when the scene starts.</summary>
+    /// <summary>When set, kicks do nothing, as under the player's reduced-motion setting (read at every kick).</summary>
     public bool reducedMotion;
     /// <summary>Seconds a kick takes to die away, on real time so the fast-forward does not cut it short.</summary>
     public float duration = 0.28f;
@@ -46,7 +43,6 @@ public sealed class ScreenShake : Component
     {
         m_Instance = this;
         _camera = GetComponent<Camera>();
-        reducedMotion = PlayerPrefs.GetInt(KEY_REDUCED_MOTION, 0) == 1;
     }
 
     protected override void OnDestroy()
@@ -60,11 +56,13 @@ public sealed class ScreenShake : Component
     /// <summary>A stronger kick restarts the shake; a weaker one during a stronger shake is lost in it.</summary>
     public void Shake(float amplitude)
     {
-        if (reducedMotion || amplitude <= 0f) return;
+        if (Still || amplitude <= 0f) return;
         if (Remaining() > amplitude) return;
         _amplitude = amplitude;
         _age = 0f;
     }
+
+    private bool Still => reducedMotion || GameSettings.ReducedMotion;
 
     private float Remaining()
     {
@@ -77,7 +75,7 @@ public sealed class ScreenShake : Component
     {
         if (_camera == null || _amplitude <= 0f) return;
         _age += Time.unscaledDeltaTime;
-        var strength = reducedMotion ? 0f : Remaining();
+        var strength = Still ? 0f : Remaining();
         if (strength <= 0f)
         {
             _amplitude = 0f;

@@ -31,7 +31,8 @@ public sealed class UIButton : Component
                 break;
             case ButtonName.ButtonResume: ui.HidePopup(PopupName.PopupPause); break;
             case ButtonName.ButtonQuit: Context.App.Quit(); break;
-            case ButtonName.Button4Star:
+            // On the desktop there is no store page to send a rating to: both answers record it.
+            case ButtonName.Button4Star or ButtonName.Button5Star:
                 if (GManager.HasInstance)
                 {
                     GManager.Instance.playerInfo.m_UserRate = 1;
@@ -47,6 +48,8 @@ public sealed class UIButton : Component
             case ButtonName.ButtonPause: ui.ShowPopup(PopupName.PopupPause); break;
             case ButtonName.ButtonShop or ButtonName.ButtonShopBall: ui.ShowPopup(PopupName.PopupShop); break;
             case ButtonName.ButtonHowToPlay: ui.ShowPopup(PopupName.PopupHowToPlay); break;
+            case ButtonName.ButtonRate: ui.ShowPopup(PopupName.PopupRateUs); break;
+            case ButtonName.ButtonCloseRateUs: ui.HidePopup(PopupName.PopupRateUs); break;
         }
     }
 }

@@ -14,6 +14,9 @@ public sealed class UIPopup : Component
 
     public void OnShow()
     {
+        // Every popup over the play screen takes the focus keys while open; the play screen leaves them to aiming.
+        if (m_PopUpName != PopupName.PopupIngame && GetComponent<FocusScope>() == null) AddComponent<FocusScope>();
+        if (GetComponent<PopupMotion>() == null) AddComponent<PopupMotion>();
         GameObject.SetActive(true);
         if (m_PopUpName is PopupName.PopupFailed or PopupName.PopupResult) AdmobManager1.Instance.ShowAd();
         m_Anim ??= GetComponent<PopupAnimator>();
