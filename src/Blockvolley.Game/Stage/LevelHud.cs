@@ -57,7 +57,7 @@ internal sealed class LevelHud
         BuildBottomBar(ingame.Transform);
         BuildTutorial();
         var error = BuildErrorBanner(go.Transform);
-        _gm.StageLoadFailed += error.Show;
+        _gm.StageLoadNotice += error.Show;
 
         _gm.PauseMenu = BuildPause(go.Transform);
         BuildResult(go.Transform);
