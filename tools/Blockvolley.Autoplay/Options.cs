@@ -23,6 +23,8 @@ internal sealed class Options
           --jobs N              workers (default: one per core)
           --report FILE         also write the report as Markdown (.md) or CSV (.csv)
           --no-progress         no play counter on the error stream
+          --contact-sheet FILE  instead of checking: draw each stage's opening board in the game's window and lay
+                                them out in one PNG (needs a display: tools/stage-sheet runs it under Xvfb)
         Exit code: 0 all good; 1 a stage does not read, breaks a rule, hangs or is not won by the strong aimer; 2 bad usage.
         """;
 
@@ -36,6 +38,7 @@ internal sealed class Options
     public string? ReportPath { get; private set; }
     public bool Progress { get; private set; } = true;
     public bool Help { get; private set; }
+    public string? ContactSheetPath { get; private set; }
 
     public bool PlaysStrong(int stage) => StrongEvery > 0 && stage % StrongEvery == 0;
 
@@ -72,6 +75,11 @@ internal sealed class Options
                         problem = "--report needs a file ending in .md or .csv";
                     break;
                 case "--no-progress": o.Progress = false; break;
+                case "--contact-sheet":
+                    o.ContactSheetPath = Value();
+                    if (o.ContactSheetPath == null || !o.ContactSheetPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        problem = "--contact-sheet needs a file ending in .png";
+                    break;
                 case "--help" or "-h": o.Help = true; break;
                 default:
                     if (a.StartsWith("--", StringComparison.Ordinal)) problem = $"unknown option {a}";

@@ -25,6 +25,12 @@ if (options.Help)
     return 0;
 }
 
+if (options.ContactSheetPath != null)
+{
+    var present = options.Targets.Where(t => t.Path == null && StageSource.Stage(t.Number) != null).Select(t => t.Number).ToList();
+    return ContactSheet.Make(present, options.ContactSheetPath, options.Jobs);
+}
+
 var wall = Stopwatch.StartNew();
 var stages = new List<StageResult>();
 foreach (var target in options.Targets)
@@ -36,7 +42,7 @@ foreach (var target in options.Targets)
         continue;
     }
     var (problems, data) = StageChecker.Check(source.Text, source.File);
-    stages.Add(new StageResult(source, problems, data != null && problems.All(p => !p.IsError)));
+    stages.Add(new StageResult(source, problems, data != null));
 }
 foreach (var p in stages.SelectMany(s => s.Problems)) Console.WriteLine(p);
 

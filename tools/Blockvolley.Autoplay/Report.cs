@@ -6,15 +6,19 @@ using Blockvolley.Game.Testing.Validation;
 namespace Blockvolley.Autoplay;
 
 /// <summary>One stage's checks and plays.</summary>
-internal sealed class StageResult(StageSource? source, IReadOnlyList<StageProblem> problems, bool playable)
+internal sealed class StageResult(StageSource? source, IReadOnlyList<StageProblem> problems, bool reads)
 {
     public static StageResult Missing(int number) =>
         new(null, [new StageProblem("mapdata" + number, 0, $"there is no stage {number}")], false) { MissingNumber = number };
 
+    /// <summary>The game's reader took the text.</summary>
+    public bool Reads { get; } = reads;
+
     public StageSource? Source { get; } = source;
     public int MissingNumber { get; private init; }
     public IReadOnlyList<StageProblem> Problems { get; } = problems;
-    public bool Playable { get; } = playable;
+    /// <summary>It reads and breaks no rule, so it is worth playing.</summary>
+    public bool Playable => Reads && Errors == 0;
     public bool StrongPlanned { get; set; }
     public List<StagePlay> Plays { get; } = new();
 
@@ -62,7 +66,7 @@ internal sealed class Report(IReadOnlyList<StageResult> stages, TimeSpan wall, O
     private static IEnumerable<StagePlay> Measured(StageResult s) => s.StrongPlanned ? s.Strong : s.Plays.Where(p => p.Aimer != "strong");
 
     private static string Verdict(StageResult s) =>
-        s.Errors > 0 ? (s.Playable ? "RULE" : "UNREADABLE")
+        s.Errors > 0 ? (s.Reads ? "BREAKS A RULE" : "UNREADABLE")
         : s.Plays.Any(p => p.Fault != null) ? "FAULT"
         : s.StrongPlanned && !s.StrongWon ? "NOT WON"
         : s.Plays.Count == 0 ? "reads" : "ok";
@@ -164,7 +168,7 @@ internal sealed class Report(IReadOnlyList<StageResult> stages, TimeSpan wall, O
                 number.ToString(CultureInfo.InvariantCulture), Q(st.Source?.File ?? ""), r[1], st.Errors.ToString(CultureInfo.InvariantCulture), st.Warnings.ToString(CultureInfo.InvariantCulture),
             }.Concat(PlainNames.Select(n => st.Of(n).Count(p => p.Won).ToString(CultureInfo.InvariantCulture)))
              .Append(st.Strong.Count(p => p.Won).ToString(CultureInfo.InvariantCulture))
-             .Append((options.CheckOnly ? 0 : options.Seeds).ToString(CultureInfo.InvariantCulture))
+             .Append(st.Of(PlainNames[0]).Count().ToString(CultureInfo.InvariantCulture))
              .Concat(r.Skip(3 + PlainNames.Length))));
         }
         return s.ToString();
