@@ -41,11 +41,11 @@ public static class StageChecker
         }
 
         var numbered = 0;
+        var shortRows = new List<int>();
         for (var j = data.Height - 1; j >= 0; j--)
         {
             var (idLine, countLine) = data.LinesOf(j);
-            if (data.RowLengths[j] < Columns)
-                problems.Add(new StageProblem(file, idLine, $"the row has {data.RowLengths[j]} cells of {Columns}; the rest are empty", false));
+            if (data.RowLengths[j] < Columns) shortRows.Add(idLine);
             for (var k = 0; k < data.RowLengths[j]; k++)
             {
                 int id = data.Ids[k, j], count = data.Counts[k, j];
@@ -67,13 +67,17 @@ public static class StageChecker
                         $"{cell}: the board places no block for id {id} from a stage text (only 1-10 and 18-22): the cell stays empty in play", false));
             }
         }
+        if (shortRows.Count > 0)
+            problems.Add(new StageProblem(file, shortRows[0], shortRows.Count == 1
+                ? $"the row has fewer than {Columns} cells; the rest of it is empty"
+                : $"{shortRows.Count} rows (lines {string.Join(", ", shortRows)}) have fewer than {Columns} cells; the rest of each is empty", false));
         if (numbered == 0)
             problems.Add(new StageProblem(file, 1, "the stage has no numbered block (1-10): there is nothing to break, so it cannot be won by play"));
 
         foreach (var (k, j) in WalledIn(data))
             problems.Add(new StageProblem(file, data.LinesOf(j).idLine,
                 $"cell {k + 1}: the numbered block is walled in by iron or inert blocks: no ball, blast or laser can reach it"));
-        return (problems, data);
+        return (problems.OrderBy(p => p.Line).ToList(), data);
     }
 
     /// <summary>
