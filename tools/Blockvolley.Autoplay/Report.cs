@@ -79,6 +79,7 @@ internal sealed class Report(IReadOnlyList<StageResult> stages, TimeSpan wall, O
             cells.AddRange(PlainNames.Select(n => Rate(s.Of(n))));
             var measured = Measured(s).ToList();
             cells.Add(Rate(s.Strong));
+            cells.Add(Mean(s.Plays.Where(p => p.Aimer != "strong"), p => p.Turns));
             cells.Add(Mean(measured, p => p.Turns));
             cells.Add(Mean(measured, p => p.BallsAtEnd));
             var wins = measured.Where(p => p.Won).ToList();
@@ -90,7 +91,7 @@ internal sealed class Report(IReadOnlyList<StageResult> stages, TimeSpan wall, O
         }
     }
 
-    private string[] Header => ["stage", "verdict", .. PlainNames, "strong", "turns", "balls to spare", "closest row", "stars plain", "stars strong", "play s"];
+    private string[] Header => ["stage", "verdict", .. PlainNames, "strong", "turns plain", "turns", "balls to spare", "closest row", "stars plain", "stars strong", "play s"];
 
     private IEnumerable<(string name, string value)> Summary()
     {
@@ -135,7 +136,7 @@ internal sealed class Report(IReadOnlyList<StageResult> stages, TimeSpan wall, O
     {
         var s = new StringBuilder();
         s.AppendLine("# Stage validator report").AppendLine();
-        s.AppendLine("Win rates are wins/plays over the seeds; turns, balls to spare (the ball count at the end) and the closest row");
+        s.AppendLine("Win rates are wins/plays over the seeds; turns plain is over the plain aimers' wins; turns, balls to spare (the ball count at the end) and the closest row");
         s.AppendLine("(0: a block reached the bottom row) are over the strong aimer's wins where it played, else the plain aimers' wins;");
         s.AppendLine("play s is the time all the stage's plays took on their workers.").AppendLine();
         s.AppendLine("| " + string.Join(" | ", Header) + " |");
@@ -158,7 +159,7 @@ internal sealed class Report(IReadOnlyList<StageResult> stages, TimeSpan wall, O
     {
         var s = new StringBuilder();
         s.AppendLine("stage,file,verdict,errors,warnings," + string.Join(",", PlainNames.Select(n => $"\"{n} wins\"")) +
-                     ",strong wins,plays per aimer,turns,balls to spare,closest row,stars plain,stars strong,play seconds");
+                     ",strong wins,plays per aimer,turns plain,turns,balls to spare,closest row,stars plain,stars strong,play seconds");
         foreach (var (st, r) in stages.Zip(Rows()))
         {
             string Q(string v) => v.Contains(',') || v.Contains('"') ? "\"" + v.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"" : v;

@@ -48,7 +48,8 @@ public sealed class SearchingAimer(int number, int seed, int candidates = Search
 
     private sealed record Field(string Text, int Balls, int Score, Vector3 LaunchPoint, Totals Before);
 
-    private readonly record struct Totals(long Hits, int Blocks, int Bottom, int NextToBottom);
+    /// <summary>What is left on the field, the blocks nearest the floor counting most: they must go first.</summary>
+    private readonly record struct Totals(double Urgency);
 
     private static Field Capture(StageSession s)
     {
@@ -59,19 +60,17 @@ public sealed class SearchingAimer(int number, int seed, int candidates = Search
 
     private static Totals Measure(Board b)
     {
-        long hits = 0;
-        int blocks = 0, bottom = 0, next = 0;
+        var urgency = 0.0;
         for (var x = 0; x < b.boardWidth; x++)
             for (var y = 0; y < b.boardHeight; y++)
             {
                 var t = b.board[x, y];
                 if (!BlockKind.IsNumbered(t.Id)) continue;
-                blocks++;
-                hits += Math.Max(1, t.Block?.count ?? t.Count);
-                if (y == 0) bottom++;
-                else if (y == 1) next++;
+                var hits = Math.Max(1, t.Block?.count ?? t.Count);
+                // A block in the bottom row loses the stage at the next scroll unless this volley breaks it.
+                urgency += (hits + 10.0) * (0.25 + 2.0 / (y + 1) + (y == 0 ? 3.0 : 0.0));
             }
-        return new Totals(hits, blocks, bottom, next);
+        return new Totals(urgency);
     }
 
     /// <summary>How good a volley at <paramref name="angle"/> is from <paramref name="field"/>: a win beats everything, a loss is worst.</summary>
@@ -92,13 +91,9 @@ public sealed class SearchingAimer(int number, int seed, int candidates = Search
         probe.Context.MakeCurrent();
         if (probe.IsOpen(PopupName.PopupResult)) return Drop(1e9 + gm.score);
         if (probe.IsOpen(PopupName.PopupFailed)) return Drop(-1e9);
-        var after = Measure(probe.Board);
-        var before = field.Before;
-        return (before.Hits - after.Hits)
-            + 10.0 * (before.Blocks - after.Blocks)
+        return -Measure(probe.Board).Urgency
             + 30.0 * (gm.ballCount - field.Balls)
-            + 0.05 * (gm.score - field.Score)
-            - 400.0 * after.Bottom - 60.0 * after.NextToBottom;
+            + 0.05 * (gm.score - field.Score);
     }
 
     // A stage that ended (or hung) in the copy leaves its popups and flags behind: the next try starts afresh.
