@@ -63,8 +63,9 @@ public sealed class StageValidatorTests
     [InlineData(new[] { ". 22 . 22 .", ". 22 3:4 22 .", ". 22 22 22 .", "3:1 . . . ." }, "")]
     [InlineData(new[] { ". 22 22 22 .", "7:1 22 3:4 22 .", ". 22 22 22 ." }, "")]
     [InlineData(new[] { ". 22 22 22 .", ". 22 3:4 22 .", ". 22 22 22 .", ". . 19 . ." }, "")]
-    // Iron walls as well as inert ones; a square blast inside the ring is never set off.
-    [InlineData(new[] { "11 11 11 . 22", "11 10:1 11 . 22", "11 11 11 22 22", "3:1 . . . 4:1" }, "2:2")]
+    // A square blast inside the ring is never set off; one in the ring's corner, reached from outside, breaks in.
+    [InlineData(new[] { "22 22 22 . 22", "22 10:1 22 . 22", "22 22 22 22 22", "3:1 . . . 4:1" }, "2:2")]
+    [InlineData(new[] { "22 22 10:1 .", "22 4:5 22 .", "22 22 22 .", "3:1 . . ." }, "")]
     public void Blocks_no_ball_blast_or_laser_can_reach_are_found(string[] rowsTopFirst, string walled)
     {
         var data = StageData.Parse(FromRows(rowsTopFirst), 9);
@@ -72,6 +73,18 @@ public sealed class StageValidatorTests
         Assert.Equal(walled, string.Join(' ', found));
         var messages = StageChecker.Check(FromRows(rowsTopFirst), File).problems.Where(p => p.Message.Contains("walled in", StringComparison.Ordinal));
         Assert.Equal(walled.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(c => int.Parse(c.Split(':')[0])), messages.Select(p => p.Line));
+    }
+
+    [Fact]
+    public void Iron_walls_in_only_where_the_board_places_it_and_a_kind_it_does_not_place_is_told_once()
+    {
+        var text = FromRows("11 11 11", "11 3:4 11", "11 11 11", "3:1 24 .");
+        var (problems, data) = StageChecker.Check(text, File);
+        Assert.Equal(BlockKind.IsPlaced(BlockKind.Iron), StageChecker.WalledIn(data!).Count == 1);
+        var unplaced = problems.Where(p => p.Message.Contains("places no block", StringComparison.Ordinal)).Select(p => p.ToString()).ToList();
+        if (!BlockKind.IsPlaced(BlockKind.Iron))
+            Assert.Contains($"{File}:1: warning: the board places no block for id 11 from a stage text, so its cells stay empty in play (lines 1, 2, 3)", unplaced);
+        Assert.Contains($"{File}:4: warning: the board places no block for id 24 from a stage text, so its cells stay empty in play (lines 4)", unplaced);
     }
 
     [Fact]

@@ -21,8 +21,12 @@ public static class StageChecker
     /// <summary>Columns of the stage board.</summary>
     public const int Columns = 9;
 
-    /// <summary>Kinds that stop a ball and never break, so a numbered block walled in by them cannot be hit.</summary>
-    public static bool StopsBalls(int id) => id is BlockKind.Iron or BlockKind.Inert;
+    /// <summary>
+    /// Kinds that stop a ball and never break, so a numbered block walled in by them cannot be hit: iron and
+    /// inert blocks, as far as the board places them from a stage text (a kind it does not place is an
+    /// empty cell in play).
+    /// </summary>
+    public static bool StopsBalls(int id) => id is BlockKind.Iron or BlockKind.Inert && BlockKind.IsPlaced(id);
 
     /// <summary>The kinds a stage text may hold: empty, numbered, iron, lasers, extra ball, inert, deflector.</summary>
     public static bool IsKnown(int id) =>
@@ -42,6 +46,7 @@ public static class StageChecker
 
         var numbered = 0;
         var shortRows = new List<int>();
+        var unplaced = new SortedDictionary<int, List<int>>();
         for (var j = data.Height - 1; j >= 0; j--)
         {
             var (idLine, countLine) = data.LinesOf(j);
@@ -62,15 +67,20 @@ public static class StageChecker
                 }
                 else if (count != 0)
                     problems.Add(new StageProblem(file, countLine, $"{cell}: the count {count} is ignored: only numbered blocks (1-10) have one", false));
-                if (id is BlockKind.Iron or BlockKind.Deflector)
-                    problems.Add(new StageProblem(file, idLine,
-                        $"{cell}: the board places no block for id {id} from a stage text (only 1-10 and 18-22): the cell stays empty in play", false));
+                if (id > 0 && IsKnown(id) && !BlockKind.IsPlaced(id))
+                {
+                    if (!unplaced.TryGetValue(id, out var lines)) unplaced[id] = lines = new List<int>();
+                    if (lines.Count == 0 || lines[^1] != idLine) lines.Add(idLine);
+                }
             }
         }
         if (shortRows.Count > 0)
             problems.Add(new StageProblem(file, shortRows[0], shortRows.Count == 1
                 ? $"the row has fewer than {Columns} cells; the rest of it is empty"
                 : $"{shortRows.Count} rows (lines {string.Join(", ", shortRows)}) have fewer than {Columns} cells; the rest of each is empty", false));
+        foreach (var (id, lines) in unplaced)
+            problems.Add(new StageProblem(file, lines[0],
+                $"the board places no block for id {id} from a stage text, so its cells stay empty in play (lines {string.Join(", ", lines)})", false));
         if (numbered == 0)
             problems.Add(new StageProblem(file, 1, "the stage has no numbered block (1-10): there is nothing to break, so it cannot be won by play"));
 
