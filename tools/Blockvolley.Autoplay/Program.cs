@@ -64,7 +64,8 @@ plays.Sort((a, b) => b.strong.CompareTo(a.strong));
 
 var done = new ConcurrentBag<(StageResult stage, StagePlay play)>();
 var played = 0;
-Parallel.ForEach(plays, new ParallelOptions { MaxDegreeOfParallelism = options.Jobs }, job =>
+// One play at a time to each worker: they differ a hundredfold in cost, so handing them out in chunks would leave workers idle.
+Parallel.ForEach(Partitioner.Create(plays, EnumerablePartitionerOptions.NoBuffering), new ParallelOptions { MaxDegreeOfParallelism = options.Jobs }, job =>
 {
     using var aimer = job.aimer();
     StagePlay play;
