@@ -19,6 +19,7 @@ internal sealed class Options
           --strong-every N      the strong aimer plays only stages whose number is a multiple of N (default 1: all)
           --no-strong           plain aimers only
           --candidates N        angles the strong aimer tries per turn (default 24, plus 2 around the best)
+          --look-ahead N        first angles the strong aimer plays a second turn from (default 0: one turn only; slower)
           --check-only          read and check the texts, play nothing
           --jobs N              workers (default: one per core)
           --report FILE         also write the report as Markdown (.md) or CSV (.csv)
@@ -33,6 +34,7 @@ internal sealed class Options
     public int Seeds { get; private set; } = 3;
     public int StrongEvery { get; private set; } = 1;
     public int Candidates { get; private set; } = SearchingAimer.DefaultCandidates;
+    public int LookAhead { get; private set; } = SearchingAimer.DefaultLookAhead;
     public bool CheckOnly { get; private set; }
     public int Jobs { get; private set; } = Environment.ProcessorCount;
     public string? ReportPath { get; private set; }
@@ -67,6 +69,7 @@ internal sealed class Options
                 case "--strong-every": o.StrongEvery = Number(1); break;
                 case "--no-strong": o.StrongEvery = 0; break;
                 case "--candidates": o.Candidates = Number(2); break;
+                case "--look-ahead": o.LookAhead = Number(0); break;
                 case "--check-only": o.CheckOnly = true; break;
                 case "--jobs": o.Jobs = Number(1); break;
                 case "--report":

@@ -55,7 +55,7 @@ foreach (var stage in stages.Where(s => s.Playable && !options.CheckOnly))
         if (options.PlaysStrong(stage.Source!.Number))
         {
             stage.StrongPlanned = true;
-            plays.Add((stage, () => new SearchingAimer(stage.Source.Number, sd, options.Candidates), true, sd));
+            plays.Add((stage, () => new SearchingAimer(stage.Source.Number, sd, options.Candidates, options.LookAhead), true, sd));
         }
         foreach (var offset in Autoplayer.Offsets)
             plays.Add((stage, () => new PlainAimer(offset, sd), false, sd));
