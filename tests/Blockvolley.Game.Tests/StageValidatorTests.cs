@@ -88,6 +88,34 @@ public sealed class StageValidatorTests
     }
 
     [Fact]
+    public void A_field_copied_into_another_session_plays_a_volley_exactly_as_the_real_one()
+    {
+        // What the strong aimer stands on: the copy it tries its angles on must be the real field.
+        var text = FromRows("7:40 3:39 . 4:32 . . 5:30 . 3:33", ". 3:38 . . 9:34 . . 6:35 .", "18 . 4:37 . . 3:35 . . 21", "3:32 . . 5:39 . . 3:34 . .",
+            Row("."), Row("."), Row("."), Row("."));
+        using var real = new StageFixture(seed: 3);
+        real.Load(text);
+        real.PlayTurn(-35f);
+        using var copy = new StageFixture(seed: 3);
+        real.Context.MakeCurrent();
+        var (field, balls, score, launch) = (StagePlayer.BoardText(real.Board), real.GM.ballCount, real.GM.score, real.GM.ballAnchor.Transform.Position);
+        copy.Load(field);
+        copy.Context.MakeCurrent();
+        (copy.GM.ballCount, copy.GM.score) = (balls, score);
+        copy.GM.ballAnchor.Transform.Position = launch;
+        foreach (var angle in new[] { 22f, -61f })
+        {
+            real.PlayTurn(angle);
+            copy.PlayTurn(angle);
+            Assert.False(real.GM.gameOver);
+            real.Context.MakeCurrent();
+            var after = (StagePlayer.BoardText(real.Board), real.GM.score, real.GM.ballCount, real.GM.ballAnchor.Transform.Position);
+            copy.Context.MakeCurrent();
+            Assert.Equal(after, (StagePlayer.BoardText(copy.Board), copy.GM.score, copy.GM.ballCount, copy.GM.ballAnchor.Transform.Position));
+        }
+    }
+
+    [Fact]
     public void The_strong_aimer_wins_and_plays_the_same_game_for_a_seed()
     {
         // Two tough blocks in the corners behind a screen of ones.

@@ -103,9 +103,11 @@ public sealed class SearchingAimer(int number, int seed, int candidates = Search
         gm.score = field.Score;
         gm.ballAnchor.Transform.Position = field.LaunchPoint;
         gm.ShowBallCountText(true);
+        var launched = gm.m_MainRW.GetTaskCount();
         try { probe.PlayTurn(angle); }
         catch (StepLimitException) { return (angle, Drop(double.NegativeInfinity), null); }
         probe.Context.MakeCurrent();
+        if (gm.m_MainRW.GetTaskCount() == launched) return (angle, double.NegativeInfinity, null); // not a turn a player can take
         if (probe.IsOpen(PopupName.PopupResult)) return (angle, Drop(1e9 + gm.score), null);
         if (probe.IsOpen(PopupName.PopupFailed)) return (angle, Drop(-1e9), null);
         var value = -Urgency(probe.Board) + 30.0 * (gm.ballCount - field.Balls) + 0.05 * (gm.score - field.Score);

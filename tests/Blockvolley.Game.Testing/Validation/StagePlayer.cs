@@ -31,7 +31,7 @@ public static class StagePlayer
     /// <summary>
     /// Plays <paramref name="text"/> as stage <paramref name="number"/> in a fresh session seeded with
     /// <paramref name="seed"/> until it is won, lost or <see cref="Autoplayer.TurnLimit"/> turns have gone.
-    /// A volley that never ends, or a game error in the log, is the play's fault.
+    /// A volley that never ends, a turn that launches nothing, or a game error in the log, is the play's fault.
     /// </summary>
     public static StagePlay Play(int number, string text, IStageAimer aimer, int seed)
     {
@@ -52,7 +52,10 @@ public static class StagePlayer
                 var angle = aimer.Aim(s, turns);
                 angles.Add(angle);
                 s.Context.MakeCurrent();
+                var launched = gm.m_MainRW.GetTaskCount();
                 s.PlayTurn(angle);
+                // A turn with no volley would hold the field still and make a stage look easier than it is.
+                if (gm.m_MainRW.GetTaskCount() == launched) fault = $"turn {turns + 1}: no ball left at {angle:0.#}°";
             }
         }
         catch (StepLimitException e)
