@@ -107,6 +107,12 @@ internal sealed class Report(IReadOnlyList<StageResult> stages, TimeSpan wall, O
         yield return ("plain win rate", Pct(plain.Count(p => p.Won), plain.Count));
         foreach (var n in PlainNames)
             yield return ($"{n} win rate", Pct(plain.Count(p => p.Aimer == n && p.Won), plain.Count(p => p.Aimer == n)));
+        // Chapters of ten: the plain aimers' wins should fall through a chapter and over the game.
+        foreach (var chapter in played.GroupBy(st => (st.Source!.Number - 1) / 10).OrderBy(g => g.Key).Where(_ => played.Count > 10))
+        {
+            var plays = chapter.SelectMany(st => st.Plays.Where(p => p.Aimer != "strong")).ToList();
+            yield return ($"plain win rate, stages {chapter.Key * 10 + 1}-{chapter.Key * 10 + 10}", Pct(plays.Count(p => p.Won), plays.Count));
+        }
         yield return ("strong win rate", Pct(strong.Count(p => p.Won), strong.Count));
         yield return ("stages won by the strong aimer", $"{strongStages.Count(s => s.StrongWon)}/{strongStages.Count}");
         yield return ("plays with a fault", played.Sum(s => s.Plays.Count(p => p.Fault != null)).ToString(CultureInfo.InvariantCulture));
