@@ -44,6 +44,8 @@ foreach (var target in options.Targets)
     var (problems, data) = StageChecker.Check(source.Text, source.File);
     stages.Add(new StageResult(source, problems, data != null));
 }
+// In stage order, however the shell listed the files.
+stages = stages.OrderBy(s => s.Source?.Number ?? s.MissingNumber).ThenBy(s => s.Source?.File, StringComparer.Ordinal).ToList();
 foreach (var p in stages.SelectMany(s => s.Problems)) Console.WriteLine(p);
 
 // One play per (stage, aimer, seed); the strong ones first, as they take longest.

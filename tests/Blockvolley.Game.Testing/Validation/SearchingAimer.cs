@@ -28,9 +28,6 @@ public sealed class SearchingAimer(int number, int seed, int candidates = Search
 
     public string Name => "strong";
 
-    /// <summary>Candidate volleys played so far, for the report's measure of the search's cost.</summary>
-    public int Tried { get; private set; }
-
     public float Aim(StageSession session, int turn)
     {
         session.Context.MakeCurrent();
@@ -93,7 +90,6 @@ public sealed class SearchingAimer(int number, int seed, int candidates = Search
     private (float angle, double value, Field? outcome) Try(Field field, float angle, bool keepOutcome)
     {
         angle = Math.Clamp(angle, -Widest, Widest);
-        Tried++;
         var probe = _probe ??= new StageSession(new SessionOptions { Seed = seed, SavesInMemory = true });
         probe.Context.MakeCurrent();
         if (probe.TryLoad(number, field.Text) != null) return (angle, double.NegativeInfinity, null);
