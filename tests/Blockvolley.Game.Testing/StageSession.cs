@@ -57,6 +57,8 @@ public class StageSession : GameSession
     /// </summary>
     public string? TryLoad(int number, string? text = null)
     {
+        // The game reaches its board through the thread's current context: make it this session's.
+        Context.MakeCurrent();
         if (text != null) Context.Resources.Register("mapdata" + number, text);
         string? error = null;
         void Failed(string why) => error ??= why;
@@ -69,11 +71,39 @@ public class StageSession : GameSession
         return error;
     }
 
-    /// <summary>Where a finger aiming at <paramref name="angle"/> degrees from straight up (positive: left) touches.</summary>
-    public Vector2 AimPoint(float angle) => GM.LaunchPoint + GManager.Rotate(Vector2.UnitY, angle) * 6f;
+    /// <summary>
+    /// Where a finger aiming at <paramref name="angle"/> degrees from straight up (positive: left) lets go:
+    /// six units out along the aim, or nearer where that would leave the field between the side walls.
+    /// </summary>
+    public Vector2 AimPoint(float angle)
+    {
+        var from = GM.LaunchPoint;
+        var dir = GManager.Rotate(Vector2.UnitY, angle);
+        var distance = 6f;
+        if (MathF.Abs(dir.X) > 1e-4f) distance = MathF.Min(distance, (FieldHalfWidth - MathF.Sign(dir.X) * from.X) / MathF.Abs(dir.X));
+        return from + dir * distance;
+    }
 
-    /// <summary>Launches by touch at <paramref name="angle"/> degrees from straight up, without waiting for the volley.</summary>
-    public void LaunchAt(float angle) => AimAndRelease(AimPoint(angle));
+    /// <summary>Half the width of the field a finger can touch, just inside the side walls.</summary>
+    private const float FieldHalfWidth = 5.1f;
+
+    /// <summary>
+    /// Launches by touch at <paramref name="angle"/> degrees from straight up, without waiting for the volley.
+    /// Like a player's finger, it presses on the field above the launch point and drags to where it lets go,
+    /// so a wide aim that lets go near the floor still starts on the field.
+    /// </summary>
+    public void LaunchAt(float angle)
+    {
+        var release = AimPoint(angle);
+        var press = new Vector2(Math.Clamp(release.X, -4f, 4f), GM.LaunchPoint.Y + 3f);
+        var s = ToScreen(press);
+        Host.PointerDown(s);
+        Host.Step(2);
+        Host.PointerMove(ToScreen(release));
+        Host.Step();
+        Host.PointerUp();
+        Host.Step();
+    }
 
     /// <summary>Launches by touch at <paramref name="angle"/> degrees from straight up and waits for every ball to come home.</summary>
     public bool PlayTurn(float angle)

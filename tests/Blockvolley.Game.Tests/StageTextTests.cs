@@ -33,16 +33,30 @@ public sealed class StageTextTests
     }
 
     [Theory]
-    [InlineData("1,2,3,\n", "no 'c'")]
-    [InlineData("c\n", "no rows")]
-    [InlineData("1,2,\n3,4,\nc\n5,6,", "for 2 rows")]
-    [InlineData("1,x,\nc\n1,1,\n", "not a whole number")]
-    [InlineData("1,2,\nc\n1,\n", "1 cells for 2 ids")]
-    [InlineData("1,1,1,1,1,1,1,1,1,1,\nc\n1,1,1,1,1,1,1,1,1,1,\n", "more than the board")]
-    [InlineData("99999999999,\nc\n1,\n", "not a whole number")]
-    public void A_broken_text_is_refused_with_where_it_broke(string text, string reason)
+    [InlineData("1,2,3,\n", "no 'c'", 0)]
+    [InlineData("c\n", "no rows", 1)]
+    [InlineData("1,2,\n3,4,\nc\n5,6,", "for 2 rows", 4)]
+    [InlineData("1,x,\nc\n1,1,\n", "not a whole number", 1)]
+    [InlineData("1,2,\nc\n1,\n", "1 cells for 2 ids", 3)]
+    [InlineData("1,1,1,1,1,1,1,1,1,1,\nc\n1,1,1,1,1,1,1,1,1,1,\n", "more than the board", 1)]
+    [InlineData("99999999999,\nc\n1,\n", "not a whole number", 1)]
+    [InlineData("1,\n2,\n3,\nc\n4,\n5,\nsix,\n", "count cell 1 is \"six\"", 7)]
+    public void A_broken_text_is_refused_with_the_line_where_it_broke(string text, string reason, int line)
     {
         var e = Assert.Throws<StageFormatException>(() => StageData.Parse(text, 9));
         Assert.Contains(reason, e.Message);
+        Assert.Equal(line, e.Line);
+        if (line > 0) Assert.StartsWith($"line {line}: ", e.Message);
+    }
+
+    [Fact]
+    public void An_oversized_text_is_refused_before_it_is_read()
+    {
+        var tall = string.Concat(Enumerable.Repeat("1,\n", StageData.MaxRows + 1)) + "c\n" + string.Concat(Enumerable.Repeat("1,\n", StageData.MaxRows + 1));
+        var rows = Assert.Throws<StageFormatException>(() => StageData.Parse(tall, 9));
+        Assert.Contains($"more than a stage's {StageData.MaxRows}", rows.Message);
+        var huge = Assert.Throws<StageFormatException>(() => StageData.Parse(new string(' ', StageData.MaxTextLength + 1) + "c", 9));
+        Assert.Contains("characters long", huge.Message);
+        Assert.Equal(StageData.MaxRows, StageData.Parse(string.Concat(Enumerable.Repeat("1,\n", StageData.MaxRows)) + "c\n" + string.Concat(Enumerable.Repeat("1,\n", StageData.MaxRows)), 9).Height);
     }
 }

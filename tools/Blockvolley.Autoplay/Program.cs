@@ -1,49 +1,98 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Globalization;
-using Blockvolley.Engine.Core;
-using Blockvolley.Game.Stage;
+using Blockvolley.Autoplay;
 using Blockvolley.Game.Testing;
+using Blockvolley.Game.Testing.Validation;
 
-// Usage: dotnet run --project tools/Blockvolley.Autoplay -- [STAGE | FILE]...   (default: every shipped stage)
-// Each stage is read, then played by three plain aimers (at the lowest block, 4°, 8° and 2° to alternate
-// sides); one line a stage: whether it reads, and for each aimer the turns it took and how it ended.
-const int fileStage = 99;
+// The stage designer's validator: reads each stage text as the game does and checks it, then plays it
+// headless on the real stage scene with the three plain aimers and the strong (searching) aimer over
+// several seeds, one session per worker on every core. Exit code 0: every stage reads, and every stage
+// played by the strong aimer was won by it on at least one seed; 1: a stage failed; 2: bad command line.
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
-var targets = args.Length > 0 ? args : Enumerable.Range(1, 100).Select(n => n.ToString(CultureInfo.InvariantCulture)).ToArray();
-var failures = 0;
-foreach (var target in targets)
+var options = Options.Parse(args, out var usageError);
+if (options == null)
 {
-    var isFile = File.Exists(target);
-    string? text = isFile ? File.ReadAllText(target) : null;
-    var number = fileStage;
-    if (!isFile && !(int.TryParse(target, NumberStyles.None, CultureInfo.InvariantCulture, out number) && StageExists(number)))
+    Console.Error.WriteLine($"autoplay: {usageError}");
+    Console.Error.WriteLine(Options.Usage);
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(Options.Usage);
+    return 0;
+}
+
+if (options.ContactSheetPath != null)
+{
+    var present = options.Targets.Where(t => t.Path == null && StageSource.Stage(t.Number) != null).Select(t => t.Number).ToList();
+    return ContactSheet.Make(present, options.ContactSheetPath, options.Jobs);
+}
+
+var wall = Stopwatch.StartNew();
+var stages = new List<StageResult>();
+foreach (var target in options.Targets)
+{
+    var source = target.Path != null ? StageSource.FromFile(target.Path) : StageSource.Stage(target.Number);
+    if (source == null)
     {
-        if (args.Length > 0) { Console.WriteLine($"{target}: no such stage or file"); failures++; }
+        if (!options.All) stages.Add(StageResult.Missing(target.Number));
         continue;
     }
-    var results = new List<string>();
-    var won = false;
-    foreach (var offset in Autoplayer.Offsets)
-    {
-        try
-        {
-            var r = Autoplayer.Play(number, offset, text);
-            results.Add(r.ToString());
-            won |= r.Won;
-            if (r.LoadError != null) break;
-        }
-        catch (StepLimitException e)
-        {
-            results.Add($"±{offset}°: {e.Message}");
-        }
-    }
-    if (!won) failures++;
-    Console.WriteLine($"{(isFile ? target : "stage " + number)}: {(won ? "winnable" : "NOT WON")} | {string.Join(" | ", results)}");
+    var (problems, data) = StageChecker.Check(source.Text, source.File);
+    stages.Add(new StageResult(source, problems, data != null));
 }
-return failures == 0 ? 0 : 1;
+// In stage order, however the shell listed the files.
+stages = stages.OrderBy(s => s.Source?.Number ?? s.MissingNumber).ThenBy(s => s.Source?.File, StringComparer.Ordinal).ToList();
+foreach (var p in stages.SelectMany(s => s.Problems)) Console.WriteLine(p);
 
-static bool StageExists(int n)
+// One play per (stage, aimer, seed); the strong ones first, as they take longest.
+var plays = new List<(StageResult stage, Func<IStageAimer> aimer, bool strong, int seed)>();
+foreach (var stage in stages.Where(s => s.Playable && !options.CheckOnly))
+    for (var seed = 1; seed <= options.Seeds; seed++)
+    {
+        var sd = seed;
+        if (options.PlaysStrong(stage.Source!.Number))
+        {
+            stage.StrongPlanned = true;
+            plays.Add((stage, () => new SearchingAimer(stage.Source.Number, sd, options.Candidates, options.LookAhead), true, sd));
+        }
+        foreach (var offset in Autoplayer.Offsets)
+            plays.Add((stage, () => new PlainAimer(offset, sd), false, sd));
+    }
+plays.Sort((a, b) => b.strong.CompareTo(a.strong));
+
+var done = new ConcurrentBag<(StageResult stage, StagePlay play)>();
+var played = 0;
+// One play at a time to each worker: they differ a hundredfold in cost, so handing them out in chunks would leave workers idle.
+Parallel.ForEach(Partitioner.Create(plays, EnumerablePartitionerOptions.NoBuffering), new ParallelOptions { MaxDegreeOfParallelism = options.Jobs }, job =>
 {
-    using var ctx = new EngineContext(new EngineOptions { EchoLog = false });
-    ctx.Resources.RegisterAssembly(typeof(LevelScene).Assembly);
-    return ctx.Resources.Exists("mapdata" + n);
+    using var aimer = job.aimer();
+    StagePlay play;
+    try { play = StagePlayer.Play(job.stage.Source!.Number, job.stage.Source.Text, aimer, job.seed); }
+    catch (Exception e) when (e is InvalidOperationException or NullReferenceException or ArgumentException or IndexOutOfRangeException)
+    {
+        play = new StagePlay(aimer.Name, job.seed, false, 0, 0, 0, 0, 0, TimeSpan.Zero, "the game threw " + e.GetType().Name + ": " + e.Message, []);
+    }
+    done.Add((job.stage, play));
+    var n = Interlocked.Increment(ref played);
+    if (options.Progress && n % 20 == 0) Console.Error.Write($"\r{n}/{plays.Count} plays");
+});
+if (options.Progress && plays.Count >= 20) Console.Error.WriteLine();
+foreach (var (stage, play) in done) stage.Plays.Add(play);
+wall.Stop();
+
+var report = new Report(stages, wall.Elapsed, options);
+foreach (var fault in stages.SelectMany(s => s.Plays.Where(p => p.Fault != null).Select(p => $"{s.Name}: {p}")).Order(StringComparer.Ordinal))
+    Console.WriteLine(fault);
+Console.Write(report.Text());
+if (options.ReportPath != null)
+{
+    var dir = Path.GetDirectoryName(Path.GetFullPath(options.ReportPath));
+    if (dir != null) Directory.CreateDirectory(dir);
+    File.WriteAllText(options.ReportPath, options.ReportPath.EndsWith(".csv", StringComparison.OrdinalIgnoreCase) ? report.Csv() : report.Markdown());
+    Console.WriteLine($"report: {options.ReportPath}");
 }
+return stages.Any(s => s.Failed) ? 1 : 0;

@@ -165,6 +165,8 @@ public sealed partial class GManager : Component
             // An empty field would be "won" by the first volley: go back to the stage that last loaded
             // (the first stage if none has), or hold aiming when even that one cannot be read.
             var fallback = _lastLoadedMap > 0 ? _lastLoadedMap : 1;
+            // The player hears what happened and that nothing is lost; the reader's detail stays in the log.
+            StageLoadNotice?.Invoke(LoadFailureNotice(map, fallback));
             if (fallback != map) LoadMap(fallback);
             else m_MainRW.AddTask();
             return;
@@ -179,8 +181,16 @@ public sealed partial class GManager : Component
 
     private int _lastLoadedMap;
 
-    /// <summary>Raised with a clear message when a stage cannot be loaded.</summary>
+    /// <summary>Raised with the reader's own account (stage, line, fault) when a stage cannot be loaded.</summary>
     public event Action<string>? StageLoadFailed;
+
+    /// <summary>Raised with the words a player is shown when a stage cannot be loaded.</summary>
+    public event Action<string>? StageLoadNotice;
+
+    /// <summary>What a player reads when stage <paramref name="map"/> cannot be opened and <paramref name="fallback"/> is played instead.</summary>
+    public static string LoadFailureNotice(int map, int fallback) => fallback != map
+        ? $"Stage {map} could not be opened, so stage {fallback} is ready instead. Your stars and progress are safe."
+        : $"Stage {map} could not be opened. Your stars and progress are safe: pick another stage to play.";
 
     public void Reset()
     {

@@ -56,7 +56,7 @@ internal sealed class LevelHud
         BuildBottomBar(ingame.Transform);
         BuildTutorial();
         var error = BuildErrorBanner(go.Transform);
-        _gm.StageLoadFailed += error.Show;
+        _gm.StageLoadNotice += error.Show;
 
         StageListBuilder.Build(go.Transform, play, _art, _icons);
         go.AddComponent<StageBackKey>();

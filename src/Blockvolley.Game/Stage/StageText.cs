@@ -5,7 +5,17 @@ namespace Blockvolley.Game.Stage;
 /// <summary>A stage text that cannot be read, with where it went wrong.</summary>
 public sealed class StageFormatException : Exception
 {
-    public StageFormatException(string message) : base(message) { }
+    public StageFormatException(string message, int line = 0) : base(line > 0 ? $"line {line}: {message}" : message)
+    {
+        Line = line;
+        Reason = message;
+    }
+
+    /// <summary>The line of the text (from 1) where reading stopped; 0 when the fault is the text as a whole.</summary>
+    public int Line { get; }
+
+    /// <summary>What was wrong, without the line.</summary>
+    public string Reason { get; }
 }
 
 /// <summary>
@@ -37,6 +47,9 @@ public sealed class StageData
     /// </summary>
     public static StageData Parse(string text, int maxColumns)
     {
+        // Far beyond any stage a player could finish; a text this large is a broken file, not a stage.
+        if (text.Length > MaxTextLength)
+            throw new StageFormatException($"the text is {text.Length} characters long, more than a stage's {MaxTextLength}");
         var firstC = text.IndexOf('c');
         if (firstC < 0) throw new StageFormatException("the text has no 'c' between the id grid and the count grid");
         var secondC = text.IndexOf('c', firstC + 1);
@@ -46,9 +59,12 @@ public sealed class StageData
         var idLines = idSection.Split('\n');
         var rows = idLines.Length - 1; // the last piece is what follows the final line feed
         var countLines = countSection.Split('\n');
-        if (rows < 1) throw new StageFormatException("the id grid has no rows");
+        // Lines of the text from 1: the id rows, then the line that holds the 'c', then the count rows.
+        var cLine = rows + 1;
+        if (rows < 1) throw new StageFormatException("the id grid has no rows", cLine);
+        if (rows > MaxRows) throw new StageFormatException($"the id grid has {rows} rows, more than a stage's {MaxRows}", MaxRows + 1);
         if (countLines.Length - 1 < rows)
-            throw new StageFormatException($"the count grid has {countLines.Length - 1} lines for {rows} rows of ids");
+            throw new StageFormatException($"the count grid has {countLines.Length - 1} lines for {rows} rows of ids", cLine + countLines.Length - 1);
 
         var data = new StageData(maxColumns, rows);
         for (var j = 0; j < rows; j++)
@@ -56,26 +72,37 @@ public sealed class StageData
             var idLineNo = rows - 1 - j;
             var idFields = idLines[idLineNo].Split(',');
             var cells = idFields.Length - 1;
+            var idLine = idLineNo + 1;
+            var countLine = cLine + rows - j;
             if (cells > maxColumns)
-                throw new StageFormatException($"id line {idLineNo + 1} has {cells} cells, more than the board's {maxColumns} columns");
+                throw new StageFormatException($"the id row has {cells} cells, more than the board's {maxColumns} columns", idLine);
             var countFields = countLines[rows - j].Split(',');
             if (countFields.Length - 1 < cells)
-                throw new StageFormatException($"count line {rows - j} has {countFields.Length - 1} cells for {cells} ids");
+                throw new StageFormatException($"the count row has {countFields.Length - 1} cells for {cells} ids (the id row is line {idLine})", countLine);
             data.RowLengths[j] = cells;
             for (var k = 0; k < cells; k++)
             {
-                data.Ids[k, j] = Field(idFields[k], $"id line {idLineNo + 1}, cell {k + 1}");
-                data.Counts[k, j] = Field(countFields[k], $"count line {rows - j}, cell {k + 1}");
+                data.Ids[k, j] = Field(idFields[k], "id", k, idLine);
+                data.Counts[k, j] = Field(countFields[k], "count", k, countLine);
             }
         }
         return data;
     }
 
-    private static int Field(string raw, string where)
+    /// <summary>Rows a stage text may hold: ten times the tallest stage that could still be played out with its balls.</summary>
+    public const int MaxRows = 500;
+
+    /// <summary>Characters a stage text may hold: <see cref="MaxRows"/> full rows of ids and counts with room to spare.</summary>
+    public const int MaxTextLength = 64 * 1024;
+
+    /// <summary>Line of the text (from 1) that holds grid row <paramref name="row"/>'s ids, and the one with its counts.</summary>
+    public (int idLine, int countLine) LinesOf(int row) => (Height - row, 2 * Height + 1 - row);
+
+    private static int Field(string raw, string what, int cell, int line)
     {
         var s = raw.Trim();
         if (!int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
-            throw new StageFormatException($"{where} is \"{(s.Length > 12 ? s[..12] + "…" : s)}\", not a whole number");
+            throw new StageFormatException($"{what} cell {cell + 1} is \"{(s.Length > 12 ? s[..12] + "…" : s)}\", not a whole number", line);
         return v;
     }
 }
