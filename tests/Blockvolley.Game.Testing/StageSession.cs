@@ -81,11 +81,17 @@ public class StageSession : GameSession
         var dir = GManager.Rotate(Vector2.UnitY, angle);
         var distance = 6f;
         if (MathF.Abs(dir.X) > 1e-4f) distance = MathF.Min(distance, (FieldHalfWidth - MathF.Sign(dir.X) * from.X) / MathF.Abs(dir.X));
+        // A ball that came home against a side wall sits a hair beyond the touchable band: aiming towards
+        // that wall would put the release point behind the launch point, so keep it a short way ahead.
+        distance = MathF.Max(distance, MinAimDistance);
         return from + dir * distance;
     }
 
     /// <summary>Half the width of the field a finger can touch, just inside the side walls.</summary>
     private const float FieldHalfWidth = 5.1f;
+
+    /// <summary>The nearest to the launch point a release is made: far enough that the angle reads true.</summary>
+    private const float MinAimDistance = 0.5f;
 
     /// <summary>
     /// Launches by touch at <paramref name="angle"/> degrees from straight up, without waiting for the volley.

@@ -63,6 +63,22 @@ public sealed class HarnessTests
         Assert.False(f.AnyBallOut);
     }
 
+    [Theory]
+    [InlineData(-5.1065f, 0.6f)] // home against the left wall, aimed a hair towards it
+    [InlineData(5.1065f, -0.6f)]
+    [InlineData(0f, 30f)]
+    public void A_touch_launch_goes_at_its_angle_from_anywhere_on_the_launch_line(float x, float angle)
+    {
+        using var f = new StageFixture();
+        f.Load(StageFixture.Stage("5:9 . . . . . . . ."));
+        var anchor = f.GM.ballAnchor!.Transform;
+        anchor.Position = new System.Numerics.Vector3(x, anchor.Position.Y, anchor.Position.Z);
+        f.LaunchAt(angle);
+        Assert.False(f.GM.m_MainRW.IsCompleted());
+        var launched = MathF.Atan2(-f.GM.shootDir.X, f.GM.shootDir.Y) * 180f / MathF.PI;
+        Assert.InRange(launched, angle - 0.1f, angle + 0.1f);
+    }
+
     [Fact]
     public void A_stage_text_that_does_not_read_is_reported_not_played_as_the_stage_the_game_falls_back_to()
     {
