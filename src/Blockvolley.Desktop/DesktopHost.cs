@@ -53,11 +53,14 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
         {
             var ctx = _makeContext();
             ctx.Scenes.LoadNow(scene);
+            StartupTrace.Mark("scene-built");
             return ctx;
         });
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        StartupTrace.Mark("window-opening");
         Raylib.InitWindow(DefaultWindowWidth, DefaultWindowHeight, "");
+        StartupTrace.Mark("window-open");
         try
         {
             if (!Raylib.IsWindowReady())
@@ -72,6 +75,7 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
             Raylib.SetWindowMinSize(180, 320);
             // Sized to the game view once the context says how big that is.
             _draw = new RaylibDrawBackend(0, 0, FontLocator.Find());
+            StartupTrace.Mark("fonts-loaded");
 
             _ctx = ready.GetAwaiter().GetResult();
             _ctx.MakeCurrent();
@@ -117,6 +121,7 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
             var t = _target.Texture;
             Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), box.Destination, Vector2.Zero, 0f, RlColor.White);
             Raylib.EndDrawing();
+            if (StartupTrace.Enabled && (frame <= 2 || frame % 30 == 0)) StartupTrace.Mark($"frame-{frame}");
             if (frame == 1 && StartupReport) Console.WriteLine($"first_frame_monotonic_ns: {Stopwatch.GetTimestamp() * (1_000_000_000.0 / Stopwatch.Frequency):F0}");
 
             if (scripted && frame >= _options.Frames) return Finish();
@@ -143,7 +148,10 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
         _draw.BeginFrame();
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+        StartupTrace.Once(ref _renderedOnce, "first-scene-drawn");
     }
+
+    private bool _renderedOnce;
 
     private int Finish()
     {
