@@ -181,17 +181,23 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         {
             var codepoints = Codepoints();
             var fonts = new Font[FontSizes.Length];
-            var ok = true;
-            fixed (int* cp = codepoints)
+            var ok = false;
+            var pathBytes = Encoding.UTF8.GetBytes(path + "\0");
+            var size = 0;
+            byte* file;
+            fixed (byte* p = pathBytes) file = Raylib.LoadFileData((sbyte*)p, &size);
+            if (file != null)
             {
-                var pathBytes = Encoding.UTF8.GetBytes(path + "\0");
-                fixed (byte* p = pathBytes)
+                // The file is read once for every size.
+                ok = true;
+                fixed (int* cp = codepoints)
                     for (var i = 0; i < FontSizes.Length && ok; i++)
                     {
-                        fonts[i] = Raylib.LoadFontEx((sbyte*)p, FontSizes[i], cp, FontSizes[i] > AsciiOnlyAbove ? AsciiCount : codepoints.Length);
+                        fonts[i] = FontAtlas.Load(file, size, FontSizes[i], cp, FontSizes[i] > AsciiOnlyAbove ? AsciiCount : codepoints.Length);
                         ok = Raylib.IsFontValid(fonts[i]) && fonts[i].GlyphCount > 0 && fonts[i].Texture.Id != Raylib.GetFontDefault().Texture.Id;
                         if (ok) Raylib.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
                     }
+                Raylib.UnloadFileData(file);
             }
             if (ok)
             {
