@@ -56,6 +56,8 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
             StartupTrace.Mark("scene-built");
             return ctx;
         });
+        // Asking fontconfig starts a process: its answer is waited for on a worker too.
+        var fontPath = Task.Run(FontLocator.Find);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         StartupTrace.Mark("window-opening");
@@ -74,7 +76,7 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
             SetIcon();
             Raylib.SetWindowMinSize(180, 320);
             // Sized to the game view once the context says how big that is.
-            _draw = new RaylibDrawBackend(0, 0, FontLocator.Find());
+            _draw = new RaylibDrawBackend(0, 0, fontPath.GetAwaiter().GetResult());
             StartupTrace.Mark("fonts-loaded");
 
             _ctx = ready.GetAwaiter().GetResult();
