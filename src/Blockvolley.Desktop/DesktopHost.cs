@@ -81,7 +81,7 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
             Raylib.SetWindowMinSize(180, 320);
             // Sized to the game view once the context says how big that is.
             _draw = new RaylibDrawBackend(0, 0, fontPath.GetAwaiter().GetResult());
-            StartupTrace.Mark("fonts-loaded");
+            StartupTrace.Mark("font-found");
 
             _ctx = ready.GetAwaiter().GetResult();
             _ctx.MakeCurrent();

@@ -11,8 +11,9 @@ namespace Blockvolley.Desktop;
 
 /// <summary>
 /// Draws the engine's primitives with Raylib into the game view's render target. Textures go to the
-/// GPU on first use and again when their pixels change; text uses a system font loaded at a few
-/// sizes (the nearest one at or above the wanted size is scaled down), else Raylib's built-in font.
+/// GPU on first use and again when their pixels change; text uses a system font rasterised at a few
+/// sizes, each when first drawn (the nearest one at or above the wanted size is scaled down), else
+/// Raylib's built-in font.
 /// </summary>
 internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
 {
@@ -25,9 +26,11 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     }
 
     private readonly List<GpuTexture> _uploaded = new();
-    private readonly Font[] _fonts;
-    private readonly int[] _fontSizes;
-    private readonly bool _systemFont;
+    // Each size of the system font is rasterised when text first needs it, so a scene pays only for the sizes it draws.
+    private readonly string? _fontPath;
+    private readonly Font[] _fonts = new Font[FontSizes.Length];
+    private readonly bool[] _fontLoaded = new bool[FontSizes.Length];
+    private bool _systemFont;
     private readonly RectF[] _clips = new RectF[32];
     private readonly EngineTexture _disc;
     private int _clipDepth;
@@ -37,7 +40,9 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     {
         Width = width;
         Height = height;
-        (_fonts, _fontSizes, _systemFont) = LoadFonts(fontPath);
+        _fontPath = fontPath;
+        _systemFont = fontPath != null;
+        FontName = fontPath != null ? Path.GetFileName(fontPath) : "built-in";
         // Raylib's own circles have stepped edges in a render target with no multisampling.
         _disc = ImageGen.Circle(256, EngineColor.White, highlight: 0f, name: "disc");
     }
@@ -130,8 +135,7 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     {
         foreach (var g in _uploaded) Raylib.UnloadTexture(g.Texture);
         _uploaded.Clear();
-        if (_systemFont)
-            foreach (var f in _fonts) Raylib.UnloadFont(f);
+        UnloadSystemFonts();
     }
 
     // ---- textures ----
@@ -175,42 +179,43 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
 
     // ---- text ----
 
-    private (Font[] fonts, int[] sizes, bool system) LoadFonts(string? path)
+    /// <summary>The system font at <see cref="FontSizes"/>[<paramref name="i"/>], loaded now if it is the first use; false if it cannot be.</summary>
+    private bool TryLoadFont(int i)
     {
-        if (path != null)
-        {
-            var codepoints = Codepoints();
-            var fonts = new Font[FontSizes.Length];
-            var ok = false;
-            var pathBytes = Encoding.UTF8.GetBytes(path + "\0");
-            var size = 0;
-            byte* file;
-            fixed (byte* p = pathBytes) file = Raylib.LoadFileData((sbyte*)p, &size);
-            if (file != null)
-            {
-                // The file is read once for every size.
-                ok = true;
-                fixed (int* cp = codepoints)
-                    for (var i = 0; i < FontSizes.Length && ok; i++)
-                    {
-                        fonts[i] = FontAtlas.Load(file, size, FontSizes[i], cp, FontSizes[i] > AsciiOnlyAbove ? AsciiCount : codepoints.Length);
-                        ok = Raylib.IsFontValid(fonts[i]) && fonts[i].GlyphCount > 0 && fonts[i].Texture.Id != Raylib.GetFontDefault().Texture.Id;
-                        if (ok) Raylib.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
-                    }
-                Raylib.UnloadFileData(file);
-            }
-            if (ok)
-            {
-                FontName = Path.GetFileName(path);
-                return (fonts, FontSizes, true);
-            }
-            foreach (var f in fonts)
-                if (Raylib.IsFontValid(f) && f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
-            Console.Error.WriteLine($"blockvolley: could not load the font {path}; using the built-in one");
-        }
+        if (_fontLoaded[i]) return true;
+        var size = 0;
+        byte* file;
+        fixed (byte* p = Encoding.UTF8.GetBytes(_fontPath + "\0")) file = Raylib.LoadFileData((sbyte*)p, &size);
+        if (file == null) return false;
+        var codepoints = Codepoints();
+        Font font;
+        fixed (int* cp = codepoints)
+            font = FontAtlas.Load(file, size, FontSizes[i], cp, FontSizes[i] > AsciiOnlyAbove ? AsciiCount : codepoints.Length);
+        Raylib.UnloadFileData(file);
+        if (!Raylib.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id) return false;
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        _fonts[i] = font;
+        _fontLoaded[i] = true;
+        return true;
+    }
+
+    /// <summary>A size that cannot be loaded turns all text to the built-in font, so the sizes never mix two faces.</summary>
+    private void FallBackToBuiltInFont()
+    {
+        Console.Error.WriteLine($"blockvolley: could not load the font {_fontPath}; using the built-in one");
+        UnloadSystemFonts();
+        _systemFont = false;
         FontName = "built-in";
-        var builtIn = Raylib.GetFontDefault();
-        return ([builtIn], [builtIn.BaseSize], false);
+    }
+
+    private void UnloadSystemFonts()
+    {
+        for (var i = 0; i < _fonts.Length; i++)
+            if (_fontLoaded[i])
+            {
+                Raylib.UnloadFont(_fonts[i]);
+                _fontLoaded[i] = false;
+            }
     }
 
     private const int AsciiOnlyAbove = 64, AsciiCount = 127 - 32;
@@ -227,13 +232,20 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
 
     private Font FontFor(float size, ReadOnlySpan<char> text)
     {
+        if (!_systemFont) return Raylib.GetFontDefault();
         var i = 0;
-        while (i < _fontSizes.Length - 1 && _fontSizes[i] < size) i++;
+        while (i < FontSizes.Length - 1 && FontSizes[i] < size) i++;
         // The largest size holds printable ASCII only (its atlas is the biggest by far): other text comes from the next one down.
-        if (_systemFont && _fontSizes[i] > AsciiOnlyAbove)
+        if (FontSizes[i] > AsciiOnlyAbove)
             foreach (var c in text)
-                if (c > '~') return _fonts[i - 1];
-        return _fonts[i];
+                if (c > '~')
+                {
+                    i--;
+                    break;
+                }
+        if (TryLoadFont(i)) return _fonts[i];
+        FallBackToBuiltInFont();
+        return Raylib.GetFontDefault();
     }
 
     // The built-in font's glyphs carry no spacing of their own.
