@@ -26,10 +26,11 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     }
 
     private readonly List<GpuTexture> _uploaded = new();
-    // Each size of the system font is rasterised when text first needs it, so a scene pays only for the sizes it draws.
+    // Each size of the system font is rasterised when text first needs it, so a scene pays only for the sizes it
+    // draws; and in printable ASCII alone (slot 2i) until some text at that size needs more (slot 2i + 1).
     private readonly string? _fontPath;
-    private readonly Font[] _fonts = new Font[FontSizes.Length];
-    private readonly bool[] _fontLoaded = new bool[FontSizes.Length];
+    private readonly Font[] _fonts = new Font[FontSizes.Length * 2];
+    private readonly bool[] _fontLoaded = new bool[FontSizes.Length * 2];
     private bool _systemFont;
     private readonly RectF[] _clips = new RectF[32];
     private readonly EngineTexture _disc;
@@ -179,10 +180,10 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
 
     // ---- text ----
 
-    /// <summary>The system font at <see cref="FontSizes"/>[<paramref name="i"/>], loaded now if it is the first use; false if it cannot be.</summary>
-    private bool TryLoadFont(int i)
+    /// <summary>The system font in <paramref name="slot"/>, loaded now if it is the first use; false if it cannot be.</summary>
+    private bool TryLoadFont(int slot)
     {
-        if (_fontLoaded[i]) return true;
+        if (_fontLoaded[slot]) return true;
         var size = 0;
         byte* file;
         fixed (byte* p = Encoding.UTF8.GetBytes(_fontPath + "\0")) file = Raylib.LoadFileData((sbyte*)p, &size);
@@ -190,12 +191,12 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         var codepoints = Codepoints();
         Font font;
         fixed (int* cp = codepoints)
-            font = FontAtlas.Load(file, size, FontSizes[i], cp, FontSizes[i] > AsciiOnlyAbove ? AsciiCount : codepoints.Length);
+            font = FontAtlas.Load(file, size, FontSizes[slot / 2], cp, slot % 2 == 0 ? AsciiCount : codepoints.Length);
         Raylib.UnloadFileData(file);
         if (!Raylib.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id) return false;
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        _fonts[i] = font;
-        _fontLoaded[i] = true;
+        _fonts[slot] = font;
+        _fontLoaded[slot] = true;
         return true;
     }
 
@@ -235,15 +236,17 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         if (!_systemFont) return Raylib.GetFontDefault();
         var i = 0;
         while (i < FontSizes.Length - 1 && FontSizes[i] < size) i++;
+        var ascii = true;
+        foreach (var c in text)
+            if (c > '~')
+            {
+                ascii = false;
+                break;
+            }
         // The largest size holds printable ASCII only (its atlas is the biggest by far): other text comes from the next one down.
-        if (FontSizes[i] > AsciiOnlyAbove)
-            foreach (var c in text)
-                if (c > '~')
-                {
-                    i--;
-                    break;
-                }
-        if (TryLoadFont(i)) return _fonts[i];
+        if (!ascii && FontSizes[i] > AsciiOnlyAbove) i--;
+        var slot = 2 * i + (ascii ? 0 : 1);
+        if (TryLoadFont(slot)) return _fonts[slot];
         FallBackToBuiltInFont();
         return Raylib.GetFontDefault();
     }
