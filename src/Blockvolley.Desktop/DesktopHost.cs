@@ -60,8 +60,9 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
             StartupTrace.Mark("scene-built");
             return ctx;
         });
-        // Asking fontconfig starts a process: its answer is waited for on a worker too.
+        // The font's file and the circle texture are looked up and drawn on workers too.
         var fontPath = Task.Run(FontLocator.Find);
+        var disc = Task.Run(RaylibDrawBackend.MakeDisc);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         StartupTrace.Mark("window-opening");
@@ -80,7 +81,7 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
             SetIcon();
             Raylib.SetWindowMinSize(180, 320);
             // Sized to the game view once the context says how big that is.
-            _draw = new RaylibDrawBackend(0, 0, fontPath.GetAwaiter().GetResult());
+            _draw = new RaylibDrawBackend(0, 0, fontPath.GetAwaiter().GetResult(), disc.GetAwaiter().GetResult());
             StartupTrace.Mark("font-found");
 
             _ctx = ready.GetAwaiter().GetResult();

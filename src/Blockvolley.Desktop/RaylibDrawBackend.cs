@@ -37,15 +37,21 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     private int _clipDepth;
     private byte[] _utf8 = new byte[512];
 
-    public RaylibDrawBackend(int width, int height, string? fontPath)
+    /// <summary>
+    /// The texture circles are drawn with (Raylib's own circles have stepped edges in a render target with no
+    /// multisampling). Pixels only, so a host can make it on a worker while its window opens.
+    /// </summary>
+    public static EngineTexture MakeDisc() => ImageGen.Circle(256, EngineColor.White, highlight: 0f, name: "disc");
+
+    /// <param name="disc">From <see cref="MakeDisc"/>.</param>
+    public RaylibDrawBackend(int width, int height, string? fontPath, EngineTexture disc)
     {
         Width = width;
         Height = height;
         _fontPath = fontPath;
         _systemFont = fontPath != null;
         FontName = fontPath != null ? Path.GetFileName(fontPath) : "built-in";
-        // Raylib's own circles have stepped edges in a render target with no multisampling.
-        _disc = ImageGen.Circle(256, EngineColor.White, highlight: 0f, name: "disc");
+        _disc = disc;
     }
 
     public int Width { get; private set; }
