@@ -32,6 +32,9 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     private readonly Font[] _fonts = new Font[FontSizes.Length * 2];
     private readonly bool[] _fontLoaded = new bool[FontSizes.Length * 2];
     private bool _systemFont;
+    // The largest size holds only the glyphs its texts have asked for so far (its full atlas was the biggest by far,
+    // and titles use few letters): a text with a new letter rebuilds it with that letter added.
+    private readonly bool[] _largeGlyphs = new bool[AsciiEnd];
     private readonly RectF[] _clips = new RectF[32];
     private readonly EngineTexture _disc;
     private int _clipDepth;
@@ -50,6 +53,8 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         Height = height;
         _fontPath = fontPath;
         _systemFont = fontPath != null;
+        // The space, and the question mark Raylib draws for a glyph it lacks.
+        _largeGlyphs[' '] = _largeGlyphs['?'] = true;
         FontName = fontPath != null ? Path.GetFileName(fontPath) : "built-in";
         _disc = disc;
     }
@@ -194,10 +199,11 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         byte* file;
         fixed (byte* p = Encoding.UTF8.GetBytes(_fontPath + "\0")) file = Raylib.LoadFileData((sbyte*)p, &size);
         if (file == null) return false;
-        var codepoints = Codepoints();
+        var largest = slot / 2 == FontSizes.Length - 1;
+        var codepoints = largest ? LargeGlyphs() : Codepoints();
         Font font;
         fixed (int* cp = codepoints)
-            font = FontAtlas.Load(file, size, FontSizes[slot / 2], cp, slot % 2 == 0 ? AsciiCount : codepoints.Length);
+            font = FontAtlas.Load(file, size, FontSizes[slot / 2], cp, largest || slot % 2 == 1 ? codepoints.Length : AsciiCount);
         Raylib.UnloadFileData(file);
         if (!Raylib.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id) return false;
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
@@ -225,7 +231,24 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
             }
     }
 
-    private const int AsciiOnlyAbove = 64, AsciiCount = 127 - 32;
+    private const int AsciiOnlyAbove = 64, AsciiCount = 127 - 32, AsciiEnd = 127;
+
+    private int[] LargeGlyphs()
+    {
+        var list = new List<int>();
+        for (var c = 0; c < AsciiEnd; c++)
+            if (_largeGlyphs[c]) list.Add(c);
+        return list.ToArray();
+    }
+
+    /// <summary>Marks the letters of <paramref name="text"/> for the largest size; true if any was new.</summary>
+    private bool AddLargeGlyphs(ReadOnlySpan<char> text)
+    {
+        var added = false;
+        foreach (var c in text)
+            if (c >= ' ' && !_largeGlyphs[c]) _largeGlyphs[c] = added = true;
+        return added;
+    }
 
     /// <summary>Printable ASCII (first, <see cref="AsciiCount"/> of them), Latin-1 and the few symbols the game's texts use.</summary>
     private static int[] Codepoints()
@@ -252,6 +275,13 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         // The largest size holds printable ASCII only (its atlas is the biggest by far): other text comes from the next one down.
         if (!ascii && FontSizes[i] > AsciiOnlyAbove) i--;
         var slot = 2 * i + (ascii ? 0 : 1);
+        if (i == FontSizes.Length - 1 && AddLargeGlyphs(text) && _fontLoaded[slot])
+        {
+            // Text already queued this frame still samples the old atlas: draw it before the atlas goes.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.UnloadFont(_fonts[slot]);
+            _fontLoaded[slot] = false;
+        }
         if (TryLoadFont(slot)) return _fonts[slot];
         FallBackToBuiltInFont();
         return Raylib.GetFontDefault();
