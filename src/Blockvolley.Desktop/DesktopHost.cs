@@ -82,7 +82,7 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
             Raylib.SetWindowMinSize(180, 320);
             // Sized to the game view once the context says how big that is.
             _draw = new RaylibDrawBackend(0, 0, fontPath.GetAwaiter().GetResult(), disc.GetAwaiter().GetResult());
-            StartupTrace.Mark("font-found");
+            StartupTrace.Mark("draw-backend-made");
 
             _ctx = ready.GetAwaiter().GetResult();
             _ctx.MakeCurrent();
