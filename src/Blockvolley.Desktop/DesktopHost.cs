@@ -53,12 +53,22 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
         {
             var ctx = _makeContext();
             ctx.Scenes.LoadNow(scene);
+            // Making the art, the sounds and the scene leaves megabytes of scratch arrays in a heap never yet
+            // collected. Collected here, and handed back to the system, while the window is still opening, they
+            // never add to the peak; the window thread, inside the native window call meanwhile, is not held up by it.
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            StartupTrace.Mark("scene-built");
             return ctx;
         });
+        // The font's file and the circle texture are looked up and drawn on workers too.
+        var fontPath = Task.Run(FontLocator.Find);
+        var disc = Task.Run(RaylibDrawBackend.MakeDisc);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        StartupTrace.Mark("window-opening");
         var (windowWidth, windowHeight) = _options.Window ?? (DefaultWindowWidth, DefaultWindowHeight);
         Raylib.InitWindow(windowWidth, windowHeight, "");
+        StartupTrace.Mark("window-open");
         try
         {
             if (!Raylib.IsWindowReady())
@@ -72,7 +82,8 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
             SetIcon();
             Raylib.SetWindowMinSize(180, 320);
             // Sized to the game view once the context says how big that is.
-            _draw = new RaylibDrawBackend(0, 0, FontLocator.Find());
+            _draw = new RaylibDrawBackend(0, 0, fontPath.GetAwaiter().GetResult(), disc.GetAwaiter().GetResult());
+            StartupTrace.Mark("draw-backend-made");
 
             _ctx = ready.GetAwaiter().GetResult();
             _ctx.MakeCurrent();
@@ -119,6 +130,7 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
             var t = _target.Texture;
             Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), box.Destination, Vector2.Zero, 0f, RlColor.White);
             Raylib.EndDrawing();
+            if (StartupTrace.Enabled && (frame <= 2 || frame % 30 == 0)) StartupTrace.Mark($"frame-{frame}");
             if (frame == 1 && StartupReport) Console.WriteLine($"first_frame_monotonic_ns: {Stopwatch.GetTimestamp() * (1_000_000_000.0 / Stopwatch.Frequency):F0}");
 
             if (scripted && frame >= _options.Frames) return Finish();
@@ -152,7 +164,10 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
         _draw.BeginFrame();
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+        StartupTrace.Once(ref _renderedOnce, "first-scene-drawn");
     }
+
+    private bool _renderedOnce;
 
     private int Finish()
     {

@@ -67,7 +67,9 @@ public static class Program
 
         // Opening the window keeps this thread waiting on the display for a while: the art and sounds are made
         // on workers meanwhile (and the host makes its context and first scene on one).
-        _ = GameContent.StartBuilding(music: !options.Mute);
+        StartupTrace.Mark("main");
+        var content = GameContent.StartBuilding(music: !options.Mute);
+        if (StartupTrace.Enabled) content.ContinueWith(_ => StartupTrace.Mark("content-made"), TaskScheduler.Default);
         // The device opens only once the window is up, and never with --mute; until then the backend is silent.
         var audio = new RaylibAudioBackend();
         var dataDirectory = DataFolder.Resolve(options.DataDir, GameIdentity.App);

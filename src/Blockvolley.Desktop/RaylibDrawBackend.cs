@@ -11,8 +11,9 @@ namespace Blockvolley.Desktop;
 
 /// <summary>
 /// Draws the engine's primitives with Raylib into the game view's render target. Textures go to the
-/// GPU on first use and again when their pixels change; text uses a system font loaded at a few
-/// sizes (the nearest one at or above the wanted size is scaled down), else Raylib's built-in font.
+/// GPU on first use and again when their pixels change; text uses a system font rasterised at a few
+/// sizes, each when first drawn (the nearest one at or above the wanted size is scaled down), else
+/// Raylib's built-in font.
 /// </summary>
 internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
 {
@@ -25,21 +26,37 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     }
 
     private readonly List<GpuTexture> _uploaded = new();
-    private readonly Font[] _fonts;
-    private readonly int[] _fontSizes;
-    private readonly bool _systemFont;
+    // Each size of the system font is rasterised when text first needs it, so a scene pays only for the sizes it
+    // draws; and in printable ASCII alone (slot 2i) until some text at that size needs more (slot 2i + 1).
+    private readonly string? _fontPath;
+    private readonly Font[] _fonts = new Font[FontSizes.Length * 2];
+    private readonly bool[] _fontLoaded = new bool[FontSizes.Length * 2];
+    private bool _systemFont;
+    // The largest size holds only the glyphs its texts have asked for so far (its full atlas was the biggest by far,
+    // and titles use few letters): a text with a new letter rebuilds it with that letter added.
+    private readonly bool[] _largeGlyphs = new bool[AsciiEnd];
     private readonly RectF[] _clips = new RectF[32];
     private readonly EngineTexture _disc;
     private int _clipDepth;
     private byte[] _utf8 = new byte[512];
 
-    public RaylibDrawBackend(int width, int height, string? fontPath)
+    /// <summary>
+    /// The texture circles are drawn with (Raylib's own circles have stepped edges in a render target with no
+    /// multisampling). Pixels only, so a host can make it on a worker while its window opens.
+    /// </summary>
+    public static EngineTexture MakeDisc() => ImageGen.Circle(256, EngineColor.White, highlight: 0f, name: "disc");
+
+    /// <param name="disc">From <see cref="MakeDisc"/>.</param>
+    public RaylibDrawBackend(int width, int height, string? fontPath, EngineTexture disc)
     {
         Width = width;
         Height = height;
-        (_fonts, _fontSizes, _systemFont) = LoadFonts(fontPath);
-        // Raylib's own circles have stepped edges in a render target with no multisampling.
-        _disc = ImageGen.Circle(256, EngineColor.White, highlight: 0f, name: "disc");
+        _fontPath = fontPath;
+        _systemFont = fontPath != null;
+        // The space, and the question mark Raylib draws for a glyph it lacks.
+        _largeGlyphs[' '] = _largeGlyphs['?'] = true;
+        FontName = fontPath != null ? Path.GetFileName(fontPath) : "built-in";
+        _disc = disc;
     }
 
     public int Width { get; private set; }
@@ -130,8 +147,7 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     {
         foreach (var g in _uploaded) Raylib.UnloadTexture(g.Texture);
         _uploaded.Clear();
-        if (_systemFont)
-            foreach (var f in _fonts) Raylib.UnloadFont(f);
+        UnloadSystemFonts();
     }
 
     // ---- textures ----
@@ -175,39 +191,64 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
 
     // ---- text ----
 
-    private (Font[] fonts, int[] sizes, bool system) LoadFonts(string? path)
+    /// <summary>The system font in <paramref name="slot"/>, loaded now if it is the first use; false if it cannot be.</summary>
+    private bool TryLoadFont(int slot)
     {
-        if (path != null)
-        {
-            var codepoints = Codepoints();
-            var fonts = new Font[FontSizes.Length];
-            var ok = true;
-            fixed (int* cp = codepoints)
-            {
-                var pathBytes = Encoding.UTF8.GetBytes(path + "\0");
-                fixed (byte* p = pathBytes)
-                    for (var i = 0; i < FontSizes.Length && ok; i++)
-                    {
-                        fonts[i] = Raylib.LoadFontEx((sbyte*)p, FontSizes[i], cp, FontSizes[i] > AsciiOnlyAbove ? AsciiCount : codepoints.Length);
-                        ok = Raylib.IsFontValid(fonts[i]) && fonts[i].GlyphCount > 0 && fonts[i].Texture.Id != Raylib.GetFontDefault().Texture.Id;
-                        if (ok) Raylib.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
-                    }
-            }
-            if (ok)
-            {
-                FontName = Path.GetFileName(path);
-                return (fonts, FontSizes, true);
-            }
-            foreach (var f in fonts)
-                if (Raylib.IsFontValid(f) && f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
-            Console.Error.WriteLine($"blockvolley: could not load the font {path}; using the built-in one");
-        }
-        FontName = "built-in";
-        var builtIn = Raylib.GetFontDefault();
-        return ([builtIn], [builtIn.BaseSize], false);
+        if (_fontLoaded[slot]) return true;
+        var size = 0;
+        byte* file;
+        fixed (byte* p = Encoding.UTF8.GetBytes(_fontPath + "\0")) file = Raylib.LoadFileData((sbyte*)p, &size);
+        if (file == null) return false;
+        var largest = slot / 2 == FontSizes.Length - 1;
+        var codepoints = largest ? LargeGlyphs() : Codepoints();
+        Font font;
+        fixed (int* cp = codepoints)
+            font = FontAtlas.Load(file, size, FontSizes[slot / 2], cp, largest || slot % 2 == 1 ? codepoints.Length : AsciiCount);
+        Raylib.UnloadFileData(file);
+        if (!Raylib.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id) return false;
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        _fonts[slot] = font;
+        _fontLoaded[slot] = true;
+        return true;
     }
 
-    private const int AsciiOnlyAbove = 64, AsciiCount = 127 - 32;
+    /// <summary>A size that cannot be loaded turns all text to the built-in font, so the sizes never mix two faces.</summary>
+    private void FallBackToBuiltInFont()
+    {
+        Console.Error.WriteLine($"blockvolley: could not load the font {_fontPath}; using the built-in one");
+        UnloadSystemFonts();
+        _systemFont = false;
+        FontName = "built-in";
+    }
+
+    private void UnloadSystemFonts()
+    {
+        for (var i = 0; i < _fonts.Length; i++)
+            if (_fontLoaded[i])
+            {
+                Raylib.UnloadFont(_fonts[i]);
+                _fontLoaded[i] = false;
+            }
+    }
+
+    private const int AsciiOnlyAbove = 64, AsciiCount = 127 - 32, AsciiEnd = 127;
+
+    private int[] LargeGlyphs()
+    {
+        var list = new List<int>();
+        for (var c = 0; c < AsciiEnd; c++)
+            if (_largeGlyphs[c]) list.Add(c);
+        return list.ToArray();
+    }
+
+    /// <summary>Marks the letters of <paramref name="text"/> for the largest size; true if any was new.</summary>
+    private bool AddLargeGlyphs(ReadOnlySpan<char> text)
+    {
+        var added = false;
+        foreach (var c in text)
+            if (c >= ' ' && !_largeGlyphs[c]) _largeGlyphs[c] = added = true;
+        return added;
+    }
 
     /// <summary>Printable ASCII (first, <see cref="AsciiCount"/> of them), Latin-1 and the few symbols the game's texts use.</summary>
     private static int[] Codepoints()
@@ -221,13 +262,29 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
 
     private Font FontFor(float size, ReadOnlySpan<char> text)
     {
+        if (!_systemFont) return Raylib.GetFontDefault();
         var i = 0;
-        while (i < _fontSizes.Length - 1 && _fontSizes[i] < size) i++;
+        while (i < FontSizes.Length - 1 && FontSizes[i] < size) i++;
+        var ascii = true;
+        foreach (var c in text)
+            if (c > '~')
+            {
+                ascii = false;
+                break;
+            }
         // The largest size holds printable ASCII only (its atlas is the biggest by far): other text comes from the next one down.
-        if (_systemFont && _fontSizes[i] > AsciiOnlyAbove)
-            foreach (var c in text)
-                if (c > '~') return _fonts[i - 1];
-        return _fonts[i];
+        if (!ascii && FontSizes[i] > AsciiOnlyAbove) i--;
+        var slot = 2 * i + (ascii ? 0 : 1);
+        if (i == FontSizes.Length - 1 && AddLargeGlyphs(text) && _fontLoaded[slot])
+        {
+            // Text already queued this frame still samples the old atlas: draw it before the atlas goes.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.UnloadFont(_fonts[slot]);
+            _fontLoaded[slot] = false;
+        }
+        if (TryLoadFont(slot)) return _fonts[slot];
+        FallBackToBuiltInFont();
+        return Raylib.GetFontDefault();
     }
 
     // The built-in font's glyphs carry no spacing of their own.

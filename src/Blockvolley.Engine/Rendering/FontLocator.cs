@@ -49,8 +49,16 @@ public static class FontLocator
         return File.Exists(path) ? path : null;
     }
 
+    /// <summary>
+    /// fontconfig's pick for <see cref="Pattern"/>: from the library in this process where it is installed (the
+    /// same answer as fc-match, without a process to start and wait for), else from fc-match.
+    /// </summary>
+    private static string? AskFontconfig() => FontconfigLibrary.Match(Pattern) ?? RunFcMatch();
+
+    internal const string Pattern = "sans-serif:bold";
+
     /// <summary>fc-match's pick, run directly (no shell) and given up after a few seconds.</summary>
-    private static string? AskFontconfig()
+    internal static string? RunFcMatch()
     {
         var info = new ProcessStartInfo("fc-match")
         {
@@ -61,7 +69,7 @@ public static class FontLocator
         };
         info.ArgumentList.Add("-f");
         info.ArgumentList.Add("%{file}");
-        info.ArgumentList.Add("sans-serif:bold");
+        info.ArgumentList.Add(Pattern);
         try
         {
             using var process = Process.Start(info);

@@ -17,6 +17,16 @@ public sealed class FontLocatorTests : IDisposable
     }
 
     [Fact]
+    public void Fontconfig_asked_in_process_picks_what_fc_match_picks()
+    {
+        var fromProcess = FontLocator.RunFcMatch();
+        var fromLibrary = FontconfigLibrary.Match(FontLocator.Pattern);
+        // Where fc-match is installed its library is too, and the two must name the same file.
+        if (fromProcess == null) return;
+        Assert.Equal(fromProcess, fromLibrary);
+    }
+
+    [Fact]
     public void Candidates_are_taken_in_order_skipping_missing_and_unloadable_files()
     {
         var missing = Path.Combine(_dir, "Missing.ttf");

@@ -1,0 +1,54 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Blockvolley.Desktop;
+
+/// <summary>
+/// With BLOCKVOLLEY_STARTUP_TRACE set (tools/startup-bench --trace sets it), prints to stderr at named points of
+/// the start the monotonic clock, the resident and peak memory the kernel counts and the managed heap's share, so
+/// the start's time and memory can be taken apart. When the variable names a folder, the process's memory map
+/// (/proc/self/smaps) is copied there at each point as well, to see which mappings grew. Nothing when unset.
+/// </summary>
+internal static class StartupTrace
+{
+    private const string Variable = "BLOCKVOLLEY_STARTUP_TRACE";
+
+    public static readonly bool Enabled = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(Variable));
+
+    public static void Mark(string point)
+    {
+        if (!Enabled) return;
+        var now = Stopwatch.GetTimestamp() * (1_000_000_000.0 / Stopwatch.Frequency);
+        string rss = "?", hwm = "?";
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = Megabytes(line);
+                else if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) hwm = Megabytes(line);
+            }
+            if (Environment.GetEnvironmentVariable(Variable) is { } folder && Directory.Exists(folder))
+                File.Copy("/proc/self/smaps", Path.Combine(folder, point + ".smaps"), overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        var gc = GC.GetGCMemoryInfo();
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"trace: {point} monotonic_ns={now:F0} rss_mb={rss} hwm_mb={hwm} heap_mb={GC.GetTotalMemory(false) / 1048576.0:F1} " +
+            $"committed_mb={gc.TotalCommittedBytes / 1048576.0:F1} jit_methods={System.Runtime.JitInfo.GetCompiledMethodCount()} " +
+            $"gcs={GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}"));
+    }
+
+    /// <summary>Marks <paramref name="point"/> the first time only.</summary>
+    public static void Once(ref bool done, string point)
+    {
+        if (done) return;
+        done = true;
+        Mark(point);
+    }
+
+    private static string Megabytes(string statusLine)
+    {
+        var kb = long.Parse(statusLine.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture);
+        return (kb / 1024.0).ToString("F1", CultureInfo.InvariantCulture);
+    }
+}
