@@ -62,6 +62,8 @@ internal static class StageBench
         ui.HidePopup(PopupName.PopupResult);
         ui.HidePopup(PopupName.PopupFailed);
         gm.gameOver = false;
+        // As a player who has reached it: a stage beyond the unlocked ones is played but never recorded.
+        gm.playerInfo.m_CurrentLevel = Math.Max(gm.playerInfo.m_CurrentLevel, stage);
         host.Step(30);
         var time = host.Context.Time;
         gm.LoadMap(stage);

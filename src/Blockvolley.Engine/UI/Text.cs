@@ -55,12 +55,21 @@ public sealed class Text : Graphic
     private int _pendingNumber;
     private bool _numberPending;
 
-    /// <summary>Shows a whole number (invariant digits) without making its text until it is needed.</summary>
-    public void SetNumber(int number)
+    private string _prefix = "", _suffix = "";
+
+    /// <summary>
+    /// Shows a whole number (invariant digits), between an optional <paramref name="prefix"/> and
+    /// <paramref name="suffix"/>, without making its text until it is needed.
+    /// </summary>
+    public void SetNumber(int number, string prefix = "", string suffix = "")
     {
-        if (_numberPending ? _pendingNumber == number : _valueNumber == number) return;
+        var sameAffixes = ReferenceEquals(prefix, _prefix) && ReferenceEquals(suffix, _suffix);
+        if (sameAffixes && (_numberPending ? _pendingNumber == number : _valueNumber == number)) return;
+        _prefix = prefix;
+        _suffix = suffix;
         _pendingNumber = number;
         _numberPending = true;
+        _valueNumber = NoNumber;
         _version++;
     }
 
@@ -68,7 +77,8 @@ public sealed class Text : Graphic
     {
         if (!_numberPending) return;
         _numberPending = false;
-        _value = _pendingNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var digits = _pendingNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _value = _prefix.Length == 0 && _suffix.Length == 0 ? digits : string.Concat(_prefix, digits, _suffix);
         _valueNumber = _pendingNumber;
     }
 

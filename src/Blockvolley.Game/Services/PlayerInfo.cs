@@ -40,7 +40,7 @@ public sealed class PlayerInfo : Component
         m_DailyGiftCount = PlayerPrefs.GetInt(KeyString.KEY_DAILY_COUNT, 0);
         m_UserRate = ProfileRange.Flag(PlayerPrefs.GetInt(KeyString.KEY_RATE_US, 0));
         for (var s = 1; s <= m_CurrentLevel - 1; s++)
-            m_LevelStars.Add(ProfileRange.StageStars(PlayerPrefs.GetInt(KeyString.KEY_STAR_LEVEL + s, 0)));
+            m_LevelStars.Add(ProfileRange.StageStars(PlayerPrefs.GetInt(StarKey(s), 0)));
         foreach (var t in BoostTypes) m_BoostAmount.Add(ProfileRange.BoosterStock(PlayerPrefs.GetInt(BoostKey(t), 0)));
         for (var i = 0; i < GlobalConfig.MAX_BALL_SKIN; i++)
             m_BallUnlocked.Add(ProfileRange.Flag(PlayerPrefs.GetInt(KeyString.KEY_BALL_UNLOCKED + i, 0)));
@@ -62,9 +62,16 @@ public sealed class PlayerInfo : Component
 
     public int GetStarLevel(int level) => level >= 1 && level <= m_LevelStars.Count ? m_LevelStars[level - 1] : 0;
 
+    // Made once: recording a stage's stars then builds no key string.
+    private static readonly string[] StarKeys =
+        Enumerable.Range(0, GlobalConfig.MAX_LEVEL + 2).Select(i => KeyString.KEY_STAR_LEVEL + i).ToArray();
+
+    private static string StarKey(int level) =>
+        level >= 0 && level < StarKeys.Length ? StarKeys[level] : KeyString.KEY_STAR_LEVEL + level;
+
     public void SetStarLevel(int level, int stars)
     {
-        PlayerPrefs.SetInt(KeyString.KEY_STAR_LEVEL + level, stars);
+        PlayerPrefs.SetInt(StarKey(level), stars);
         if (m_LevelStars.Count < level) m_LevelStars.Add(stars);
         else m_LevelStars[level - 1] = stars;
     }
@@ -92,7 +99,7 @@ public sealed class PlayerInfo : Component
     public void SaveStarLevelsToPrep()
     {
         using var batch = PlayerPrefs.Batch();
-        for (var k = 0; k < m_LevelStars.Count; k++) PlayerPrefs.SetInt(KeyString.KEY_STAR_LEVEL + (k + 1), m_LevelStars[k]);
+        for (var k = 0; k < m_LevelStars.Count; k++) PlayerPrefs.SetInt(StarKey(k + 1), m_LevelStars[k]);
     }
 
     public void SaveBoostAmountToPrep()

@@ -24,6 +24,9 @@ public sealed partial class GManager
         scoreBar?.Setup();
     }
 
+    // One per scene: the result panel plays the last stage's back, and only one stage ends at a time.
+    private readonly StageOutcome _outcome = new();
+
     public void ShowResult(bool isWin)
     {
         // A loss is reported once for every column that overflowed: the first report decides the end.
@@ -32,7 +35,7 @@ public sealed partial class GManager
         if (isWin)
         {
             // Saved before any panel animates: closing the game during the reveal loses nothing.
-            var outcome = StageOutcome.Record(playerInfo, currentMap, star);
+            var outcome = StageOutcome.Record(playerInfo, currentMap, star, _outcome);
             if (PlayScene.Current?.panelResult is { } panel) panel.outcome = outcome;
             UIManager.Instance.ShowPopup(PopupName.PopupResult);
             SoundManager.Instance.PlaySoundFx(SoundName.Win, 1f);

@@ -47,11 +47,24 @@ public sealed partial class GManager
         StartRoutine(coHurryHome(), CoHurry);
     }
 
-    private IEnumerator coHurryHome()
+    private IEnumerator coHurryHome() => (_hurrySteps ??= new(() => new HurrySteps(this))).Take();
+
+    private RoutineStepsPool<HurrySteps>? _hurrySteps;
+
+    // Once a stage: pooled steps all the same, so a stage played again allocates nothing at its end.
+    private sealed class HurrySteps : RoutineSteps
     {
-        yield return _hurryWait;
-        foreach (var b in balls)
-            if (b.shooting) b.ForceMoveBack();
+        private readonly GManager _gm;
+
+        public HurrySteps(GManager gm) => _gm = gm;
+
+        protected override object? Step(int step)
+        {
+            if (step == 0) return _gm._hurryWait;
+            foreach (var b in _gm.balls)
+                if (b.shooting) b.ForceMoveBack();
+            return Done;
+        }
     }
 
     /// <summary>Ends a hurry (turn end, stage reset) so that the next speed change sets the clock again.</summary>

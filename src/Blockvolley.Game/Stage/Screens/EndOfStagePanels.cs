@@ -55,7 +55,7 @@ public sealed class PanelResult : Component
 
     internal static void Caption(Text? text, int stage)
     {
-        if (text != null) text.Value = "Stage - " + stage.ToString(CultureInfo.InvariantCulture);
+        if (text != null) text.SetNumber(stage, "Stage - ");
     }
 
     private void SetButtons(bool on)
@@ -74,7 +74,7 @@ public sealed class PanelResult : Component
         var o = outcome is { } known && known.Stage == gm.currentMap ? known : null;
         var progress = o?.RewardProgressBefore ?? profile.m_RewardProgress;
         ShowReward(progress, 0);
-        if (textScore != null) textScore.Value = gm.score.ToString(CultureInfo.InvariantCulture);
+        if (textScore != null) textScore.SetNumber(gm.score);
         var total = o?.TotalStarsBefore ?? profile.m_Star;
         ShowTotal(total);
         for (var i = 0; i < stars.Count; i++)
@@ -111,18 +111,20 @@ public sealed class PanelResult : Component
         return o.RewardProgressBefore;
     }
 
+    private static readonly string RewardOutOf = " / " + StageOutcome.SecondRewardAt.ToString(CultureInfo.InvariantCulture);
+
     private void ShowReward(int progress, int paid)
     {
         if (rewardFill != null) rewardFill.FillAmount = Math.Clamp(progress / (float)StageOutcome.SecondRewardAt, 0f, 1f);
-        if (textReward != null) textReward.Value = progress.ToString(CultureInfo.InvariantCulture) + " / " + StageOutcome.SecondRewardAt;
+        if (textReward != null) textReward.SetNumber(progress, "", RewardOutOf);
         if (textRewardGain == null || paid <= 0) return;
-        textRewardGain.Value = "+" + paid.ToString(CultureInfo.InvariantCulture);
+        textRewardGain.SetNumber(paid, "+");
         textRewardGain.GameObject.SetActive(true);
     }
 
     private void ShowTotal(int total)
     {
-        if (textTotalStars != null) textTotalStars.Value = total.ToString(CultureInfo.InvariantCulture);
+        if (textTotalStars != null) textTotalStars.SetNumber(total);
     }
 
     public void OnNext()
@@ -175,7 +177,7 @@ public sealed class PanelFailed : Component
         pressed = false;
         if (!GManager.HasInstance) return;
         PanelResult.Caption(textLevel, GManager.Instance.currentMap);
-        if (textScore != null) textScore.Value = GManager.Instance.score.ToString(CultureInfo.InvariantCulture);
+        if (textScore != null) textScore.SetNumber(GManager.Instance.score);
     }
 
     public void OnRetry()
@@ -224,7 +226,7 @@ public sealed class PanelContinue : Component
         if (buttonAd != null) buttonAd.Interactable = video;
         if (textAd != null) textAd.Value = video ? "WATCH A VIDEO" : "NO VIDEO RIGHT NOW";
         if (textBalance != null && GManager.HasInstance)
-            textBalance.Value = "You have " + GManager.Instance.playerInfo.m_Diamond.ToString(CultureInfo.InvariantCulture) + " diamonds";
+            textBalance.SetNumber(GManager.Instance.playerInfo.m_Diamond, "You have ", " diamonds");
     }
 
     public void OnContinue()

@@ -13,9 +13,9 @@ public sealed class StageOutcome
     public const int FirstRewardAt = 50, FirstReward = 50;
     public const int SecondRewardAt = 100, SecondReward = 100;
 
-    public int Stage { get; private init; }
-    public int Stars { get; private init; }
-    public int PreviousBest { get; private init; }
+    public int Stage { get; private set; }
+    public int Stars { get; private set; }
+    public int PreviousBest { get; private set; }
 
     /// <summary>Stars above the stage's best so far; zero or less when the run was no better.</summary>
     public int NewStars => Stars - PreviousBest;
@@ -23,8 +23,8 @@ public sealed class StageOutcome
     /// <summary>False when the profile was left as it was: no better than the best, or a stage the list does not offer yet.</summary>
     public bool Recorded { get; private set; }
 
-    public int RewardProgressBefore { get; private init; }
-    public int TotalStarsBefore { get; private init; }
+    public int RewardProgressBefore { get; private set; }
+    public int TotalStarsBefore { get; private set; }
     public int TotalStarsAfter { get; private set; }
 
     /// <summary>Reward progress after star mark i was counted, or -1 when that star added nothing.</summary>
@@ -39,18 +39,20 @@ public sealed class StageOutcome
     /// Records a win of <paramref name="stage"/> with <paramref name="stars"/> in one transaction: the
     /// stage's best, the total, the reward progress with its diamonds, and the next stage unlocked.
     /// </summary>
-    public static StageOutcome Record(PlayerInfo profile, int stage, int stars)
+    public static StageOutcome Record(PlayerInfo profile, int stage, int stars) => Record(profile, stage, stars, new StageOutcome());
+
+    /// <summary>The same, filling <paramref name="o"/> (a scene keeps one, so a stage's end allocates nothing).</summary>
+    public static StageOutcome Record(PlayerInfo profile, int stage, int stars, StageOutcome o)
     {
         stars = Math.Clamp(stars, 0, ProfileRange.MaxStageStars);
-        var o = new StageOutcome
-        {
-            Stage = stage,
-            Stars = stars,
-            PreviousBest = profile.GetStarLevel(stage),
-            RewardProgressBefore = profile.m_RewardProgress,
-            TotalStarsBefore = profile.m_Star,
-            TotalStarsAfter = profile.m_Star,
-        };
+        o.Stage = stage;
+        o.Stars = stars;
+        o.PreviousBest = profile.GetStarLevel(stage);
+        o.RewardProgressBefore = profile.m_RewardProgress;
+        o.TotalStarsBefore = o.TotalStarsAfter = profile.m_Star;
+        o.Recorded = false;
+        Array.Fill(o.ProgressAfterStar, -1);
+        Array.Clear(o.DiamondsAtStar);
         if (o.NewStars <= 0) return o;
         if (stage < 1 || stage > profile.m_CurrentLevel || stage > GlobalConfig.MAX_LEVEL)
         {
