@@ -46,7 +46,7 @@ public static class Program
             }
         }
 
-        var scene = options.Scene ?? GameScenes.Default;
+        var scene = GameScenes.First(options.Scene, options.Stage);
         if (!SceneNames.Contains(scene))
         {
             errors.WriteLine($"blockvolley: no scene named '{scene}'; the scenes are: {string.Join(", ", SceneNames.Order(StringComparer.Ordinal))}");
