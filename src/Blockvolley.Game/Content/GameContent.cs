@@ -15,18 +15,19 @@ public static class GameContent
 {
     /// <summary>
     /// Starts every part; the music only when <paramref name="music"/> (a muted game never plays it, and
-    /// it is the largest part). The weights are the parts' rough costs, so the bar moves evenly.
+    /// it is the largest part). The weights are the parts' rough costs (measured: the stage art and the music
+    /// take the longest by far), so the bar moves with the work rather than with the count of parts.
     /// </summary>
     public static ContentBuild StartBuilding(bool music)
     {
         var parts = new List<ContentBuild.Part>
         {
-            new("the stage art", 4, () => _ = StageArt.Shared),
-            new("the stage list art", 2, () => _ = StageListArt.Shared),
-            new("the Classic art", 2, () => _ = ClassicArt.Shared),
+            new("the stage art", 6, () => _ = StageArt.Shared),
+            new("the stage list art", 1, () => _ = StageListArt.Shared),
+            new("the Classic art", 3, () => _ = ClassicArt.Shared),
             new("the icons", 2, () => _ = UiIcons.Shared),
             new("the panels", 1, () => { _ = UiKit.PanelSprite; _ = UiKit.PillSprite; _ = UiKit.WhiteSprite; }),
-            new("the sound effects", 2, () => _ = StageSounds.Effects),
+            new("the sound effects", 1, () => _ = StageSounds.Effects),
             new("the Classic sounds", 1, () => _ = ClassicAudio.Clips),
         };
         if (music) parts.Add(new("the music", 6, () => _ = StageSounds.Music.Samples));
