@@ -153,4 +153,16 @@ public sealed class MainMenuTests
         s.WaitScene(LevelScene.Name, 5);
         Assert.False(s.Context.Physics.GetIgnoreLayerCollision(StageLayers.Ball, StageLayers.Block));
     }
+
+    [Fact]
+    public void A_stage_asked_for_on_the_command_line_starts_once_and_a_later_visit_lands_on_the_list()
+    {
+        using var s = new ShellSession(new SessionOptions { Scene = LevelScene.Name, Stage = 3 });
+        s.StepUntil("stage 3 to start", () => GManager.HasInstance && GManager.Instance.currentMap == 3, 120);
+        GManager.Instance.Home();
+        s.WaitScene(MainMenuScene.Name, 5);
+        s.Click(s.Object("ButtonChallange"));
+        s.WaitScene(LevelScene.Name, 5);
+        s.StepUntil("the stage list to open", () => PlayScene.Current is { Appeared: true, TopPopup: PopupName.PopupMainMenu }, 120);
+    }
 }
