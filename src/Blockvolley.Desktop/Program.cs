@@ -46,7 +46,7 @@ public static class Program
             }
         }
 
-        var scene = options.Scene ?? GameScenes.Default;
+        var scene = GameScenes.First(options.Scene, options.Stage);
         if (!SceneNames.Contains(scene))
         {
             errors.WriteLine($"blockvolley: no scene named '{scene}'; the scenes are: {string.Join(", ", SceneNames.Order(StringComparer.Ordinal))}");
@@ -69,7 +69,7 @@ public static class Program
         // on workers meanwhile (and the host makes its context and first scene on one).
         StartupTrace.Mark("main");
         var content = GameContent.StartBuilding(music: !options.Mute);
-        if (StartupTrace.Enabled) content.ContinueWith(_ => StartupTrace.Mark("content-made"), TaskScheduler.Default);
+        if (StartupTrace.Enabled) content.Completion.ContinueWith(_ => StartupTrace.Mark("content-made"), TaskScheduler.Default);
         // The device opens only once the window is up, and never with --mute; until then the backend is silent.
         var audio = new RaylibAudioBackend();
         var dataDirectory = DataFolder.Resolve(options.DataDir, GameIdentity.App);

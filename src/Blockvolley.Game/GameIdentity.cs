@@ -14,4 +14,7 @@ public static class GameIdentity
         FolderName = "Blockvolley",
         DataDirectoryVariable = "BLOCKVOLLEY_DATA_DIR",
     };
+
+    /// <summary>The store whose page the rate buttons open (its address, without a path).</summary>
+    public const string StoreAddress = "https://play.google.com";
 }

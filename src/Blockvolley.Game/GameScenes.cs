@@ -1,5 +1,6 @@
 using Blockvolley.Engine.Core;
 using Blockvolley.Game.Classic;
+using Blockvolley.Game.Shell;
 using Blockvolley.Game.Stage;
 
 namespace Blockvolley.Game;
@@ -7,11 +8,16 @@ namespace Blockvolley.Game;
 /// <summary>Every scene of the game, registered by name with the engine.</summary>
 public static class GameScenes
 {
-    /// <summary>The scene a plain start opens.</summary>
-    public const string Default = LevelScene.Name;
+    /// <summary>The scene a plain start opens: the loading screen, which hands over to the menu.</summary>
+    public const string Default = LoadingScene.Name;
+
+    /// <summary>The scene a start opens: the one asked for, else Stage mode when a stage was asked for, else the loading screen.</summary>
+    public static string First(string? scene, int? stage) => scene ?? (stage != null ? LevelScene.Name : Default);
 
     private static readonly (string name, Action<EngineContext> build)[] All =
     [
+        (LoadingScene.Name, LoadingScene.Build),
+        (MainMenuScene.Name, MainMenuScene.Build),
         (LevelScene.Name, LevelScene.Build),
         (MainScene.Name, MainScene.Build),
     ];

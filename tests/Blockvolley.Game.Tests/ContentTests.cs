@@ -47,7 +47,7 @@ public sealed class ContentTests
     [Fact]
     public async Task A_muted_start_makes_everything_but_the_music()
     {
-        await GameContent.StartBuilding(music: false);
+        await GameContent.StartBuilding(music: false).Completion;
         // The stage scene with its music switch on, in a host whose device "plays" nothing.
         using (var f = new StageFixture())
         {

@@ -337,15 +337,7 @@ public sealed class EndOfStageTests
     public void Escape_steps_back_once_per_press_and_a_burst_leaves_nothing_stacked_or_half_open()
     {
         using var f = new StageFixture();
-        f.Host.PressKey(Key.Escape); // on the list: it asks before quitting, and a second press takes the question back
-        f.Step(30);
-        Assert.Equal(PopupName.PopupQuit, f.Play.TopPopup);
-        f.Host.PressKey(Key.Escape);
-        f.Step(30);
-        Assert.Equal(PopupName.PopupMainMenu, f.Play.TopPopup);
-        Assert.False(f.Context.App.QuitRequested);
-
-        f.Load(Losing());
+        f.Load(Losing()); // (Escape on the list itself leaves for the main menu: see the shell's tests)
         f.Host.PressKey(Key.Escape);
         Assert.Equal(PopupName.PopupPause, f.Play.TopPopup);
         Assert.Equal(0f, f.Context.Time.TimeScale);

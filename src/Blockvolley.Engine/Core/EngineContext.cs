@@ -241,6 +241,7 @@ public sealed class EngineContext : IDisposable
         }
         ProcessDestroys();
         Tweens.DropDestroyed();
+        Physics.ResetLayers();
     }
 
     public void Dispose()

@@ -4,6 +4,8 @@ namespace Blockvolley.Engine.Physics;
 /// The named layers of one context and which pairs of layers collide. Scene builders name the layers
 /// the game uses (<c>SetName(8, "Ball")</c>); 0 "Default", 2 "Ignore Raycast" and 5 "UI" are named
 /// from the start. Every pair collides until <see cref="PhysicsWorld2D.IgnoreLayerCollision"/> says otherwise.
+/// Names and pairs belong to the scene: a scene load starts them afresh, so two scenes may number their
+/// layers differently.
 /// </summary>
 public sealed class PhysicsLayers
 {
@@ -15,7 +17,10 @@ public sealed class PhysicsLayers
     private readonly string[] _names = new string[Count];
     private readonly uint[] _collidesWith = new uint[Count];
 
-    internal PhysicsLayers()
+    internal PhysicsLayers() => Reset();
+
+    /// <summary>Back to the built-in names with every pair colliding: each scene names and pairs its own layers.</summary>
+    internal void Reset()
     {
         Array.Fill(_names, "");
         Array.Fill(_collidesWith, uint.MaxValue);

@@ -72,6 +72,14 @@ public sealed class PhysicsWorld2D
 
     public bool GetIgnoreLayerCollision(int layerA, int layerB) => Layers.GetIgnoreLayerCollision(layerA, layerB);
 
+    /// <summary>Forgets the last scene's layer names and pairs; bodies kept across the load follow the fresh matrix.</summary>
+    internal void ResetLayers()
+    {
+        Layers.Reset();
+        foreach (var pb in _bodies)
+            foreach (var c in pb.Colliders) c.ApplyFilter();
+    }
+
     // ---- the tick ----
 
     internal void Tick(float dt)

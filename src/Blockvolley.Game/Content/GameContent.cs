@@ -6,26 +6,31 @@ namespace Blockvolley.Game.Content;
 
 /// <summary>
 /// Starts making the code-made art and sounds on worker threads, each part on its own, so a host can
-/// open its window meanwhile. Every part is made once per process however many callers ask: a scene
-/// that needs a part before its worker is done simply waits for it. Only pixels and samples are made
-/// here; textures reach the GPU later, on the drawing thread, when first drawn.
+/// open its window meanwhile and the loading screen can show how far it has got. Every part is made once
+/// per process however many callers ask: a second build of a part already made ends at once, and one
+/// still being made waits for the first maker. Only pixels and samples are made here; textures reach the
+/// GPU later, on the drawing thread, when first drawn.
 /// </summary>
 public static class GameContent
 {
     /// <summary>
     /// Starts every part; the music only when <paramref name="music"/> (a muted game never plays it, and
-    /// it is the largest part). The task ends when all are made, or with the first failure.
+    /// it is the largest part). The weights are the parts' rough costs (measured: the stage art and the music
+    /// take the longest by far), so the bar moves with the work rather than with the count of parts.
     /// </summary>
-    public static Task StartBuilding(bool music)
+    public static ContentBuild StartBuilding(bool music)
     {
-        var parts = new List<Task>
+        var parts = new List<ContentBuild.Part>
         {
-            Task.Run(() => _ = StageArt.Shared),
-            Task.Run(() => _ = UiIcons.Shared),
-            Task.Run(() => { _ = UiKit.PanelSprite; _ = UiKit.PillSprite; _ = UiKit.WhiteSprite; }),
-            Task.Run(() => _ = StageSounds.Effects),
+            new("the stage art", 6, () => _ = StageArt.Shared),
+            new("the stage list art", 1, () => _ = StageListArt.Shared),
+            new("the Classic art", 3, () => _ = ClassicArt.Shared),
+            new("the icons", 2, () => _ = UiIcons.Shared),
+            new("the panels", 1, () => { _ = UiKit.PanelSprite; _ = UiKit.PillSprite; _ = UiKit.WhiteSprite; }),
+            new("the sound effects", 1, () => _ = StageSounds.Effects),
+            new("the Classic sounds", 1, () => _ = ClassicAudio.Clips),
         };
-        if (music) parts.Add(Task.Run(() => _ = StageSounds.Music.Samples));
-        return Task.WhenAll(parts);
+        if (music) parts.Add(new("the music", 6, () => _ = StageSounds.Music.Samples));
+        return ContentBuild.Start(parts);
     }
 }

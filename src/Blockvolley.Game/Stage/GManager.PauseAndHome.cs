@@ -7,7 +7,9 @@ public sealed partial class GManager
 {
     public void PauseBtn() => Time.timeScale = 0f;
     public void Resume() => Time.timeScale = 1f;
-    public void Home() => SceneManager.LoadScene("MainMenu");
+    public const string MenuScene = "MainMenu";
+
+    public void Home() => SceneManager.LoadScene(MenuScene);
 
     public void Undo() { }
 

@@ -306,10 +306,18 @@ internal sealed class LevelHud
         var (root, panel) = Popup(canvas, PopupName.PopupPause, "PAUSED", 660);
         PopupButton(panel, "RESUME", ButtonGreen, new Vector2(0, 130), ButtonName.ButtonResume);
         PopupButton(panel, "RETRY", ButtonBlue, new Vector2(0, 20), ButtonName.ButtonRetry);
-        PopupButton(panel, "STAGES", ButtonDark, new Vector2(0, -90), ButtonName.ButtonMainMenu);
+        PopupKit.Button(panel, "STAGES", ButtonDark, new Vector2(-102, -90), ButtonName.ButtonMainMenu, 196);
+        PopupKit.Button(panel, "MENU", ButtonDark, new Vector2(102, -90), GoHome, 196);
         Toggle(panel, new Vector2(-80, -215), _icons.SoundOn, _icons.SoundOff, KeyString.KEY_SETTING_SOUND, _sound.SoundClick);
         Toggle(panel, new Vector2(80, -215), _icons.MusicOn, _icons.MusicOff, KeyString.KEY_SETTING_MUSIC, _sound.MusicClick);
         return root;
+    }
+
+    /// <summary>The pause panel's way to the main menu; the stage in play is left as it stands.</summary>
+    private void GoHome()
+    {
+        _sound.PlaySoundFx(SoundName.ButtonClick, 1f);
+        _gm.Home();
     }
 
     private void Toggle(Transform panel, Vector2 at, Sprite on, Sprite off, string key, Action<Image> click)

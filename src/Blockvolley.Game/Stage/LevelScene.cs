@@ -59,7 +59,8 @@ public static class LevelScene
         managers.Root.SetActive(true);
         hud.Canvas.GameObject.SetActive(true);
         var play = hud.Canvas.GetComponent<PlayScene>()!;
-        play.startStage = ctx.Options.Launch.Stage ?? 0;
+        // The command line's stage is for the scene the game opens on; coming back from the menu shows the list.
+        play.startStage = ctx.Scenes.LoadCount == 1 ? ctx.Options.Launch.Stage ?? 0 : 0;
     }
 
     /// <summary>Names the scene's physics layers; balls pass through each other.</summary>

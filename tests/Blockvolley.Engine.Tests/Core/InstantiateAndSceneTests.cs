@@ -120,4 +120,24 @@ public sealed class InstantiateAndSceneTests : IDisposable
         Assert.Equal(1f, op.Progress);
         Assert.NotNull(GameObject.Find("menu"));
     }
+
+    [Fact]
+    public void Each_scene_names_and_pairs_its_own_layers()
+    {
+        var ctx = _host.Context;
+        var layers = ctx.Physics.Layers;
+        ctx.Scenes.Register("Stage", _ =>
+        {
+            layers.SetName(9, "Floor");
+            ctx.Physics.IgnoreLayerCollision(8, 11);
+        });
+        ctx.Scenes.Register("Endless", _ => layers.SetName(12, "Floor"));
+        ctx.Scenes.LoadNow("Stage");
+        Assert.True(ctx.Physics.GetIgnoreLayerCollision(8, 11));
+
+        ctx.Scenes.LoadNow("Endless"); // the same name on another layer is no clash with a scene gone
+        Assert.Equal(12, layers.NameToLayer("Floor"));
+        Assert.False(ctx.Physics.GetIgnoreLayerCollision(8, 11)); // and its pairs went with it
+        Assert.Equal(0, layers.NameToLayer("Default"));
+    }
 }

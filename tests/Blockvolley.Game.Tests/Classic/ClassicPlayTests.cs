@@ -3,6 +3,7 @@ using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Input;
 using Blockvolley.Engine.UI;
 using Blockvolley.Game.Classic;
+using Blockvolley.Game.Shell;
 using Blockvolley.Game.Services;
 using Blockvolley.Game.Testing;
 
@@ -193,22 +194,14 @@ public sealed class ClassicPlayTests : IDisposable
     }
 
     [Fact]
-    public void Home_shows_the_title_card_until_there_is_a_main_menu_and_play_starts_a_new_game()
+    public void Home_from_the_pause_panel_leaves_for_the_main_menu_with_the_clock_running()
     {
         _s.Open();
         _s.UI.OnPauseButton();
+        Assert.Equal(0f, _s.Context.Time.TimeScale);
         _s.UI.OnMainMenuButton();
-        Assert.True(_s.UI.titlecard!.ActiveSelf);
-        Assert.False(GM.GameRunning);
-        Assert.Empty(GM.cells);
+        _s.StepUntil("the main menu to open", () => _s.Context.Scenes.ActiveSceneName == MainMenuScene.Name, 5);
         Assert.Equal(1f, _s.Context.Time.TimeScale);
-        _s.Host.PressKey(Key.Escape);
-        Assert.False(GM.pauseMenu!.ActiveSelf);
-
-        _s.UI.OnPlayButton();
-        Assert.False(_s.UI.titlecard.ActiveSelf);
-        _s.StepUntil("the new game to let the player aim", () => _s.CanAim, 120);
-        Assert.Equal(2, GM.GamesStarted);
     }
 
     [Fact]

@@ -9,6 +9,11 @@ namespace Blockvolley.Game.Content.Ui;
 /// <summary>Small builders for the interface of every scene: one look for panels, labels and buttons.</summary>
 public static class UiKit
 {
+    /// <summary>The button faces: go (green), the other choice (blue), the quiet ones (dark).</summary>
+    public static readonly Color ButtonGreen = Color.FromHex(0x2ECC71);
+    public static readonly Color ButtonBlue = Color.FromHex(0x3D5AFE);
+    public static readonly Color ButtonDark = Color.FromHex(0x2A3570);
+
     // Each made once per process by its first caller, whatever the thread.
     private static readonly Lazy<Sprite> _panel = new(
         () => ImageGen.Panel(72, 22f, Color.White, new Color(255, 255, 255, 110), 3f, 0.18f, name: "ui-panel"), LazyThreadSafetyMode.ExecutionAndPublication);

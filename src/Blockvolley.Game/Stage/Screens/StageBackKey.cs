@@ -6,7 +6,7 @@ namespace Blockvolley.Game.Stage.Screens;
 /// <summary>
 /// The back key (Escape) of the stage scene: one step back per press. The topmost popup closes when
 /// the canvas lets it (the end-of-stage panels want their own buttons); on the play screen it pauses;
-/// on the stage list it asks to quit. Each press acts on what is open at that moment, so a burst of
+/// on the stage list it leaves for the main menu. Each press acts on what is open at that moment, so a burst of
 /// presses only toggles, never stacks popups or leaves one half open.
 /// </summary>
 public sealed class StageBackKey : Component
@@ -21,6 +21,11 @@ public sealed class StageBackKey : Component
         {
             // The play screen: pause, unless the stage has just ended and its panel is on its way.
             if (GManager.HasInstance && !GManager.Instance.gameOver) UIManager.Instance.ShowPopup(PopupName.PopupPause);
+            return;
+        }
+        if (top == PopupName.PopupMainMenu)
+        {
+            if (GManager.HasInstance && Context.Scenes.Has(GManager.MenuScene)) GManager.Instance.Home();
             return;
         }
         if (play.CanBack(top.Value)) UIManager.Instance.HidePopup(top.Value);

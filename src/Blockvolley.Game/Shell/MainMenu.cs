@@ -1,0 +1,192 @@
+using Blockvolley.Engine.Audio;
+using Blockvolley.Engine.Core;
+using Blockvolley.Engine.Input;
+using Blockvolley.Engine.Rendering;
+using Blockvolley.Engine.Storage;
+using Blockvolley.Engine.UI;
+using Blockvolley.Game.Ads;
+using Blockvolley.Game.Classic;
+using Blockvolley.Game.Services;
+using Blockvolley.Game.Stage;
+
+namespace Blockvolley.Game.Shell;
+
+/// <summary>
+/// The main menu: the two modes, the rate link, the sound and music switches (the same switches every
+/// mode obeys), the menu music, and on the back key the exit dialog. Quitting shows the promotion exit
+/// screen first when the promotion has put something on it. The dialog is left without quitting by its
+/// No button; the back key does nothing while it is open, so a stray second press cannot dismiss a
+/// question the player has not answered.
+/// </summary>
+public sealed class MainMenu : Component
+{
+    public AudioSource? source;
+    public AudioClip? m_BGMusic;
+    public Sprite? SoundOn, SoundOff;
+    public Sprite? MusicOn, MusicOff;
+    public Image? soundimage, MusicImage;
+    public GameObject? exitMenu;
+    public GameObject? spaceExit;
+    /// <summary>The buttons' click.</summary>
+    public AudioClip? clickClip;
+    public float musicVolume = 0.6f;
+
+    private static bool SoundSetting => PlayerPrefs.GetInt(KeyString.KEY_SETTING_SOUND, 1) == 1;
+    private static bool MusicSetting => PlayerPrefs.GetInt(KeyString.KEY_SETTING_MUSIC, 1) == 1;
+
+    protected override void Start()
+    {
+        Time.timeScale = 1f;
+        source = GetComponent<AudioSource>();
+        if (MusicSetting)
+        {
+            PlayBGMusic();
+            SetSprite(3, MusicImage);
+        }
+        else
+        {
+            StopBGMusic();
+            SetSprite(4, MusicImage);
+        }
+        if (SoundSetting)
+        {
+            OnSound();
+            SetSprite(1, soundimage);
+        }
+        else
+        {
+            OffSound();
+            SetSprite(2, soundimage);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!Input.BackPressed) return;
+        if (spaceExit != null && spaceExit.ActiveSelf)
+        {
+            spaceExit.SetActive(false);
+            return;
+        }
+        if (exitMenu != null && !exitMenu.ActiveSelf) exitMenu.SetActive(true);
+    }
+
+    // ---------------------------------------------------------------- modes and links
+
+    public void Classic()
+    {
+        Click();
+        AdmobManager1.Instance.fullShow = true;
+        SceneManager.LoadScene(MainScene.Name);
+    }
+
+    public void Challange()
+    {
+        Click();
+        AdmobManager1.Instance.fullShow = true;
+        SceneManager.LoadScene(LevelScene.Name);
+    }
+
+    public void Rate()
+    {
+        Click();
+        StorePage.Open();
+    }
+
+    // ---------------------------------------------------------------- exit
+
+    /// <summary>The dialog's Yes: the promotion exit screen first when it has something to show, else quit at once.</summary>
+    public void YesClick()
+    {
+        Click();
+        if (spaceExit != null && !spaceExit.ActiveSelf && spaceExit.GetComponent<SpaceExitPanel>() is { HasContent: true })
+        {
+            exitMenu?.SetActive(false);
+            spaceExit.SetActive(true);
+            return;
+        }
+        Application.Quit();
+    }
+
+    /// <summary>The dialog's No: back to the menu.</summary>
+    public void NoClick()
+    {
+        Click();
+        exitMenu?.SetActive(false);
+    }
+
+    /// <summary>The exit screen's own quit.</summary>
+    public void QuitClick() => Application.Quit();
+
+    // ---------------------------------------------------------------- switches
+
+    public void SoundClick(Image image)
+    {
+        if (SoundSetting)
+        {
+            OffSound();
+            SetSprite(2, image);
+        }
+        else
+        {
+            OnSound();
+            SetSprite(1, image);
+            Click();
+        }
+    }
+
+    public void MusicClick(Image image)
+    {
+        Click();
+        if (MusicSetting)
+        {
+            OffMusic();
+            SetSprite(4, image);
+        }
+        else
+        {
+            OnMusic();
+            SetSprite(3, image);
+        }
+    }
+
+    public void OnSound() => PlayerPrefs.SetInt(KeyString.KEY_SETTING_SOUND, 1);
+    public void OffSound() => PlayerPrefs.SetInt(KeyString.KEY_SETTING_SOUND, 0);
+
+    public void OnMusic()
+    {
+        PlayerPrefs.SetInt(KeyString.KEY_SETTING_MUSIC, 1);
+        PlayBGMusic();
+    }
+
+    public void OffMusic()
+    {
+        PlayerPrefs.SetInt(KeyString.KEY_SETTING_MUSIC, 0);
+        StopBGMusic();
+    }
+
+    public void PlayBGMusic()
+    {
+        if (source == null || m_BGMusic == null) return;
+        source.Clip = m_BGMusic;
+        source.Loop = true;
+        source.Volume = musicVolume;
+        source.Play();
+    }
+
+    public void StopBGMusic() => source?.Stop();
+    public void StopAllSound() => source?.Stop();
+
+    /// <summary>Puts an icon on <paramref name="image"/>: 1 sound on, 2 sound off, 3 music on, 4 music off; other values nothing.</summary>
+    public void SetSprite(int type, Image? image)
+    {
+        if (image == null) return;
+        var sprite = type switch { 1 => SoundOn, 2 => SoundOff, 3 => MusicOn, 4 => MusicOff, _ => null };
+        if (sprite != null) image.Sprite = sprite;
+    }
+
+    private void Click()
+    {
+        if (SoundSetting && source != null && clickClip != null) source.PlayOneShot(clickClip);
+    }
+}

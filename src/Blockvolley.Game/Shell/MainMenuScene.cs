@@ -1,0 +1,93 @@
+using System.Numerics;
+using Blockvolley.Engine.Audio;
+using Blockvolley.Engine.Core;
+using Blockvolley.Engine.Rendering;
+using Blockvolley.Engine.UI;
+using Blockvolley.Game.Content.Art;
+using Blockvolley.Game.Content.Audio;
+using Blockvolley.Game.Content.Ui;
+using Blockvolley.Game.Services;
+using static Blockvolley.Game.Shell.ShellLook;
+
+namespace Blockvolley.Game.Shell;
+
+/// <summary>
+/// The main menu scene: the title, the two big mode buttons, the sound and music switches, the rate
+/// button, the exit dialog and the promotion exit screen (filled by the promotion, empty until then).
+/// </summary>
+public static class MainMenuScene
+{
+    public const string Name = "MainMenu";
+
+    public static void Build(EngineContext ctx)
+    {
+        var canvas = Backdrop("Canvas");
+        var root = canvas.Transform;
+        canvas.GameObject.AddComponent<AudioSource>();
+        var menu = canvas.GameObject.AddComponent<MainMenu>();
+        var icons = UiIcons.Shared;
+        menu.SoundOn = icons.SoundOn;
+        menu.SoundOff = icons.SoundOff;
+        menu.MusicOn = icons.MusicOn;
+        menu.MusicOff = icons.MusicOff;
+        menu.m_BGMusic = StageSounds.Music;
+        menu.clickClip = StageSounds.Effects[SoundName.ButtonClick].clip;
+
+        Title(root, 390, 108);
+        BuildModes(root, menu, icons);
+        BuildSwitches(root, menu, icons);
+        menu.exitMenu = BuildExitDialog(root, menu);
+        menu.spaceExit = BuildSpaceExit(root, menu);
+        canvas.GameObject.SetActive(true);
+    }
+
+    private static void BuildModes(Transform root, MainMenu menu, UiIcons icons)
+    {
+        var stage = Button(root, "ButtonChallange", "STAGE MODE", ButtonGreen, new Vector2(540, 150), new Vector2(0, 110), menu.Challange, 52);
+        UiKit.Icon(stage.Transform, "Icon", icons.Play, new Vector2(64, 64)).RectTransform.AnchoredPosition = new Vector2(-215, 0);
+        UiKit.Label(root, "StageCaption", "100 stages, three stars each", 28, Caption, Middle, new Vector2(600, 40), new Vector2(0, 10));
+
+        var classic = Button(root, "ButtonClassic", "CLASSIC", ButtonBlue, new Vector2(540, 150), new Vector2(0, -120), menu.Classic, 52);
+        UiKit.Icon(classic.Transform, "Icon", icons.Retry, new Vector2(60, 60)).RectTransform.AnchoredPosition = new Vector2(-215, 0);
+        UiKit.Label(root, "ClassicCaption", "endless: how many turns can you last?", 28, Caption, Middle, new Vector2(640, 40), new Vector2(0, -220));
+    }
+
+    private static void BuildSwitches(Transform root, MainMenu menu, UiIcons icons)
+    {
+        menu.soundimage = Switch(root, "ButtonSound", new Vector2(-170, -400), icons.SoundOn, menu.SoundClick);
+        menu.MusicImage = Switch(root, "ButtonMusic", new Vector2(0, -400), icons.MusicOn, menu.MusicClick);
+        var rate = Button(root, "ButtonRate", "", ButtonDark, new Vector2(120, 120), new Vector2(170, -400), menu.Rate);
+        UiKit.Icon(rate.Transform, "Icon", StageArt.Shared.Star, new Vector2(76, 76));
+        foreach (var (caption, x) in new[] { ("sound", -170f), ("music", 0f), ("rate", 170f) })
+            UiKit.Label(root, "Caption" + caption, caption, 26, Caption, Middle, new Vector2(160, 40), new Vector2(x, -490));
+        UiKit.Label(root, "BackHint", "Esc: quit", 24, new Color(120, 135, 190), Middle, new Vector2(400, 36), new Vector2(0, -580));
+    }
+
+    private static Image Switch(Transform root, string name, Vector2 at, Sprite icon, Action<Image> click)
+    {
+        var b = UiKit.Button(root, name, "", ButtonDark, Middle, new Vector2(120, 120), at);
+        var image = UiKit.Icon(b.Transform, "Icon", icon, new Vector2(76, 76));
+        b.OnClick.AddListener(() => click(image));
+        return image;
+    }
+
+    private static GameObject BuildExitDialog(Transform root, MainMenu menu)
+    {
+        var (dialog, panel) = Dialog(root, "ExitMenu", "QUIT?", new Vector2(560, 420));
+        UiKit.Label(panel, "Question", "Leave Blockvolley now?", 34, Color.White, Middle, new Vector2(500, 60), new Vector2(0, 40));
+        Button(panel, "ButtonYes", "YES", ButtonRed, new Vector2(220, 96), new Vector2(-125, -100), menu.YesClick);
+        Button(panel, "ButtonNo", "NO", ButtonGreen, new Vector2(220, 96), new Vector2(125, -100), menu.NoClick);
+        return dialog;
+    }
+
+    /// <summary>The promotion exit screen: a title, the area the promotion fills, and the way out.</summary>
+    private static GameObject BuildSpaceExit(Transform root, MainMenu menu)
+    {
+        var (screen, panel) = Dialog(root, "SpaceExit", "MORE GAMES", new Vector2(660, 1080));
+        var exit = screen.AddComponent<SpaceExitPanel>();
+        exit.content = UiKit.Rect("Content", panel, Middle, new Vector2(600, 780), new Vector2(0, 10)).Transform;
+        exit.quitButton = Button(panel, "ButtonQuit", "QUIT", ButtonRed, new Vector2(300, 90), new Vector2(0, -460), menu.QuitClick);
+        UiKit.Label(panel, "BackHint", "Esc: back to the menu", 24, Caption, Middle, new Vector2(500, 36), new Vector2(0, -400));
+        return screen;
+    }
+}

@@ -1,0 +1,168 @@
+using Blockvolley.Engine.Input;
+using Blockvolley.Engine.UI;
+using Blockvolley.Game.Ads;
+using Blockvolley.Game.Classic;
+using Blockvolley.Game.Services;
+using Blockvolley.Game.Shell;
+using Blockvolley.Game.Stage;
+using Blockvolley.Game.Stage.Screens;
+using Blockvolley.Game.Testing;
+
+namespace Blockvolley.Game.Tests.Shell;
+
+/// <summary>The main menu as a player uses it: the modes, the switches, the way out, and every way back to it.</summary>
+public sealed class MainMenuTests
+{
+    private static ShellSession Menu(string? folder = null)
+    {
+        var s = new ShellSession(new SessionOptions { Scene = MainMenuScene.Name, DataFolder = folder });
+        s.Step();
+        return s;
+    }
+
+    [Theory]
+    [InlineData("ButtonChallange", LevelScene.Name)]
+    [InlineData("ButtonClassic", MainScene.Name)]
+    public void A_mode_button_owes_an_interstitial_and_opens_its_mode(string button, string scene)
+    {
+        using var s = Menu();
+        s.Click(s.Object(button));
+        Assert.True(AdmobManager1.Instance.fullShow);
+        s.WaitScene(scene, 5); // the mode's controller honours the flag on its first frame
+        Assert.False(AdmobManager1.Instance.fullShow);
+        Assert.Equal(1, AdmobManager1.Instance.ShowRequests);
+    }
+
+    [Fact]
+    public void The_switches_start_on_store_what_is_clicked_and_keep_it_for_the_next_start()
+    {
+        var folder = Directory.CreateTempSubdirectory("blockvolley-menu-").FullName;
+        try
+        {
+            using (var s = Menu(folder))
+            {
+                var m = s.Menu;
+                Assert.True(m.source!.IsPlaying);
+                Assert.Same(m.MusicOn, m.MusicImage!.Sprite);
+                Assert.Same(m.SoundOn, m.soundimage!.Sprite);
+                Assert.Equal(1, s.Context.Prefs.GetInt(KeyString.KEY_SETTING_SOUND, -1)); // stored on a first start
+
+                s.Click(s.Object("ButtonMusic"));
+                Assert.False(m.source.IsPlaying); // at once
+                Assert.Same(m.MusicOff, m.MusicImage.Sprite);
+                s.Click(s.Object("ButtonSound"));
+                Assert.Same(m.SoundOff, m.soundimage.Sprite);
+                Assert.Equal(0, s.Context.Prefs.GetInt(KeyString.KEY_SETTING_SOUND, -1));
+                Assert.Equal(0, s.Context.Prefs.GetInt(KeyString.KEY_SETTING_MUSIC, -1));
+            }
+            using (var again = Menu(folder))
+            {
+                var m = again.Menu;
+                Assert.False(m.source!.IsPlaying);
+                Assert.Same(m.MusicOff, m.MusicImage!.Sprite);
+                Assert.Same(m.SoundOff, m.soundimage!.Sprite);
+                again.Click(again.Object("ButtonMusic"));
+                Assert.True(m.source.IsPlaying);
+            }
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Fact]
+    public void Escape_opens_the_exit_dialog_a_second_escape_leaves_it_no_closes_it_and_yes_quits()
+    {
+        using var s = Menu();
+        var m = s.Menu;
+        s.Host.PressKey(Key.Escape);
+        Assert.True(m.exitMenu!.ActiveSelf);
+        s.Host.PressKey(Key.Escape);
+        Assert.True(m.exitMenu.ActiveSelf); // an unanswered question stays
+        s.Click(s.Object("ButtonNo"));
+        Assert.False(m.exitMenu.ActiveSelf);
+        Assert.False(s.Context.App.QuitRequested);
+
+        s.Host.PressKey(Key.Escape);
+        s.Click(s.Object("ButtonYes"));
+        Assert.False(m.spaceExit!.ActiveSelf); // nothing to promote: straight out
+        Assert.True(s.Context.App.QuitRequested);
+    }
+
+    [Fact]
+    public void With_promotions_on_it_the_exit_screen_comes_before_quitting_and_escape_closes_only_it()
+    {
+        using var s = Menu();
+        var m = s.Menu;
+        var panel = m.spaceExit!.GetComponent<SpaceExitPanel>()!;
+        var tile = RectTransform.Create("Tile", panel.content!);
+        tile.GameObject.SetActive(false);
+        Assert.False(panel.HasContent); // a slot not filled yet is no content
+        tile.GameObject.SetActive(true);
+
+        s.Host.PressKey(Key.Escape);
+        s.Click(s.Object("ButtonYes"));
+        Assert.True(m.spaceExit.ActiveSelf);
+        Assert.False(m.exitMenu!.ActiveSelf);
+        Assert.False(s.Context.App.QuitRequested);
+        s.Host.PressKey(Key.Escape);
+        Assert.False(m.spaceExit.ActiveSelf);
+        Assert.False(m.exitMenu.ActiveSelf);
+
+        s.Host.PressKey(Key.Escape);
+        s.Click(s.Object("ButtonYes"));
+        s.Click(s.Object("ButtonQuit"));
+        Assert.True(s.Context.App.QuitRequested);
+    }
+
+    [Fact]
+    public void A_run_from_the_loading_screen_reaches_each_mode_and_every_way_back_leads_to_the_menu()
+    {
+        using var s = new ShellSession();
+        s.WaitMenu();
+
+        // Stage mode: back on the stage list.
+        s.Click(s.Object("ButtonChallange"));
+        s.WaitScene(LevelScene.Name, 5);
+        s.StepUntil("the stage list to open", () => PlayScene.Current is { Appeared: true, TopPopup: PopupName.PopupMainMenu }, 120);
+        s.Host.PressKey(Key.Escape);
+        s.WaitScene(MainMenuScene.Name, 5);
+
+        // Stage mode again: a stage, its pause panel, the menu button.
+        s.Click(s.Object("ButtonChallange"));
+        s.WaitScene(LevelScene.Name, 5);
+        s.StepUntil("the stage list to open", () => PlayScene.Current is { Appeared: true, TopPopup: PopupName.PopupMainMenu }, 120);
+        PlayScene.Instance.panelMainMenu!.OnSelectedMap(1);
+        s.StepUntil("stage 1 to be played", () => PlayScene.Current?.TopPopup == null, 120);
+        s.Host.PressKey(Key.Escape);
+        Assert.Equal(0f, s.Context.Time.TimeScale);
+        s.Click(s.Object("ButtonMENU"));
+        s.WaitScene(MainMenuScene.Name, 5);
+        Assert.Equal(1f, s.Context.Time.TimeScale);
+
+        // Classic: the pause panel's home.
+        s.Click(s.Object("ButtonClassic"));
+        s.WaitScene(MainScene.Name, 5);
+        s.Step(30);
+        s.Host.PressKey(Key.Escape);
+        s.Click(s.Object("ButtonHome"));
+        s.WaitScene(MainMenuScene.Name, 5);
+        Assert.Equal(1f, s.Context.Time.TimeScale);
+        Assert.True(s.Menu.source!.IsPlaying);
+
+        // And Stage mode once more, after Classic has numbered the physics layers its own way.
+        s.Click(s.Object("ButtonChallange"));
+        s.WaitScene(LevelScene.Name, 5);
+        Assert.False(s.Context.Physics.GetIgnoreLayerCollision(StageLayers.Ball, StageLayers.Block));
+    }
+
+    [Fact]
+    public void A_stage_asked_for_on_the_command_line_starts_once_and_a_later_visit_lands_on_the_list()
+    {
+        using var s = new ShellSession(new SessionOptions { Scene = LevelScene.Name, Stage = 3 });
+        s.StepUntil("stage 3 to start", () => GManager.HasInstance && GManager.Instance.currentMap == 3, 120);
+        GManager.Instance.Home();
+        s.WaitScene(MainMenuScene.Name, 5);
+        s.Click(s.Object("ButtonChallange"));
+        s.WaitScene(LevelScene.Name, 5);
+        s.StepUntil("the stage list to open", () => PlayScene.Current is { Appeared: true, TopPopup: PopupName.PopupMainMenu }, 120);
+    }
+}
