@@ -68,13 +68,16 @@ public sealed class NetworkStateTests : IDisposable
     }
 
     [Fact]
-    public void Reachability_is_fixed_headless_and_can_be_overridden()
+    public void With_no_services_server_the_network_is_not_reachable_and_nothing_is_requested()
     {
-        Assert.Equal(NetworkReachability.Reachable, Application.internetReachability);
-        Net.ReachabilityOverride = NetworkReachability.NotReachable;
-        Assert.False(Net.IsReachable);
-        Net.ReachabilityOverride = null;
+        for (var i = 0; i < 10; i++) _host.Step();
+        Assert.Equal(NetworkReachability.NotReachable, Application.internetReachability);
+        Assert.Equal(0, Net.Http.ActiveCount);
+        Assert.Null(Net.ServicesAddress("/x"));
+        Net.ReachabilityOverride = NetworkReachability.Reachable;
         Assert.True(Net.IsReachable);
+        Net.ReachabilityOverride = null;
+        Assert.False(Net.IsReachable);
     }
 
     private static SystemNetwork.InterfaceInfo Nic(OperationalStatus status, NetworkInterfaceType type, params string[] addresses)
