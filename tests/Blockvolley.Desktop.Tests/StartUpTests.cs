@@ -66,6 +66,8 @@ public sealed class StartUpTests : IDisposable
     [InlineData("--stage", "101", "there is no stage 101; the stages are 1 to 100")]
     [InlineData("--stage", "1000000", "there is no stage 1000000; the stages are 1 to 100")]
     [InlineData("--input", "{dir}", "it is a folder; give the script's file")]
+    [InlineData("--services", "file:///etc/passwd", "--services needs an http or https address")]
+    [InlineData("--services", "127.0.0.1:5080", "--services needs an http or https address")]
     public void The_command_line_refuses_what_cannot_be_played_with_a_clear_message(string option, string value, string message)
     {
         var errors = new StringWriter();
