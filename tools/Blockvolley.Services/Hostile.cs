@@ -67,7 +67,7 @@ public static class Hostile
         // /hostile/redirect-chain/3 → 2 → 1 → 0 → a small feed: n hops in all.
         h.MapGet("/redirect-chain/{n:int}", (int n) =>
             n <= 0 ? Results.Redirect(ServicesApp.FeedPath + "2") : Results.Redirect($"/hostile/redirect-chain/{n - 1}"));
-        h.MapGet("/redirect-to/{scheme}", (string scheme) => scheme switch
+        h.MapMethods("/redirect-to/{scheme}", new[] { "GET", "POST" }, (string scheme) => scheme switch
         {
             "file" => Redirect("file:///etc/passwd"),
             "javascript" => Redirect("javascript:alert(1)"),
@@ -77,7 +77,7 @@ public static class Hostile
         });
     }
 
-    // Results.Redirect refuses nothing, but the raw header makes it plain what is sent.
+    // The Location header exactly as written, whatever it holds.
     private static IResult Redirect(string location) => new RawRedirect(location);
 
     private sealed class RawRedirect(string location) : IResult

@@ -77,7 +77,7 @@ public sealed class HttpService : IDisposable
         reason = "";
         if (string.IsNullOrWhiteSpace(url)) reason = "the address is empty";
         else if (url.Length > UrlPolicy.MaxLength) reason = $"the address is longer than {UrlPolicy.MaxLength} characters";
-        else if (!Uri.TryCreate(url, UriKind.Absolute, out var parsed)) reason = "it is not an absolute address";
+        else if (!Uri.TryCreate(url, UriKind.Absolute, out var parsed)) reason = "not an absolute address";
         else if (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps) reason = $"only http and https are fetched, not {parsed.Scheme}:";
         else if (string.IsNullOrEmpty(parsed.Host)) reason = "the address has no host";
         else uri = parsed;
@@ -175,7 +175,7 @@ internal sealed class HttpTransfer
                     uri = checkedNext;
                     continue;
                 }
-                return await ReadAsync(response, status, uri, idle).ConfigureAwait(false);
+                return await ReadAsync(response, status, uri, idle, any.Token).ConfigureAwait(false);
             }
         }
         catch (OperationCanceledException)
@@ -191,7 +191,7 @@ internal sealed class HttpTransfer
         }
     }
 
-    private async Task<WebResult> ReadAsync(HttpResponseMessage response, int status, Uri uri, CancellationTokenSource idle)
+    private async Task<WebResult> ReadAsync(HttpResponseMessage response, int status, Uri uri, CancellationTokenSource idle, CancellationToken any)
     {
         var image = _kind == WebRequestKind.Image;
         var cap = image ? _limits.MaxImageBytes : _limits.MaxTextBytes;
@@ -202,13 +202,13 @@ internal sealed class HttpTransfer
         if (response.Content.Headers.ContentLength is > 0 and var length && length > cap)
             return WebResult.Fail(status, $"the body of {length} bytes is over the limit of {cap}", uri.AbsoluteUri);
 
-        await using var stream = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
+        await using var stream = await response.Content.ReadAsStreamAsync(any).ConfigureAwait(false);
         var body = new MemoryStream();
         var buffer = new byte[16 * 1024];
         while (true)
         {
             idle.CancelAfter(_limits.IdleTimeout);
-            var read = await stream.ReadAsync(buffer, idle.Token).ConfigureAwait(false);
+            var read = await stream.ReadAsync(buffer, any).ConfigureAwait(false);
             if (read == 0) break;
             // Stop at the cap: the rest of an oversized body is never read, let alone kept.
             if (body.Length + read > cap) return WebResult.Fail(status, $"the body is over the limit of {cap} bytes", uri.AbsoluteUri);

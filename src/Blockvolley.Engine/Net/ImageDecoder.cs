@@ -9,6 +9,27 @@ namespace Blockvolley.Engine.Net;
 /// </summary>
 public static class ImageDecoder
 {
+    private static ReadOnlySpan<byte> PngSignature => new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 };
+
+    /// <summary>The size the header claims. PNG is read here (its header alone is enough); other formats are asked of the decoder's header reader.</summary>
+    internal static bool TryReadSize(byte[] data, out int width, out int height)
+    {
+        width = height = 0;
+        if (data.AsSpan().StartsWith(PngSignature))
+        {
+            // Signature, then the IHDR chunk: length, "IHDR", width, height (big-endian).
+            if (data.Length < 24 || !data.AsSpan(12, 4).SequenceEqual("IHDR"u8)) return false;
+            width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(16));
+            height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(20));
+            return true;
+        }
+        using var header = new MemoryStream(data, writable: false);
+        if (ImageInfo.FromStream(header) is not { } info) return false;
+        width = info.Width;
+        height = info.Height;
+        return true;
+    }
+
     public static bool TryDecode(ReadOnlySpan<byte> bytes, long maxPixels, string name, out Texture2D? texture, out string error)
     {
         texture = null;
@@ -17,13 +38,11 @@ public static class ImageDecoder
         try
         {
             var data = bytes.ToArray();
-            ImageInfo? info;
-            using (var header = new MemoryStream(data, writable: false)) info = ImageInfo.FromStream(header);
-            if (info is not { } i) { error = "not an image this game can read"; return false; }
-            if (i.Width <= 0 || i.Height <= 0) { error = "the image has no pixels"; return false; }
-            if ((long)i.Width * i.Height > maxPixels) { error = $"the image of {i.Width}×{i.Height} is over the limit of {maxPixels} pixels"; return false; }
+            if (!TryReadSize(data, out var width, out var height)) { error = "not an image this game can read"; return false; }
+            if (width <= 0 || height <= 0) { error = "the image has no pixels"; return false; }
+            if ((long)width * height > maxPixels) { error = $"the image of {width}×{height} is over the limit of {maxPixels} pixels"; return false; }
             var result = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
-            if (result.Width != i.Width || result.Height != i.Height || result.Data.Length < result.Width * result.Height * 4)
+            if (result.Width != width || result.Height != height || result.Data.Length < result.Width * result.Height * 4)
             {
                 error = "the image is damaged";
                 return false;

@@ -52,7 +52,10 @@ public sealed class WebRequest : IEnumerator
     public string finalUrl { get; private set; } = "";
 
     /// <summary>Ends the request now; it reads as a network error "cancelled" from the next pump on.</summary>
-    public void Abort() => _cancel.Cancel();
+    public void Abort()
+    {
+        if (!isDone) _cancel.Cancel();
+    }
 
     internal CancellationToken Token => _cancel.Token;
 
