@@ -10,7 +10,13 @@ namespace Blockvolley.Net.Tests;
 /// <summary>The services server on a free loopback port, for as long as a test (or a class of them) needs it.</summary>
 public sealed class ServicesServer : IAsyncLifetime
 {
+    private readonly string _urls;
     private WebApplication? _app;
+
+    public ServicesServer() : this("http://127.0.0.1:0") { }
+
+    /// <summary>A server on the given address, e.g. the port of one that was stopped, to bring it back.</summary>
+    public ServicesServer(string urls) => _urls = urls;
 
     public string BaseUrl { get; private set; } = "";
 
@@ -18,7 +24,7 @@ public sealed class ServicesServer : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _app = ServicesApp.Create(new[] { "--urls", "http://127.0.0.1:0" });
+        _app = ServicesApp.Create(new[] { "--urls", _urls });
         await _app.StartAsync();
         BaseUrl = _app.Urls.Single().TrimEnd('/');
     }

@@ -16,8 +16,8 @@ public sealed class NetworkState : IDisposable
 {
     // A check costs one tiny request; while the server answers, a slow beat is enough, and after a
     // failure a quicker one notices the server coming back.
-    internal const double RecheckWhileReachableSeconds = 30.0;
-    internal const double RecheckWhileUnreachableSeconds = 5.0;
+    public const double RecheckWhileReachableSeconds = 30.0;
+    public const double RecheckWhileUnreachableSeconds = 5.0;
 
     private readonly LogBuffer _log;
     private readonly TimeState _clock;
