@@ -31,7 +31,7 @@ public sealed class ReachabilityTests
         game.StepUntil(() => !game.Context.Net.IsReachable, "reachability to follow the stopped server", seconds: 10);
         Assert.Contains(game.Context.Log.Lines, l => l.message.StartsWith($"Services at {address}/ do not answer", StringComparison.Ordinal));
 
-        var back = new ServicesServer(address);
+        var back = ServicesServer.At(address);
         await back.InitializeAsync();
         try
         {

@@ -15,8 +15,10 @@ public sealed class ServicesServer : IAsyncLifetime
 
     public ServicesServer() : this("http://127.0.0.1:0") { }
 
+    private ServicesServer(string urls) => _urls = urls;
+
     /// <summary>A server on the given address, e.g. the port of one that was stopped, to bring it back.</summary>
-    public ServicesServer(string urls) => _urls = urls;
+    public static ServicesServer At(string urls) => new(urls);
 
     public string BaseUrl { get; private set; } = "";
 

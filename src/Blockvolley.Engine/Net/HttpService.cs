@@ -185,7 +185,7 @@ internal sealed class HttpTransfer
                 : $"no data for {_limits.IdleTimeout.TotalSeconds:0.#} s";
             return WebResult.Fail(0, why, uri.AbsoluteUri);
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or UriFormatException)
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or UriFormatException or ObjectDisposedException)
         {
             return WebResult.Fail(0, e.GetBaseException().Message, uri.AbsoluteUri);
         }
