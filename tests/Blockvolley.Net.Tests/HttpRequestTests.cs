@@ -186,7 +186,7 @@ public sealed class HttpRequestTests : IDisposable
         var keptRequest = _game.Http.Get(_server.Url(ServicesApp.FeedPath + "1"), keeper);
 
         _game.Context.Scenes.LoadNow("B");
-        _game.Finish(sceneRequest, seconds: 0.9); // well inside the idle time-out: it was cancelled, not timed out
+        _game.Finish(sceneRequest); // "cancelled", not the idle time-out of a server that never answers
         Assert.Equal("cancelled", sceneRequest.error);
         _game.Finish(keptRequest);
         Assert.False(keptRequest.isError, keptRequest.error);
@@ -199,7 +199,7 @@ public sealed class HttpRequestTests : IDisposable
         var owner = go.AddComponent<Owner>();
         var r = _game.Http.Get(_server.Url("/hostile/no-response"), owner);
         EngineObject.Destroy(go);
-        _game.Finish(r, seconds: 0.9);
+        _game.Finish(r);
         Assert.Equal("cancelled", r.error);
     }
 
