@@ -21,7 +21,7 @@ public sealed class EngineOptions
     public int ScreenWidth { get; init; } = 720;
     public int ScreenHeight { get; init; } = 1280;
     public bool EchoLog { get; init; } = true;
-    /// <summary>Ask the machine for reachability and open URLs in its browser; off in tests, which must not depend on either.</summary>
+    /// <summary>Open URLs in the machine's browser; off in tests, which only record them.</summary>
     public bool UseSystemNetwork { get; init; }
     public Hosting.LaunchOptions Launch { get; init; } = new();
     /// <summary>The services server (promotion feed, registration, ad creatives); null asks nothing of the network.</summary>
