@@ -89,6 +89,7 @@ public sealed class HttpRequestTests : IDisposable
         { "/hostile/huge-body", WebRequestKind.Get, "over the limit" },
         { "/hostile/huge-body?chunked=1", WebRequestKind.Get, "over the limit" },
         { "/hostile/huge-image", WebRequestKind.Image, "100000×100000 is over the limit" },
+        { "/art/card/1.png?w=2048&h=1024", WebRequestKind.Image, "2048×1024 is over the limit of 1048576 pixels" }, // a real image, too large
         { "/hostile/corrupt-image", WebRequestKind.Image, "damaged" },
         { "/hostile/not-an-image", WebRequestKind.Image, "not an image" },
         { "/hostile/wrong-type", WebRequestKind.Get, "unexpected content type 'text/html'" },
