@@ -20,6 +20,8 @@ internal sealed class DesktopOptions
     public bool Help { get; set; }
     /// <summary>The window's size in pixels, or null for a portrait window that fits the monitor.</summary>
     public (int Width, int Height)? Window { get; set; }
+    /// <summary>The services server's address from --services, or null (then $BLOCKVOLLEY_SERVICES_URL, else none).</summary>
+    public string? Services { get; set; }
 }
 
 internal static class CommandLine
@@ -32,6 +34,8 @@ internal static class CommandLine
           --stage N            start Stage mode at stage N
           --seed N             seed the game's random numbers, to replay a run
           --mute               no sound (the audio device is not opened)
+          --services URL       the services server (promotion, registration, ads), an http or https address
+                               (default: $BLOCKVOLLEY_SERVICES_URL, else none: nothing is requested)
           --frames N           run N frames, then exit; each frame advances 1/60 s, so runs repeat exactly
           --screenshot FILE    with --frames: save the last frame as a PNG at FILE, then exit
           --check-not-blank    with --screenshot: exit with code 3 if the frame is (nearly) one colour
@@ -113,6 +117,7 @@ internal static class CommandLine
                     case "--check-not-blank": NoValue(); o.CheckNotBlank = true; break;
                     case "--input": o.InputScript = Value(); break;
                     case "--window": o.Window = WindowSize(Value()); break;
+                    case "--services": o.Services = Value(); break;
                     case "--help" or "-h": NoValue(); o.Help = true; break;
                     default:
                         throw new FormatException(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument '{arg}'");
@@ -133,6 +138,7 @@ internal static class CommandLine
         }
         else if (o.CheckNotBlank) error = "--check-not-blank only applies with --screenshot";
         if (o.DataDir != null && string.IsNullOrWhiteSpace(o.DataDir)) error = "--data-dir needs a folder";
+        if (o.Services != null && !Engine.Net.HttpService.TryFetchable(o.Services, out _, out var why)) error = $"--services needs an http or https address: {why}";
         return error.Length == 0 ? o : null;
     }
 }

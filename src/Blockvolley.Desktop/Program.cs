@@ -83,6 +83,7 @@ public static class Program
                 DataDirectory = dataDirectory,
                 Mute = options.Mute,
                 UseSystemNetwork = true,
+                ServicesUrl = ServicesAddress(options),
                 Launch = new LaunchOptions { Scene = options.Scene, Stage = options.Stage },
             });
             GameScenes.RegisterAll(ctx.Scenes);
@@ -96,6 +97,12 @@ public static class Program
     }
 
     /// <summary>The game's scenes and the engine sample the desktop can open as well.</summary>
+    /// <summary>The command line wins over the environment; an empty variable means none. A bad variable is logged by the engine and ignored.</summary>
+    internal static string? ServicesAddress(DesktopOptions options) =>
+        options.Services ?? (Environment.GetEnvironmentVariable(ServicesVariable) is { Length: > 0 } v ? v : null);
+
+    internal const string ServicesVariable = "BLOCKVOLLEY_SERVICES_URL";
+
     private static IEnumerable<string> SceneNames => GameScenes.Names.Append(PlaygroundScene.Name);
 
     /// <summary>Stage texts are numbered from 1 without gaps; how many the game carries.</summary>

@@ -68,6 +68,8 @@ public sealed class StartUpTests : IDisposable
     [InlineData("--input", "{dir}", "it is a folder; give the script's file")]
     [InlineData("--window", "540", "--window wants WIDTHxHEIGHT")]
     [InlineData("--window", "20x960", "--window sides must be 160 to 8192 pixels")]
+    [InlineData("--services", "file:///etc/passwd", "--services needs an http or https address")]
+    [InlineData("--services", "127.0.0.1:5080", "--services needs an http or https address")]
     public void The_command_line_refuses_what_cannot_be_played_with_a_clear_message(string option, string value, string message)
     {
         var errors = new StringWriter();

@@ -42,6 +42,9 @@ public sealed class AudioSystem : IDisposable
     public IAudioBackend Backend { get; }
     public bool IsAvailable => Backend.IsAvailable;
 
+    /// <summary>True when what is played will be heard: a device that reads samples, not muted.</summary>
+    public bool WillBeHeard => !Mute && Backend.ReadsSamples;
+
     /// <summary>Silences everything; voices keep running at volume 0, so unmuting brings the music back.</summary>
     public bool Mute
     {

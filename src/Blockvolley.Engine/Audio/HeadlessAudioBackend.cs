@@ -36,6 +36,9 @@ public sealed class HeadlessAudioBackend : IAudioBackend
     /// <summary>False pretends there is no sound device: nothing is recorded and no voice plays.</summary>
     public bool IsAvailable { get; set; } = true;
 
+    // It notes what was played and never reads a sample, so nothing needs rendering for it.
+    public bool ReadsSamples => false;
+
     public long Frame { get; private set; }
     public double Time { get; private set; }
 

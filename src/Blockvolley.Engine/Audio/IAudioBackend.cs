@@ -12,6 +12,9 @@ public interface IAudioBackend : IDisposable
 {
     bool IsAvailable { get; }
 
+    /// <summary>Whether playing reads a clip's samples; a recorder that only notes what was played does not.</summary>
+    bool ReadsSamples => IsAvailable;
+
     /// <summary>Plays the clip once at <paramref name="volume"/> (0 … 1).</summary>
     void PlayOneShot(AudioClip clip, float volume);
 

@@ -21,9 +21,13 @@ public sealed class EngineOptions
     public int ScreenWidth { get; init; } = 720;
     public int ScreenHeight { get; init; } = 1280;
     public bool EchoLog { get; init; } = true;
-    /// <summary>Ask the machine for reachability and open URLs in its browser; off in tests, which must not depend on either.</summary>
+    /// <summary>Open URLs in the machine's browser; off in tests, which only record them.</summary>
     public bool UseSystemNetwork { get; init; }
     public Hosting.LaunchOptions Launch { get; init; } = new();
+    /// <summary>The services server (promotion feed, registration, ad creatives); null asks nothing of the network.</summary>
+    public string? ServicesUrl { get; init; }
+    /// <summary>Time-outs and size caps of every HTTP request; null for the defaults.</summary>
+    public Net.HttpLimits? HttpLimits { get; init; }
     /// <summary>The application's names and data-folder rules, given by the host.</summary>
     public AppIdentity App { get; init; } = AppIdentity.Unnamed;
 }
@@ -63,7 +67,7 @@ public sealed class EngineContext : IDisposable
         Resources = new TextResources();
         Prefs = PreferenceStore.Open(Options.DataDirectory, Log);
         App = new ApplicationState(Options.App);
-        Net = new NetworkState(Log, Time, Options.UseSystemNetwork);
+        Net = new NetworkState(Log, Time, Options.UseSystemNetwork, Options.ServicesUrl, Options.HttpLimits);
     }
 
     public static EngineContext Current =>
@@ -233,6 +237,7 @@ public sealed class EngineContext : IDisposable
     internal void UnloadScene()
     {
         ProcessDestroys();
+        Net.Http.CancelSceneRequests();
         var snapshot = _objects.ToArray();
         foreach (var go in snapshot)
         {
@@ -246,6 +251,7 @@ public sealed class EngineContext : IDisposable
 
     public void Dispose()
     {
+        Net.Dispose();
         Prefs.Dispose();
         Audio.Dispose();
         if (_current == this) _current = null;

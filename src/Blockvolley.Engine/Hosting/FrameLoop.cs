@@ -32,6 +32,7 @@ public sealed class FrameLoop
         time.BeginFrame(realDelta);
         time.InFrame = true;
         ctx.Input.BeginFrame();
+        ctx.Net.Update();
         ctx.UI.Process();
 
         ctx.Ticks.RunStarts();

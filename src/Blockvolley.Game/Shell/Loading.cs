@@ -40,7 +40,8 @@ public sealed class Loading : Component
 
     public IEnumerator StartLight()
     {
-        content ??= GameContent.StartBuilding(music: !Context.Options.Mute);
+        // The music is the longest part: made ahead only where it will be heard.
+        content ??= GameContent.StartBuilding(music: Context.Audio.WillBeHeard);
         async = SceneManager.LoadSceneAsync(menuScene);
         async.AllowSceneActivation = false;
         SetFill(0f);

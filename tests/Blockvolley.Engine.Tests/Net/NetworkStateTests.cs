@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.NetworkInformation;
 using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Hosting;
 using Blockvolley.Engine.Net;
@@ -68,44 +66,15 @@ public sealed class NetworkStateTests : IDisposable
     }
 
     [Fact]
-    public void Reachability_is_fixed_headless_and_can_be_overridden()
+    public void With_no_services_server_the_network_is_not_reachable_and_nothing_is_requested()
     {
-        Assert.Equal(NetworkReachability.Reachable, Application.internetReachability);
-        Net.ReachabilityOverride = NetworkReachability.NotReachable;
-        Assert.False(Net.IsReachable);
-        Net.ReachabilityOverride = null;
+        for (var i = 0; i < 10; i++) _host.Step();
+        Assert.Equal(NetworkReachability.NotReachable, Application.internetReachability);
+        Assert.Equal(0, Net.Http.ActiveCount);
+        Assert.Null(Net.ServicesAddress("/x"));
+        Net.ReachabilityOverride = NetworkReachability.Reachable;
         Assert.True(Net.IsReachable);
-    }
-
-    private static SystemNetwork.InterfaceInfo Nic(OperationalStatus status, NetworkInterfaceType type, params string[] addresses)
-        => new(status, type, addresses.Select(IPAddress.Parse).ToArray());
-
-    private static SystemNetwork.InterfaceInfo[] Machine(string name) => name switch
-    {
-        "nothing" => [],
-        "loopback only" => [Nic(OperationalStatus.Unknown, NetworkInterfaceType.Loopback, "127.0.0.1", "::1")],
-        "cable unplugged" => [Nic(OperationalStatus.Down, NetworkInterfaceType.Ethernet, "192.168.1.20")],
-        "link-local only" => [Nic(OperationalStatus.Up, NetworkInterfaceType.Ethernet, "169.254.3.4", "fe80::1")],
-        "tunnel only" => [Nic(OperationalStatus.Up, NetworkInterfaceType.Tunnel, "10.8.0.2")],
-        "wifi" => [Nic(OperationalStatus.Up, NetworkInterfaceType.Wireless80211, "192.168.1.20")],
-        "container link" => [Nic(OperationalStatus.Unknown, NetworkInterfaceType.Ethernet, "172.17.0.2")],
-        "ipv6 only" => [Nic(OperationalStatus.Up, NetworkInterfaceType.Ethernet, "fe80::2", "2001:db8::5")],
-        "loopback and wifi" => [Machine("loopback only")[0], Machine("wifi")[0]],
-        _ => throw new ArgumentException(name),
-    };
-
-    [Theory]
-    [InlineData("nothing", false)]
-    [InlineData("loopback only", false)]
-    [InlineData("cable unplugged", false)]
-    [InlineData("link-local only", false)]
-    [InlineData("tunnel only", false)]
-    [InlineData("wifi", true)]
-    [InlineData("container link", true)] // containers report their link's state as unknown
-    [InlineData("ipv6 only", true)]
-    [InlineData("loopback and wifi", true)]
-    public void The_system_probe_counts_only_a_live_routable_interface(string machine, bool reachable)
-    {
-        Assert.Equal(reachable ? NetworkReachability.Reachable : NetworkReachability.NotReachable, SystemNetwork.Decide(Machine(machine)));
+        Net.ReachabilityOverride = null;
+        Assert.False(Net.IsReachable);
     }
 }

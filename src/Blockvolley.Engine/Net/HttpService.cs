@@ -1,0 +1,237 @@
+using System.Net;
+using System.Net.Http.Headers;
+using Blockvolley.Engine.Core;
+using Blockvolley.Engine.Rendering;
+
+namespace Blockvolley.Engine.Net;
+
+/// <summary>
+/// The context's HTTP client: GET, URL-encoded form POST and image download as <see cref="WebRequest"/>s
+/// a routine can wait on. Transfers run on the thread pool and touch nothing of the game; the frame
+/// loop calls <see cref="Pump"/> once a frame to publish the ones that have ended. Redirects are
+/// followed here, hop by hop, so every address is checked: only http and https are ever fetched.
+/// </summary>
+public sealed class HttpService : IDisposable
+{
+    private readonly LogBuffer _log;
+    private readonly HttpClient _client;
+    private readonly List<WebRequest> _active = new();
+    private bool _disposed;
+
+    public HttpService(LogBuffer log, HttpLimits? limits = null)
+    {
+        _log = log;
+        Limits = limits ?? HttpLimits.Default;
+        var handler = new SocketsHttpHandler
+        {
+            AllowAutoRedirect = false,
+            AutomaticDecompression = DecompressionMethods.None,
+            ConnectTimeout = Limits.IdleTimeout,
+            UseCookies = false,
+            UseProxy = false,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        };
+        // Our own token sources end each request; the client's single time-out would only get in the way.
+        _client = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    }
+
+    public HttpLimits Limits { get; }
+
+    /// <summary>Requests started and not yet published.</summary>
+    public int ActiveCount => _active.Count;
+
+    /// <summary>Lines written for failed requests, so a test can wait on the log rather than on time.</summary>
+    public int FailureCount { get; private set; }
+
+    /// <summary>Fired on the main loop for each request that failed at the network level (the reachability check listens).</summary>
+    public event Action<WebRequest>? NetworkFailure;
+
+    /// <summary>GET of a text body.</summary>
+    public WebRequest Get(string url, Component? owner = null) => Start(WebRequestKind.Get, url, null, owner, false);
+
+    /// <summary>POST of a URL-encoded form, fields sent in the order given.</summary>
+    public WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> form, Component? owner = null) =>
+        Start(WebRequestKind.PostForm, url, form.ToArray(), owner, false);
+
+    /// <summary>GET of an image, decoded into a texture.</summary>
+    public WebRequest GetTexture(string url, Component? owner = null) => Start(WebRequestKind.Image, url, null, owner, false);
+
+    internal WebRequest Start(WebRequestKind kind, string url, KeyValuePair<string, string>[]? form, Component? owner, bool keepAcrossLoads)
+    {
+        var request = new WebRequest(kind, url, owner) { KeepAcrossLoads = keepAcrossLoads };
+        _active.Add(request);
+        if (_disposed) request.Refuse("the game is closing");
+        else if (!TryFetchable(url, out var uri, out var reason)) request.Refuse(reason);
+        else
+        {
+            var transfer = new HttpTransfer(_client, Limits, kind, form, request.Token);
+            request.Begin(Task.Run(() => transfer.RunAsync(uri)));
+        }
+        return request;
+    }
+
+    /// <summary>Only absolute http and https addresses with a host are fetched, the first one and every redirect alike.</summary>
+    public static bool TryFetchable(string? url, out Uri uri, out string reason)
+    {
+        uri = null!;
+        reason = "";
+        if (string.IsNullOrWhiteSpace(url)) reason = "the address is empty";
+        else if (url.Length > UrlPolicy.MaxLength) reason = $"the address is longer than {UrlPolicy.MaxLength} characters";
+        else if (!Uri.TryCreate(url, UriKind.Absolute, out var parsed)) reason = "not an absolute address";
+        else if (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps) reason = $"only http and https are fetched, not {parsed.Scheme}:";
+        else if (string.IsNullOrEmpty(parsed.Host)) reason = "the address has no host";
+        else uri = parsed;
+        return reason.Length == 0;
+    }
+
+    /// <summary>Once a frame, on the main loop: publishes ended requests and cancels those whose owner is gone.</summary>
+    public void Pump()
+    {
+        for (var i = 0; i < _active.Count; i++)
+        {
+            var r = _active[i];
+            if (r.Owner is { IsDestroyed: true }) r.Abort();
+            if (!r.Poll()) continue;
+            _active.RemoveAt(i--);
+            if (r.isNetworkError)
+            {
+                FailureCount++;
+                _log.Write(LogLevel.Warning, $"{Describe(r.Kind)} {UrlPolicy.Describe(r.Url)} failed: {r.error}");
+                NetworkFailure?.Invoke(r);
+            }
+        }
+    }
+
+    /// <summary>A scene is going: its requests end (those of objects kept across loads go on).</summary>
+    internal void CancelSceneRequests()
+    {
+        foreach (var r in _active)
+            if (!r.KeepAcrossLoads && r.Owner?.GameObject.KeepAcrossLoads != true) r.Abort();
+    }
+
+    private static string Describe(WebRequestKind kind) => kind switch
+    {
+        WebRequestKind.PostForm => "POST",
+        WebRequestKind.Image => "Image download",
+        _ => "GET",
+    };
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var r in _active) r.Abort();
+        _client.Dispose();
+    }
+}
+
+/// <summary>One transfer on the I/O side: the hops, the limits and the decoding. Never touches the game.</summary>
+internal sealed class HttpTransfer
+{
+    private static readonly MediaTypeWithQualityHeaderValue[] TextAccept = { new("application/json"), new("text/plain"), new("text/*", 0.5) };
+    private static readonly MediaTypeWithQualityHeaderValue[] ImageAccept = { new("image/png"), new("image/jpeg"), new("image/*", 0.5) };
+
+    private readonly HttpClient _client;
+    private readonly HttpLimits _limits;
+    private readonly WebRequestKind _kind;
+    private readonly KeyValuePair<string, string>[]? _form;
+    private readonly CancellationToken _cancelled;
+
+    public HttpTransfer(HttpClient client, HttpLimits limits, WebRequestKind kind, KeyValuePair<string, string>[]? form, CancellationToken cancelled)
+    {
+        _client = client;
+        _limits = limits;
+        _kind = kind;
+        _form = form;
+        _cancelled = cancelled;
+    }
+
+    public async Task<WebResult> RunAsync(Uri first)
+    {
+        using var overall = CancellationTokenSource.CreateLinkedTokenSource(_cancelled);
+        overall.CancelAfter(_limits.Timeout);
+        using var idle = new CancellationTokenSource();
+        using var any = CancellationTokenSource.CreateLinkedTokenSource(overall.Token, idle.Token);
+        var uri = first;
+        try
+        {
+            var post = _kind == WebRequestKind.PostForm;
+            for (var hop = 0; ; hop++)
+            {
+                using var message = new HttpRequestMessage(post ? HttpMethod.Post : HttpMethod.Get, uri);
+                foreach (var a in _kind == WebRequestKind.Image ? ImageAccept : TextAccept) message.Headers.Accept.Add(a);
+                if (post) message.Content = new FormUrlEncodedContent(_form ?? Array.Empty<KeyValuePair<string, string>>());
+                idle.CancelAfter(_limits.IdleTimeout);
+                using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, any.Token).ConfigureAwait(false);
+                var status = (int)response.StatusCode;
+                if (status is >= 300 and < 400 && response.Headers.Location is { } location)
+                {
+                    if (hop >= _limits.MaxRedirects) return WebResult.Fail(status, $"more than {_limits.MaxRedirects} redirects", uri.AbsoluteUri);
+                    var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                    if (!HttpService.TryFetchable(next.OriginalString, out var checkedNext, out var reason))
+                        return WebResult.Fail(status, "redirected to a refused address: " + reason, uri.AbsoluteUri);
+                    // 307 and 308 keep the method and the form; the others turn into a GET, as browsers do.
+                    if (status is not (307 or 308)) post = false;
+                    uri = checkedNext;
+                    continue;
+                }
+                return await ReadAsync(response, status, uri, idle, any.Token).ConfigureAwait(false);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            var why = _cancelled.IsCancellationRequested ? "cancelled"
+                : overall.IsCancellationRequested ? $"timed out after {_limits.Timeout.TotalSeconds:0.#} s"
+                : $"no data for {_limits.IdleTimeout.TotalSeconds:0.#} s";
+            return WebResult.Fail(0, why, uri.AbsoluteUri);
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or UriFormatException or ObjectDisposedException)
+        {
+            return WebResult.Fail(0, e.GetBaseException().Message, uri.AbsoluteUri);
+        }
+    }
+
+    private async Task<WebResult> ReadAsync(HttpResponseMessage response, int status, Uri uri, CancellationTokenSource idle, CancellationToken any)
+    {
+        var image = _kind == WebRequestKind.Image;
+        var cap = image ? _limits.MaxImageBytes : _limits.MaxTextBytes;
+        var type = response.Content.Headers.ContentType?.MediaType ?? "";
+        if (image && status >= 400) return WebResult.Fail(status, $"the server answered {status}", uri.AbsoluteUri);
+        if (status < 400 && _kind != WebRequestKind.PostForm && !AcceptsType(image, type))
+            return WebResult.Fail(status, $"unexpected content type '{Trim(type)}'", uri.AbsoluteUri);
+        if (response.Content.Headers.ContentLength is > 0 and var length && length > cap)
+            return WebResult.Fail(status, $"the body of {length} bytes is over the limit of {cap}", uri.AbsoluteUri);
+
+        await using var stream = await response.Content.ReadAsStreamAsync(any).ConfigureAwait(false);
+        var body = new MemoryStream();
+        var buffer = new byte[16 * 1024];
+        while (true)
+        {
+            idle.CancelAfter(_limits.IdleTimeout);
+            var read = await stream.ReadAsync(buffer, any).ConfigureAwait(false);
+            if (read == 0) break;
+            // Stop at the cap: the rest of an oversized body is never read, let alone kept.
+            if (body.Length + read > cap) return WebResult.Fail(status, $"the body is over the limit of {cap} bytes", uri.AbsoluteUri);
+            body.Write(buffer, 0, read);
+        }
+
+        if (!image)
+            return new WebResult(false, status >= 400 ? $"the server answered {status}" : "", status, System.Text.Encoding.UTF8.GetString(body.GetBuffer(), 0, (int)body.Length), null, uri.AbsoluteUri);
+        if (!ImageDecoder.TryDecode(body.GetBuffer().AsSpan(0, (int)body.Length), _limits.MaxImagePixels, uri.AbsolutePath, out var texture, out var error))
+            return WebResult.Fail(status, error, uri.AbsoluteUri);
+        return new WebResult(false, "", status, "", texture, uri.AbsoluteUri);
+    }
+
+    private static bool AcceptsType(bool image, string type)
+    {
+        // A server that names no type is given the benefit of the doubt; the parser or decoder still checks the bytes.
+        if (type.Length == 0) return true;
+        if (image) return type.StartsWith("image/", StringComparison.OrdinalIgnoreCase) || type.Equals("application/octet-stream", StringComparison.OrdinalIgnoreCase);
+        return type.StartsWith("text/", StringComparison.OrdinalIgnoreCase) && !type.Equals("text/html", StringComparison.OrdinalIgnoreCase)
+            || type.Equals("application/json", StringComparison.OrdinalIgnoreCase)
+            || type.EndsWith("+json", StringComparison.OrdinalIgnoreCase)
+            || type.Equals("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase);
+    }
+
+    private static string Trim(string s) => s.Length > 60 ? s[..60] : s;
+}

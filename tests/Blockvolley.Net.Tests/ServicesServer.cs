@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using Blockvolley.Engine.Core;
+using Blockvolley.Engine.Hosting;
+using Blockvolley.Engine.Net;
+using Blockvolley.Services;
+using Microsoft.AspNetCore.Builder;
+
+namespace Blockvolley.Net.Tests;
+
+/// <summary>The services server on a free loopback port, for as long as a test (or a class of them) needs it.</summary>
+public sealed class ServicesServer : IAsyncLifetime
+{
+    private readonly string _urls;
+    private WebApplication? _app;
+
+    public ServicesServer() : this("http://127.0.0.1:0") { }
+
+    private ServicesServer(string urls) => _urls = urls;
+
+    /// <summary>A server on the given address, e.g. the port of one that was stopped, to bring it back.</summary>
+    public static ServicesServer At(string urls) => new(urls);
+
+    public string BaseUrl { get; private set; } = "";
+
+    public string Url(string path) => BaseUrl + path;
+
+    public async Task InitializeAsync()
+    {
+        _app = ServicesApp.Create(new[] { "--urls", _urls });
+        await _app.StartAsync();
+        BaseUrl = _app.Urls.Single().TrimEnd('/');
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_app == null) return;
+        using (var stop = new CancellationTokenSource(TimeSpan.FromSeconds(2))) await _app.StopAsync(stop.Token);
+        await _app.DisposeAsync();
+        _app = null;
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class ServerCollection : ICollectionFixture<ServicesServer>
+{
+    public const string Name = "services server";
+}
+
+/// <summary>A headless game with short network limits, and steps that wait on the network in real time with a bound.</summary>
+public sealed class NetGame : IDisposable
+{
+    /// <summary>Short enough that every hostile case ends in a few seconds, long enough for loopback on a busy machine.</summary>
+    public static readonly HttpLimits TestLimits = new()
+    {
+        Timeout = TimeSpan.FromSeconds(3),
+        IdleTimeout = TimeSpan.FromSeconds(1),
+        MaxTextBytes = 256 * 1024,
+        MaxImageBytes = 1 << 20,
+        MaxImagePixels = 1024 * 1024,
+        MaxRedirects = 5,
+    };
+
+    public NetGame(string? servicesUrl = null)
+    {
+        Host = new HeadlessHost(new EngineOptions { EchoLog = false, ServicesUrl = servicesUrl, HttpLimits = TestLimits });
+    }
+
+    public HeadlessHost Host { get; }
+    public EngineContext Context => Host.Context;
+    public HttpService Http => Context.Net.Http;
+
+    /// <summary>Frames stepped by <see cref="StepUntil"/> so far: the proof that the loop kept going while the network was slow.</summary>
+    public long FramesStepped { get; private set; }
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds; fails with <paramref name="what"/> after <paramref name="seconds"/> of real time.</summary>
+    public void StepUntil(Func<bool> condition, string what, double seconds = 15)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds)
+                throw new Xunit.Sdk.XunitException($"{what}: not reached after {seconds} s ({FramesStepped} frames)");
+            Host.Step();
+            FramesStepped++;
+            Thread.Sleep(1);
+        }
+    }
+
+    public WebRequest Finish(WebRequest request, double seconds = 15)
+    {
+        StepUntil(() => request.isDone, $"request for {request.Url} to end", seconds);
+        return request;
+    }
+
+    public IEnumerable<string> Warnings => Context.Log.Lines.Where(l => l.level == LogLevel.Warning).Select(l => l.message);
+
+    public void Dispose() => Host.Dispose();
+}

@@ -1,0 +1,92 @@
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+
+namespace Blockvolley.Services;
+
+/// <summary>
+/// Endpoints that misbehave on purpose, for the client's tests. Each stops by itself (the slow ones
+/// within two minutes) and as soon as the client hangs up; the big body is streamed, never held.
+/// </summary>
+public static class Hostile
+{
+    public const long HugeBodyBytes = 1L << 30;
+    private static readonly TimeSpan Bound = TimeSpan.FromMinutes(2);
+
+    public static void Map(WebApplication app)
+    {
+        var h = app.MapGroup("/hostile");
+
+        // One byte every half second: never idle long, never finished.
+        h.MapGet("/slow-drip", async (HttpContext c) =>
+        {
+            c.Response.ContentType = "application/json";
+            await c.Response.StartAsync(c.RequestAborted);
+            var end = DateTime.UtcNow + Bound;
+            while (DateTime.UtcNow < end && !c.RequestAborted.IsCancellationRequested)
+            {
+                await c.Response.Body.WriteAsync(" "u8.ToArray(), c.RequestAborted);
+                await c.Response.Body.FlushAsync(c.RequestAborted);
+                await Task.Delay(500, c.RequestAborted);
+            }
+        });
+
+        // Takes the request and answers nothing at all, not even headers.
+        h.MapGet("/no-response", async (HttpContext c) => await Task.Delay(Bound, c.RequestAborted));
+
+        // Announced and streamed as 1 GiB; with ?chunked=1 the size is not announced, so only counting stops it.
+        h.MapGet("/huge-body", async (HttpContext c, int? chunked) =>
+        {
+            c.Response.ContentType = "application/json";
+            if (chunked != 1) c.Response.ContentLength = HugeBodyBytes;
+            var block = Encoding.ASCII.GetBytes(new string(' ', 64 * 1024));
+            for (long sent = 0; sent < HugeBodyBytes && !c.RequestAborted.IsCancellationRequested; sent += block.Length)
+                await c.Response.Body.WriteAsync(block, c.RequestAborted);
+        });
+
+        h.MapGet("/huge-image", () => Results.Bytes(PngWriter.HeaderOnly(100_000, 100_000, new byte[64]), "image/png"));
+        h.MapGet("/corrupt-image", () =>
+        {
+            var good = Art.Icon(3, 32);
+            var bad = good.AsSpan(0, 60).ToArray().Concat(Enumerable.Repeat((byte)0xA5, 200)).ToArray();
+            return Results.Bytes(bad, "image/png");
+        });
+        h.MapGet("/not-an-image", () => Results.Bytes(Encoding.ASCII.GetBytes("GIF? no, just text pretending"), "image/png"));
+        h.MapGet("/wrong-type", () => Results.Text("<html><body>Not the feed</body></html>", "text/html"));
+        h.MapGet("/text-as-image", () => Results.Text("{\"data\":[]}", "application/json"));
+        h.MapGet("/deep-json", (int? depth) =>
+        {
+            var d = Math.Clamp(depth ?? 100_000, 1, 1_000_000);
+            var sb = new StringBuilder(d * 2 + 16).Append("{\"data\":");
+            sb.Append('[', d).Append(']', d).Append('}');
+            return Results.Text(sb.ToString(), "application/json");
+        });
+        h.MapGet("/error-status", () => Results.Text("{\"error\":\"boom\"}", "application/json", statusCode: 500));
+
+        h.MapGet("/redirect-loop", () => Results.Redirect("/hostile/redirect-loop"));
+        // /hostile/redirect-chain/3 → 2 → 1 → 0 → a small feed: n hops in all.
+        h.MapGet("/redirect-chain/{n:int}", (int n) =>
+            n <= 0 ? Results.Redirect(ServicesApp.FeedPath + "2") : Results.Redirect($"/hostile/redirect-chain/{n - 1}"));
+        h.MapMethods("/redirect-to/{scheme}", new[] { "GET", "POST" }, (string scheme) => scheme switch
+        {
+            "file" => Redirect("file:///etc/passwd"),
+            "javascript" => Redirect("javascript:alert(1)"),
+            "data" => Redirect("data:text/plain,hello"),
+            "ftp" => Redirect("ftp://127.0.0.1/feed"),
+            _ => Results.NotFound(),
+        });
+    }
+
+    // The Location header exactly as written, whatever it holds.
+    private static IResult Redirect(string location) => new RawRedirect(location);
+
+    private sealed class RawRedirect(string location) : IResult
+    {
+        public Task ExecuteAsync(HttpContext c)
+        {
+            c.Response.StatusCode = StatusCodes.Status302Found;
+            c.Response.Headers.Location = location;
+            return Task.CompletedTask;
+        }
+    }
+}
