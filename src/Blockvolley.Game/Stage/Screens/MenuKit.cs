@@ -7,31 +7,20 @@ using Blockvolley.Game.Content.Ui;
 
 namespace Blockvolley.Game.Stage.Screens;
 
-/// <summary>The menu popups' look (shop, settings, help, rate, quit): a dimmed screen, a panel sized by the caller, a gold title, pill buttons.</summary>
+/// <summary>The menu popups' look (shop, settings, help, rate, quit): the stage popups' frame, centred and sized by the caller, with named buttons and wrapped lines.</summary>
 internal static class MenuKit
 {
-    public static readonly Vector2 Top = new(0.5f, 1f), Middle = new(0.5f, 0.5f), Bottom = new(0.5f, 0f);
-    public static readonly Color Dim = new(4, 6, 16, 200);
-    public static readonly Color Blue = Color.FromHex(0x3D5AFE);
-    public static readonly Color Green = Color.FromHex(0x2ECC71);
-    public static readonly Color Dark = Color.FromHex(0x2A3570);
-    public static readonly Color Muted = new(190, 205, 255);
+    public static readonly Vector2 Top = PopupKit.Top, Middle = PopupKit.Middle, Bottom = new(0.5f, 0f);
+    public static readonly Color Dim = PopupKit.DimColor;
+    public static readonly Color Blue = PopupKit.ButtonBlue;
+    public static readonly Color Green = PopupKit.ButtonGreen;
+    public static readonly Color Dark = PopupKit.ButtonDark;
+    public static readonly Color Muted = PopupKit.Caption;
     public static readonly Color Warning = Color.FromHex(0xFF8A80);
 
     /// <summary>A popup named <paramref name="name"/> over the whole canvas, hidden, with a panel of the given size.</summary>
-    public static (GameObject root, Transform panel) Popup(Transform canvas, PopupName name, string title, Vector2 size)
-    {
-        var root = RectTransform.Create(name.ToString(), canvas).Stretch();
-        var dim = root.GameObject.AddComponent<Image>();
-        dim.Sprite = UiKit.WhiteSprite;
-        dim.Color = Dim;
-        root.GameObject.AddComponent<UIPopup>().m_PopUpName = name;
-        root.GameObject.AddComponent<PopupAnimator>();
-        var panel = UiKit.Panel(root.Transform, "Panel", StageArt.PanelFill, Middle, size, Vector2.Zero);
-        UiKit.Label(panel.Transform, "Title", title, 56, StageArt.Accent, Top, new Vector2(size.X - 40, 80), new Vector2(0, -62));
-        root.GameObject.SetActive(false);
-        return (root.GameObject, panel.Transform);
-    }
+    public static (GameObject root, Transform panel) Popup(Transform canvas, PopupName name, string title, Vector2 size) =>
+        PopupKit.Frame(canvas, name, title, size, Vector2.Zero, 56f, -62f);
 
     /// <summary>A pill button with a label; with <paramref name="action"/> it takes that stock action.</summary>
     public static Button Button(Transform panel, string name, string label, Color face, Vector2 position, ButtonName? action = null,

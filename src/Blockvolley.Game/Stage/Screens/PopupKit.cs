@@ -18,7 +18,12 @@ internal static class PopupKit
     public static readonly Color Caption = new(190, 205, 255);
 
     /// <summary>An animated popup named <paramref name="name"/>, hidden, with its panel and title.</summary>
-    public static (GameObject root, Transform panel) Popup(Transform canvas, PopupName name, string title, float height, float width = 580f)
+    public static (GameObject root, Transform panel) Popup(Transform canvas, PopupName name, string title, float height, float width = 580f) =>
+        Frame(canvas, name, title, new Vector2(width, height), new Vector2(0, 40), 58f, -70f);
+
+    /// <summary>The frame itself: the dim over the whole canvas, the panel at <paramref name="offset"/>, its title.</summary>
+    public static (GameObject root, Transform panel) Frame(Transform canvas, PopupName name, string title, Vector2 size, Vector2 offset,
+        float titleSize, float titleY)
     {
         var root = RectTransform.Create(name.ToString(), canvas).Stretch();
         var dim = root.GameObject.AddComponent<Image>();
@@ -26,8 +31,8 @@ internal static class PopupKit
         dim.Color = DimColor;
         root.GameObject.AddComponent<UIPopup>().m_PopUpName = name;
         root.GameObject.AddComponent<PopupAnimator>();
-        var panel = UiKit.Panel(root.Transform, "Panel", StageArt.PanelFill, Middle, new Vector2(width, height), new Vector2(0, 40));
-        UiKit.Label(panel.Transform, "Title", title, 58, StageArt.Accent, Top, new Vector2(width - 40, 80), new Vector2(0, -70));
+        var panel = UiKit.Panel(root.Transform, "Panel", StageArt.PanelFill, Middle, size, offset);
+        UiKit.Label(panel.Transform, "Title", title, titleSize, StageArt.Accent, Top, new Vector2(size.X - 40, 80), new Vector2(0, titleY));
         root.GameObject.SetActive(false);
         return (root.GameObject, panel.Transform);
     }
