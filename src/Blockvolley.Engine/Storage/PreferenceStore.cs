@@ -1,5 +1,5 @@
+using System.Runtime.CompilerServices;
 using Blockvolley.Engine.Core;
-using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
 namespace Blockvolley.Engine.Storage;
@@ -27,6 +27,9 @@ public enum StoreCondition
 /// whether it was kept. A file that cannot be read is moved aside (never deleted) and the game starts from
 /// defaults; a file held by another running copy is waited for, then left alone. Whatever goes wrong, the
 /// store keeps working in memory and says so once, in the log and in <see cref="Condition"/>.
+/// SQLite is used straight, without the ADO.NET layer: that layer parses its connection string with
+/// regular expressions and type converters, megabytes and milliseconds at the start for nothing the
+/// store needs, and it waits for locks in whole seconds where a frame can spare a few milliseconds.
 /// </summary>
 public sealed class PreferenceStore : IDisposable
 {
@@ -41,7 +44,7 @@ public sealed class PreferenceStore : IDisposable
     private readonly Dictionary<string, PrefValue> _pending = new(StringComparer.Ordinal);
     private readonly LogBuffer _log;
     private readonly StoreTiming _timing;
-    private SqliteConnection? _connection;
+    private sqlite3? _db;
     private Statements? _sql;
     private bool _clearPending; // every key was deleted and the file does not know yet
     private int _batchDepth;
@@ -65,7 +68,7 @@ public sealed class PreferenceStore : IDisposable
     public string? FilePath { get; }
 
     /// <summary>True when values reach a file.</summary>
-    public bool IsPersistent => _connection != null;
+    public bool IsPersistent => _db != null;
 
     /// <summary>Whether changes are kept; anything but <see cref="StoreCondition.Kept"/> and <see cref="StoreCondition.MemoryOnly"/> is worth telling the player.</summary>
     public StoreCondition Condition { get; private set; }
@@ -156,7 +159,7 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>Writes what is pending, waiting a bounded time for the file, and says in the log whether it was kept.</summary>
     public void Dispose()
     {
-        if (_connection != null && PendingChanges > 0)
+        if (_db != null && PendingChanges > 0)
         {
             var count = PendingChanges;
             SetBusyWait(_timing.ExitWaitMs);
@@ -183,7 +186,7 @@ public sealed class PreferenceStore : IDisposable
 
     private void Change(string key, PrefValue value)
     {
-        if (_connection == null) return;
+        if (_db == null) return;
         _pending[key] = value;
         if (_batchDepth == 0) Flush();
     }
@@ -191,7 +194,7 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>Writes every pending change in one transaction; null when done, else why not (the changes stay pending).</summary>
     private string? Flush(bool quiet = false)
     {
-        if (_connection == null || _sql == null)
+        if (_db == null || _sql == null)
         {
             _pending.Clear();
             _clearPending = false;
@@ -248,7 +251,7 @@ public sealed class PreferenceStore : IDisposable
 
     private void SetBusyWait(int milliseconds)
     {
-        if (_connection?.Handle is { } db) raw.sqlite3_busy_timeout(db, milliseconds);
+        if (_db != null) raw.sqlite3_busy_timeout(_db, milliseconds);
     }
 
     // ---- opening ----
@@ -263,7 +266,7 @@ public sealed class PreferenceStore : IDisposable
             CheckWritable();
             return;
         }
-        if (failure is not SqliteException sqlite || IsBusy(sqlite))
+        if (failure is not SqliteFailure sqlite || sqlite.IsBusy)
         {
             // Another copy holding the file, or no working SQLite at all: nothing is wrong with the file itself,
             // so it is left alone, and nothing of this run may overwrite it.
@@ -305,7 +308,7 @@ public sealed class PreferenceStore : IDisposable
         {
             (failure, salvaged) = TryLoad(path, attempt);
             if (failure == null) return (null, null);
-            var transient = failure is SqliteException e && (IsBusy(e) || e.SqliteErrorCode == raw.SQLITE_IOERR);
+            var transient = failure is SqliteFailure e && (e.IsBusy || e.Code == raw.SQLITE_IOERR);
             if (!transient) break;
             if (attempt < _timing.OpenAttempts)
             {
@@ -319,59 +322,59 @@ public sealed class PreferenceStore : IDisposable
         return (failure, salvaged);
     }
 
-    private static bool IsBusy(SqliteException e) => e.SqliteErrorCode is raw.SQLITE_BUSY or raw.SQLITE_LOCKED;
-
     /// <summary>Opens the file and fills the cache; on failure returns why (and what rows were read), with nothing kept open.</summary>
     private (Exception?, Dictionary<string, PrefValue>?) TryLoad(string path, int attempt)
     {
-        var builder = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = _timing.ReadOnly ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWriteCreate,
-            Pooling = false, // so Dispose really closes the file
-            DefaultTimeout = _timing.OpenBusySeconds, // bounds the wait for another copy's lock
-        };
-        var connection = new SqliteConnection(builder.ToString());
+        sqlite3? db = null;
         var rowsRead = false;
         Statements? sql = null;
         try
         {
-            _timing.Fault?.Invoke(attempt);
-            connection.Open();
-            Execute(connection, "PRAGMA journal_mode=DELETE");
-            Execute(connection, "PRAGMA synchronous=FULL");
-            using (var check = connection.CreateCommand())
-            {
-                check.CommandText = "PRAGMA quick_check";
-                var verdict = check.ExecuteScalar() as string;
-                if (verdict != "ok") throw new SqliteException($"integrity check failed: {verdict}", raw.SQLITE_CORRUPT);
-            }
+            if (_timing.Fault is { } fault) Disturb(fault, attempt);
+            NativeSqlite.Ready();
+            var flags = _timing.ReadOnly ? raw.SQLITE_OPEN_READONLY : raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE;
+            var rc = raw.sqlite3_open_v2(path, out db, flags, null);
+            if (rc != raw.SQLITE_OK) throw SqliteFailure.Of(db, rc);
+            raw.sqlite3_busy_timeout(db, _timing.OpenWaitMs); // bounds the wait for another copy's lock
+            Execute(db, "PRAGMA journal_mode=DELETE");
+            Execute(db, "PRAGMA synchronous=FULL");
+            var verdict = Execute(db, "PRAGMA quick_check");
+            if (verdict != "ok") throw new SqliteFailure(raw.SQLITE_CORRUPT, $"integrity check failed: {verdict}");
             if (!_timing.ReadOnly)
-                Execute(connection, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, value) WITHOUT ROWID");
+                Execute(db, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, value) WITHOUT ROWID");
             _cache.Clear();
-            using (var read = connection.CreateCommand())
-            {
-                read.CommandText = "SELECT key, value FROM prefs";
-                using var reader = read.ExecuteReader();
-                while (reader.Read()) Adopt(reader);
-            }
+            Execute(db, "SELECT key, value FROM prefs", Adopt);
             rowsRead = true;
             // A table made by something else may lack the key the writes rely on: preparing them tells.
-            sql = new Statements(connection);
+            sql = new Statements(db);
         }
         catch (Exception e)
         {
             // Whatever the file holds, the game must start.
             sql?.Dispose();
-            var salvaged = rowsRead && e is SqliteException ? new Dictionary<string, PrefValue>(_cache, StringComparer.Ordinal) : null;
+            var salvaged = rowsRead && e is SqliteFailure ? new Dictionary<string, PrefValue>(_cache, StringComparer.Ordinal) : null;
             _cache.Clear();
-            connection.Dispose();
+            db?.Dispose();
             return (e, salvaged);
         }
-        _connection = connection;
+        _db = db;
         _sql = sql;
         SetBusyWait(_timing.WriteWaitMs);
         return (null, null);
+    }
+
+    /// <summary>Lets a test stand in for the file failing. Kept apart so the ADO.NET type a test throws is never loaded by the game.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Disturb(Action<int> fault, int attempt)
+    {
+        try
+        {
+            fault(attempt);
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e)
+        {
+            throw new SqliteFailure(e.SqliteErrorCode, e.Message);
+        }
     }
 
     /// <summary>Finds out at once whether changes can reach the file, so the player hears of it before playing.</summary>
@@ -392,15 +395,15 @@ public sealed class PreferenceStore : IDisposable
         if (rc != raw.SQLITE_DONE && (rc & 0xFF) is not (raw.SQLITE_BUSY or raw.SQLITE_LOCKED)) Failed(rc, message, quiet: false);
     }
 
-    private void Adopt(SqliteDataReader reader)
+    private void Adopt(sqlite3_stmt row)
     {
-        if (reader.IsDBNull(0)) return;
-        var key = reader.GetString(0);
-        var type = reader.IsDBNull(1) ? null : reader.GetFieldType(1);
-        if (type == typeof(long) && reader.GetInt64(1) is var n && n is >= int.MinValue and <= int.MaxValue)
+        if (raw.sqlite3_column_type(row, 0) == raw.SQLITE_NULL) return;
+        var key = raw.sqlite3_column_text(row, 0).utf8_to_string();
+        var type = raw.sqlite3_column_type(row, 1);
+        if (type == raw.SQLITE_INTEGER && raw.sqlite3_column_int64(row, 1) is var n && n is >= int.MinValue and <= int.MaxValue)
             _cache[key] = new PrefValue((int)n, null);
-        else if (type == typeof(string))
-            _cache[key] = new PrefValue(0, reader.GetString(1));
+        else if (type == raw.SQLITE_TEXT)
+            _cache[key] = new PrefValue(0, raw.sqlite3_column_text(row, 1).utf8_to_string());
         else
             _log.Write(LogLevel.Warning, $"Preferences: ignored '{key}', whose stored value is not an int or a string");
     }
@@ -430,43 +433,74 @@ public sealed class PreferenceStore : IDisposable
         return true;
     }
 
-    private static void Execute(SqliteConnection connection, string sql)
+    /// <summary>Runs one statement to its end, handing each row to <paramref name="row"/>; returns the first row's first value as text.</summary>
+    private static string? Execute(sqlite3 db, string text, Action<sqlite3_stmt>? row = null)
     {
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
+        var rc = raw.sqlite3_prepare_v2(db, text, out var stmt);
+        using (stmt)
+        {
+            if (rc != raw.SQLITE_OK) throw SqliteFailure.Of(db, rc);
+            string? first = null;
+            while ((rc = raw.sqlite3_step(stmt)) == raw.SQLITE_ROW)
+            {
+                first ??= raw.sqlite3_column_text(stmt, 0).utf8_to_string();
+                row?.Invoke(stmt);
+            }
+            if (rc != raw.SQLITE_DONE) throw SqliteFailure.Of(db, rc);
+            return first;
+        }
     }
 
     private void Close()
     {
+        // Statements first: the file is only let go once none is left.
         _sql?.Dispose();
-        _connection?.Dispose();
+        _db?.Dispose();
         _sql = null;
-        _connection = null;
+        _db = null;
     }
 
-    /// <summary>
-    /// The write statements, run straight on SQLite: its busy wait is set in milliseconds, where the
-    /// ADO.NET layer waits in whole seconds, which would hold up a frame.
-    /// </summary>
+    /// <summary>A failure SQLite reported, with its result code.</summary>
+    private sealed class SqliteFailure(int code, string message) : Exception(message)
+    {
+        public int Code { get; } = code & 0xFF;
+
+        public bool IsBusy => Code is raw.SQLITE_BUSY or raw.SQLITE_LOCKED;
+
+        public static SqliteFailure Of(sqlite3? db, int rc)
+        {
+            var message = db != null ? raw.sqlite3_errmsg(db).utf8_to_string() : raw.sqlite3_errstr(rc).utf8_to_string();
+            return new SqliteFailure(rc, $"SQLite Error {rc}: '{message}'.");
+        }
+    }
+
+    /// <summary>SQLite's native library, bound to its .NET side once per process, when a file is first opened.</summary>
+    private static class NativeSqlite
+    {
+        static NativeSqlite() => Batteries_V2.Init();
+
+        public static void Ready() { }
+    }
+
+    /// <summary>The write statements, prepared once at open and reset after each run.</summary>
     private sealed class Statements : IDisposable
     {
         public readonly sqlite3 Db;
         public readonly sqlite3_stmt Begin, Commit, Rollback, Upsert, Delete, Clear;
 
-        public Statements(SqliteConnection connection)
+        public Statements(sqlite3 db)
         {
-            Db = connection.Handle ?? throw new InvalidOperationException("the connection is not open");
+            Db = db;
             var made = new List<sqlite3_stmt>();
             sqlite3_stmt Prepare(string text)
             {
                 var rc = raw.sqlite3_prepare_v2(Db, text, out var stmt);
                 if (rc != raw.SQLITE_OK)
                 {
-                    var message = raw.sqlite3_errmsg(Db).utf8_to_string();
+                    var failure = SqliteFailure.Of(Db, rc);
                     stmt?.Dispose();
                     foreach (var s in made) s.Dispose();
-                    throw new SqliteException($"SQLite Error {rc}: '{message}'.", rc);
+                    throw failure;
                 }
                 made.Add(stmt);
                 return stmt;
@@ -536,8 +570,8 @@ internal sealed class StoreTiming
     public int WriteWaitMs { get; init; } = 3;
     /// <summary>At exit, pending changes wait this long for the file.</summary>
     public int ExitWaitMs { get; init; } = 5000;
-    /// <summary>At open, each attempt waits this many seconds for another copy's lock (0 would mean for ever).</summary>
-    public int OpenBusySeconds { get; init; } = 1;
+    /// <summary>At open, each attempt waits this long for another copy's lock.</summary>
+    public int OpenWaitMs { get; init; } = 1000;
     /// <summary>Attempts at opening while the file is held or a disk error occurs.</summary>
     public int OpenAttempts { get; init; } = 3;
     public int RetryPauseMs { get; init; } = 250;
