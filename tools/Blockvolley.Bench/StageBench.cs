@@ -61,6 +61,8 @@ internal static class StageBench
         // The result of the last run is put away, as the player does before playing again.
         ui.HidePopup(PopupName.PopupResult);
         ui.HidePopup(PopupName.PopupFailed);
+        // A later launch opens on the stage list; the player's pick closes it before the stage plays.
+        ui.HidePopup(PopupName.PopupMainMenu);
         gm.gameOver = false;
         // As a player who has reached it: a stage beyond the unlocked ones is played but never recorded.
         gm.playerInfo.m_CurrentLevel = Math.Max(gm.playerInfo.m_CurrentLevel, stage);
