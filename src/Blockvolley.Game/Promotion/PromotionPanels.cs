@@ -53,6 +53,9 @@ public static class PromotionPanels
     public static SplaceExit BuildBanners(GameObject host, Transform parent, Vector2 size, Vector2 at)
     {
         var view = UiKit.Rect("BannerView", parent, Middle, size, at);
+        var hit = view.GameObject.AddComponent<Image>(); // so the wheel and a drag work anywhere on the list, banners included
+        hit.Sprite = UiKit.WhiteSprite;
+        hit.Color = Color.Clear;
         var column = UiKit.Rect("Content", view.Transform, new Vector2(0.5f, 1f), new Vector2(BannerWidth, size.Y), Vector2.Zero);
         column.Pivot = new Vector2(0.5f, 1f);
         var layout = column.GameObject.AddComponent<TileLayout>();
@@ -92,7 +95,7 @@ public static class PromotionPanels
         var picture = tile.AddComponent<Image>();
         picture.PreserveAspect = true;
         tile.AddComponent<Button>().TargetGraphic = picture;
-        UiKit.Label(tile.Transform, "Name", "", 24, Color.White, Middle, new Vector2(220, 36), new Vector2(0, -124));
+        OneLine(UiKit.Label(tile.Transform, "Name", "", 24, Color.White, Middle, new Vector2(220, 36), new Vector2(0, -124)));
         return tile;
     }
 
@@ -106,21 +109,27 @@ public static class PromotionPanels
         face.Sprite = background;
         face.Type = ImageType.Sliced;
         face.RaycastTarget = false;
-        var ink = StageArt.Ink;
         if (large)
         {
             UiKit.Icon(banner.Transform, "Icon", PromotionArt.Shared.Logo, new Vector2(130, 130)).RectTransform.AnchoredPosition = new Vector2(-215, 0);
-            var title = UiKit.Label(banner.Transform, "Name", "", 34, Color.White, Middle, new Vector2(270, 60), new Vector2(-5, 0), TextAnchor.MiddleLeft);
-            title.OutlineColor = ink;
+            OneLine(UiKit.Label(banner.Transform, "Name", "", 34, Color.White, Middle, new Vector2(270, 60), new Vector2(-5, 0), TextAnchor.MiddleLeft));
             PlayButton(banner.Transform, "PLAY", new Vector2(140, 72), new Vector2(210, 0), 32);
         }
         else
         {
             UiKit.Icon(banner.Transform, "Icon", PromotionArt.Shared.Logo, new Vector2(110, 110)).RectTransform.AnchoredPosition = new Vector2(0, 40);
-            UiKit.Label(banner.Transform, "Name", "", 24, Color.White, Middle, new Vector2(size.X - 20, 36), new Vector2(0, -38));
+            OneLine(UiKit.Label(banner.Transform, "Name", "", 24, Color.White, Middle, new Vector2(size.X - 20, 36), new Vector2(0, -38)));
             PlayButton(banner.Transform, "GET", new Vector2(150, 50), new Vector2(0, -82), 26);
         }
         return banner;
+    }
+
+    /// <summary>A name stays on one line, shrinking a little rather than wrapping out of its banner.</summary>
+    private static void OneLine(Text name)
+    {
+        name.Wrap = false;
+        name.BestFit = true;
+        name.MinSize = 18;
     }
 
     private static void PlayButton(Transform banner, string label, Vector2 size, Vector2 at, float font) =>

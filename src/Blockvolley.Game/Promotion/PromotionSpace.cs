@@ -17,7 +17,7 @@ public sealed class PromotionSpace : Component
     public GameObject? area;
     public RectTransform? panel;
     public float emptyHeight = 420f;
-    public float filledHeight = 800f;
+    public float filledHeight = 740f;
 
     private bool? _filled;
 

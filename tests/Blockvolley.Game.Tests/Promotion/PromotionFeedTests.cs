@@ -1,3 +1,4 @@
+using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Input;
 using Blockvolley.Engine.UI;
 using Blockvolley.Game.Promotion;
@@ -90,6 +91,28 @@ public sealed class PromotionFeedTests : IClassFixture<ServerFixture>
         g.Session.Host.PressKey(Key.Escape);
         Assert.False(g.Menu.spaceExit!.ActiveSelf);
         Assert.False(g.Context.App.QuitRequested);
+    }
+
+    [Fact]
+    public void The_exit_screen_scrolls_under_the_wheel_down_to_its_last_banner_and_no_further()
+    {
+        using var g = new PromotionGame(Root, feed: 60);
+        g.WaitSettled();
+        g.Session.Host.PressKey(Key.Escape);
+        g.Session.Click(g.Session.Object("ButtonYes"));
+        var view = g.Session.Object("BannerView");
+        var last = g.ActiveSlots.Last();
+        var viewRect = RectTransform.Of(view).GetScreenRect();
+        var content = RectTransform.Of(g.Banners.content!.GameObject);
+        bool InView(GameObject slot) => RectTransform.Of(slot).GetScreenRect() is var r && r.Y >= viewRect.Y - 1f && r.YMax <= viewRect.YMax + 1f;
+        Assert.False(InView(last)); // below the fold at first
+        Assert.Equal(viewRect.YMax, content.GetScreenRect().YMax, 1f); // the list starts at the top
+
+        var centre = Testing.GameSession.ScreenCentre(g.BannerCopies.Skip(2).First()); // over a banner, not between them
+        for (var i = 0; i < 200; i++) g.Session.Wheel(centre, -1f);
+        g.Session.Step(60);
+        Assert.True(InView(last));
+        Assert.Equal(viewRect.Y, content.GetScreenRect().Y, 1f); // and stops at the end of the list, not past it
     }
 
     [Fact]
