@@ -46,11 +46,13 @@ public sealed class AppData1
                 error = "the feed has no \"data\" array";
                 return false;
             }
+            var records = new List<AppData>(data.GetArrayLength());
             foreach (var item in data.EnumerateArray())
             {
                 if (item.ValueKind != JsonValueKind.Object) { error = "a feed record is not a JSON object"; return false; }
-                feed.data.Add(Record(item));
+                records.Add(Record(item));
             }
+            feed.data = records; // all or nothing: a refused feed leaves no half of itself behind
             return true;
         }
     }

@@ -78,6 +78,7 @@ public sealed class PromotionFeedTests : IClassFixture<ServerFixture>
         g.Session.Host.PressKey(Key.Escape);
         g.Session.Step();
         Assert.True(g.Menu.exitMenu!.ActiveSelf);
+        Assert.True(g.Session.Object("PromotionList").ActiveSelf); // the dialog makes room for the list once it has tiles
         g.Session.Click(g.Tiles[1]);
         Assert.Equal([Root + "/apps/2"], g.Opener.Opened);
         Assert.False(g.Context.App.QuitRequested);
