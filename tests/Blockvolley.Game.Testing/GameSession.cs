@@ -33,6 +33,8 @@ public class GameSession : IDisposable
             Audio = AudioBackend,
             DataDirectory = DataFolder,
             Launch = new LaunchOptions { Stage = Options.Stage },
+            ServicesUrl = Options.ServicesUrl,
+            HttpLimits = Options.HttpLimits,
         });
         try
         {

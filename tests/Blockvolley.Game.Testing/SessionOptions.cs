@@ -28,6 +28,12 @@ public sealed record SessionOptions
     /// <summary>Where sounds go; null records them (<see cref="GameSession.Audio"/>).</summary>
     public IAudioBackend? Audio { get; init; }
 
+    /// <summary>The services server (promotion, registration, ads) as given by <c>--services</c>; null asks nothing of the network.</summary>
+    public string? ServicesUrl { get; init; }
+
+    /// <summary>Time-outs and size caps of the game's requests; null for the game's own.</summary>
+    public Blockvolley.Engine.Net.HttpLimits? HttpLimits { get; init; }
+
     /// <summary>Echo the game's log to the console (the tools want it; the tests keep it in the buffer).</summary>
     public bool EchoLog { get; init; }
 }

@@ -3,7 +3,6 @@ using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Hosting;
 using Blockvolley.Engine.Net;
 using Blockvolley.Services;
-using Microsoft.AspNetCore.Builder;
 
 namespace Blockvolley.Net.Tests;
 
@@ -11,7 +10,7 @@ namespace Blockvolley.Net.Tests;
 public sealed class ServicesServer : IAsyncLifetime
 {
     private readonly string _urls;
-    private WebApplication? _app;
+    private LoopbackServer? _server;
 
     public ServicesServer() : this("http://127.0.0.1:0") { }
 
@@ -20,23 +19,15 @@ public sealed class ServicesServer : IAsyncLifetime
     /// <summary>A server on the given address, e.g. the port of one that was stopped, to bring it back.</summary>
     public static ServicesServer At(string urls) => new(urls);
 
-    public string BaseUrl { get; private set; } = "";
+    public string BaseUrl => _server?.BaseUrl ?? "";
 
     public string Url(string path) => BaseUrl + path;
 
-    public async Task InitializeAsync()
-    {
-        _app = ServicesApp.Create(new[] { "--urls", _urls });
-        await _app.StartAsync();
-        BaseUrl = _app.Urls.Single().TrimEnd('/');
-    }
+    public async Task InitializeAsync() => _server = await LoopbackServer.StartAsync(_urls);
 
     public async Task DisposeAsync()
     {
-        if (_app == null) return;
-        using (var stop = new CancellationTokenSource(TimeSpan.FromSeconds(2))) await _app.StopAsync(stop.Token);
-        await _app.DisposeAsync();
-        _app = null;
+        if (_server != null) await _server.DisposeAsync();
     }
 }
 

@@ -11,7 +11,10 @@ public static class Feed
         "Moss Runner", "Cloud Kite", "Gear Garden", "Rocket Pond", "Prism Path", "Drum Valley",
     };
 
-    public static string Json(string root, int count)
+    public static string Json(string root, int count) => Json(root, count, null);
+
+    /// <summary>A feed whose records <paramref name="edit"/> may change (by their number from 1) before it is sent.</summary>
+    public static string Json(string root, int count, Action<int, Dictionary<string, string>>? edit)
     {
         var data = new List<Dictionary<string, string>>(count);
         for (var i = 0; i < count; i++)
@@ -35,6 +38,7 @@ public static class Feed
                 ["account_link"] = $"{root}/apps/0",
                 ["status"] = "1",
             });
+            edit?.Invoke(n, data[^1]);
         }
         return JsonSerializer.Serialize(new { data }, ServicesApp.Indented);
     }

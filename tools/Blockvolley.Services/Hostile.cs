@@ -13,9 +13,70 @@ public static class Hostile
     public const long HugeBodyBytes = 1L << 30;
     private static readonly TimeSpan Bound = TimeSpan.FromMinutes(2);
 
+    /// <summary>The links of the unsafe-links feed, in turn: none of them may ever be opened.</summary>
+    public static readonly string[] UnsafeLinks =
+    {
+        "javascript:alert(1)", "file:///etc/passwd", "data:text/html,<b>hi</b>", "ht tp://broken link", "//no-scheme.example/app",
+        "ftp://127.0.0.1/app", "https://example.com/a;rm -rf ~", "",
+    };
+
+    /// <summary>The icon addresses of the bad-icons feed, in turn (relative ones are put on this server).</summary>
+    public static readonly string[] BadIcons =
+    {
+        "/hostile/huge-image", "/hostile/corrupt-image", "/hostile/not-an-image", "/hostile/text-as-image", "/icons/missing.png",
+        "/hostile/slow-drip", "/hostile/redirect-to/file", "javascript:alert(1)", "",
+    };
+
+    // Endpoints that can stand for the whole services server: a client given "{root}/hostile/slow-drip" as
+    // its services address meets the same misbehaviour on the feed, the icons and the registration alike.
+    private static readonly string[] WholeServer =
+    {
+        "slow-drip", "no-response", "huge-body", "huge-body-chunked", "wrong-type", "deep-json", "error-status", "redirect-loop",
+    };
+
+    /// <summary>
+    /// Sends "/hostile/{kind}/any/path" to "/hostile/{kind}" for the endpoints that can stand as a whole
+    /// server. Must run before routing.
+    /// </summary>
+    public static void UseAsServicesRoot(WebApplication app) => app.Use(async (c, next) =>
+    {
+        var path = c.Request.Path.Value ?? "";
+        if (path.StartsWith("/hostile/", StringComparison.Ordinal))
+        {
+            var rest = path["/hostile/".Length..];
+            var slash = rest.IndexOf('/');
+            var kind = slash < 0 ? rest : rest[..slash];
+            if (slash >= 0 && WholeServer.Contains(kind))
+            {
+                if (kind == "huge-body-chunked")
+                {
+                    kind = "huge-body";
+                    c.Request.QueryString = new QueryString("?chunked=1");
+                }
+                c.Request.Path = "/hostile/" + kind;
+            }
+        }
+        await next(c);
+    });
+
     public static void Map(WebApplication app)
     {
         var h = app.MapGroup("/hostile");
+
+        // Promotion feeds with a server root of their own, so a client pointed at "{root}/hostile/unsafe-links"
+        // asks its usual feed path and gets links it must refuse, or icons that must all fail.
+        h.MapGet("/unsafe-links" + ServicesApp.FeedPath + "{feed:int}", (HttpRequest request, int feed) =>
+            Results.Text(Feed.Json(ServicesApp.Root(request), Math.Clamp(feed, 0, ServicesApp.MaxFeedRecords),
+                (n, r) => r["application_link"] = UnsafeLinks[(n - 1) % UnsafeLinks.Length]), "application/json"));
+        h.MapGet("/bad-icons" + ServicesApp.FeedPath + "{feed:int}", (HttpRequest request, int feed) =>
+        {
+            var root = ServicesApp.Root(request);
+            return Results.Text(Feed.Json(root, Math.Clamp(feed, 0, ServicesApp.MaxFeedRecords), (n, r) =>
+            {
+                var icon = BadIcons[(n - 1) % BadIcons.Length];
+                r["icon_link"] = icon.StartsWith('/') ? root + icon : icon;
+            }), "application/json");
+        });
 
         // One byte every half second: never idle long, never finished.
         h.MapGet("/slow-drip", async (HttpContext c) =>

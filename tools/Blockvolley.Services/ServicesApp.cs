@@ -29,6 +29,8 @@ public static class ServicesApp
 
     private static void Map(WebApplication app)
     {
+        Hostile.UseAsServicesRoot(app);
+        app.UseRouting();
         app.MapGet("/", () => Results.Text("Blockvolley services\n", "text/plain"));
 
         app.MapGet(FeedPath + "{feed:int}", (HttpRequest request, int feed, int? count) =>

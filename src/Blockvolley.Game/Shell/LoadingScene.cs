@@ -4,12 +4,13 @@ using Blockvolley.Engine.Rendering;
 using Blockvolley.Engine.UI;
 using Blockvolley.Game.Content.Art;
 using Blockvolley.Game.Content.Ui;
+using Blockvolley.Game.Promotion;
 using static Blockvolley.Game.Shell.ShellLook;
 
 namespace Blockvolley.Game.Shell;
 
 /// <summary>
-/// The first scene: the game's name, the bar and a rate button. It is drawn with plain panels only, so it
+/// The first scene: the game's name, the bar and a rate button; it also reports a new install once. It is drawn with plain panels only, so it
 /// shows while the art and sound it waits for are still being made.
 /// </summary>
 public static class LoadingScene
@@ -21,6 +22,7 @@ public static class LoadingScene
         var canvas = Backdrop("Canvas");
         var root = canvas.Transform;
         var loading = canvas.GameObject.AddComponent<Loading>();
+        canvas.GameObject.AddComponent<FirstTime>();
         Title(root, 170, 110);
         UiKit.Label(root, "Tagline", "aim, let go, break them all", 34, Caption, Middle, new Vector2(640, 50), new Vector2(0, 70));
 

@@ -6,6 +6,7 @@ using Blockvolley.Engine.UI;
 using Blockvolley.Game.Content.Art;
 using Blockvolley.Game.Content.Audio;
 using Blockvolley.Game.Content.Ui;
+using Blockvolley.Game.Promotion;
 using Blockvolley.Game.Services;
 using static Blockvolley.Game.Shell.ShellLook;
 
@@ -13,7 +14,8 @@ namespace Blockvolley.Game.Shell;
 
 /// <summary>
 /// The main menu scene: the title, the two big mode buttons, the sound and music switches, the rate
-/// button, the exit dialog and the promotion exit screen (filled by the promotion, empty until then).
+/// button, the exit dialog with the promotion list, and the promotion exit screen (both filled from the
+/// publisher's feed, empty until it arrives and for good when there is no feed).
 /// </summary>
 public static class MainMenuScene
 {
@@ -36,8 +38,9 @@ public static class MainMenuScene
         Title(root, 390, 108);
         BuildModes(root, menu, icons);
         BuildSwitches(root, menu, icons);
-        menu.exitMenu = BuildExitDialog(root, menu);
-        menu.spaceExit = BuildSpaceExit(root, menu);
+        var promotion = PromotionPanels.Host(root);
+        menu.exitMenu = BuildExitDialog(root, menu, promotion);
+        menu.spaceExit = BuildSpaceExit(root, menu, promotion);
         canvas.GameObject.SetActive(true);
     }
 
@@ -71,21 +74,33 @@ public static class MainMenuScene
         return image;
     }
 
-    private static GameObject BuildExitDialog(Transform root, MainMenu menu)
+    /// <summary>The exit dialog; it grows to show the promotion list under the question when the feed has filled it.</summary>
+    private static GameObject BuildExitDialog(Transform root, MainMenu menu, GameObject promotion)
     {
-        var (dialog, panel) = Dialog(root, "ExitMenu", "QUIT?", new Vector2(560, 420));
-        UiKit.Label(panel, "Question", "Leave Blockvolley now?", 34, Color.White, Middle, new Vector2(500, 60), new Vector2(0, 40));
-        Button(panel, "ButtonYes", "YES", ButtonRed, new Vector2(220, 96), new Vector2(-125, -100), menu.YesClick);
-        Button(panel, "ButtonNo", "NO", ButtonGreen, new Vector2(220, 96), new Vector2(125, -100), menu.NoClick);
+        var (dialog, panel) = Dialog(root, "ExitMenu", "QUIT?", new Vector2(680, 420));
+        var top = new Vector2(0.5f, 1f);
+        var bottom = new Vector2(0.5f, 0f);
+        UiKit.Label(panel, "Question", "Leave Blockvolley now?", 34, Color.White, top, new Vector2(500, 60), new Vector2(0, -165));
+        foreach (var (name, label, face, x, click) in new[] { ("ButtonYes", "YES", ButtonRed, -125f, (Action)menu.YesClick), ("ButtonNo", "NO", ButtonGreen, 125f, menu.NoClick) })
+        {
+            var r = RectTransform.Of(Button(panel, name, label, face, new Vector2(220, 96), Vector2.Zero, click).GameObject);
+            r.AnchorMin = r.AnchorMax = bottom;
+            r.AnchoredPosition = new Vector2(x, 90);
+        }
+        var (list, area) = PromotionPanels.BuildAppList(promotion, panel, top, new Vector2(0, -380));
+        var space = dialog.AddComponent<PromotionSpace>();
+        space.content = list.content;
+        space.area = area;
+        space.panel = RectTransform.Of(panel.GameObject);
         return dialog;
     }
 
     /// <summary>The promotion exit screen: a title, the area the promotion fills, and the way out.</summary>
-    private static GameObject BuildSpaceExit(Transform root, MainMenu menu)
+    private static GameObject BuildSpaceExit(Transform root, MainMenu menu, GameObject promotion)
     {
         var (screen, panel) = Dialog(root, "SpaceExit", "MORE GAMES", new Vector2(660, 1080));
         var exit = screen.AddComponent<SpaceExitPanel>();
-        exit.content = UiKit.Rect("Content", panel, Middle, new Vector2(600, 780), new Vector2(0, 10)).Transform;
+        exit.content = PromotionPanels.BuildBanners(promotion, panel, new Vector2(620, 780), new Vector2(0, 10)).content;
         exit.quitButton = Button(panel, "ButtonQuit", "QUIT", ButtonRed, new Vector2(300, 90), new Vector2(0, -460), menu.QuitClick);
         UiKit.Label(panel, "BackHint", "Esc: back to the menu", 24, Caption, Middle, new Vector2(500, 36), new Vector2(0, -400));
         return screen;

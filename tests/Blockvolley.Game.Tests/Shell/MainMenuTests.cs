@@ -113,11 +113,16 @@ public sealed class MainMenuTests
         Assert.True(s.Context.App.QuitRequested);
     }
 
-    [Fact]
-    public void A_run_from_the_loading_screen_reaches_each_mode_and_every_way_back_leads_to_the_menu()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_run_from_the_loading_screen_reaches_each_mode_and_every_way_back_leads_to_the_menu(bool servicesUp)
     {
-        using var s = new ShellSession();
+        // With the services server up the menu fills its promotion on every visit, and leaving it mid-fetch harms nothing.
+        using var server = servicesUp ? global::Blockvolley.Services.LoopbackServer.Start() : null;
+        using var s = new ShellSession(new SessionOptions { Scene = LoadingScene.Name, ServicesUrl = server?.BaseUrl });
         s.WaitMenu();
+        WaitPromotion(s, servicesUp);
 
         // Stage mode: back on the stage list.
         s.Click(s.Object("ButtonChallange"));
@@ -148,10 +153,41 @@ public sealed class MainMenuTests
         Assert.Equal(1f, s.Context.Time.TimeScale);
         Assert.True(s.Menu.source!.IsPlaying);
 
+        WaitPromotion(s, servicesUp);
+
         // And Stage mode once more, after Classic has numbered the physics layers its own way.
         s.Click(s.Object("ButtonChallange"));
         s.WaitScene(LevelScene.Name, 5);
         Assert.False(s.Context.Physics.GetIgnoreLayerCollision(StageLayers.Ball, StageLayers.Block));
+        GManager.Instance.Home();
+        s.WaitScene(MainMenuScene.Name, 5);
+        WaitPromotion(s, servicesUp);
+
+        // The way out: through the exit screen when the promotion filled it, else at once.
+        s.Host.PressKey(Key.Escape);
+        s.Click(s.Object("ButtonYes"));
+        Assert.Equal(servicesUp, s.Menu.spaceExit!.ActiveSelf);
+        Assert.Equal(!servicesUp, s.Context.App.QuitRequested);
+        Assert.DoesNotContain(s.Context.Log.Lines, l => l.level == Engine.Core.LogLevel.Error);
+    }
+
+    /// <summary>Waits, in real time, for the menu's promotion: filled from the server, or with none, nothing ever asked.</summary>
+    private static void WaitPromotion(ShellSession s, bool servicesUp)
+    {
+        var exit = s.Menu.spaceExit!.GetComponent<SpaceExitPanel>()!;
+        if (!servicesUp)
+        {
+            Assert.Equal(0, s.Context.Net.Http.ActiveCount);
+            Assert.False(exit.HasContent);
+            return;
+        }
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!exit.HasContent || s.Context.Net.Http.ActiveCount > 0)
+        {
+            if (clock.Elapsed.TotalSeconds > 15) throw new StepLimitException("the promotion to fill from the server", 0, s.Snapshot());
+            s.Step();
+            Thread.Sleep(1);
+        }
     }
 
     [Fact]
