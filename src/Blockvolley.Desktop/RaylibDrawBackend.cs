@@ -23,7 +23,14 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     private sealed class GpuTexture
     {
         public RlTexture Texture;
+        // Weak, so an image the game has let go of (a promotion icon of a menu visit) can be collected;
+        // its GPU copy is then unloaded by the next sweep.
+        public WeakReference<EngineTexture>? Owner;
     }
+
+    /// <summary>Frames between sweeps for GPU copies whose images are gone.</summary>
+    private const int SweepEveryFrames = 600;
+    private int _framesToSweep = SweepEveryFrames;
 
     private readonly List<GpuTexture> _uploaded = new();
     // Each size of the system font is rasterised when text first needs it, so a scene pays only for the sizes it
@@ -141,6 +148,20 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     {
         if (_clipDepth > 0) Raylib.EndScissorMode();
         _clipDepth = 0;
+        if (--_framesToSweep <= 0) UnloadOrphans();
+    }
+
+    private void UnloadOrphans()
+    {
+        _framesToSweep = SweepEveryFrames;
+        for (var i = _uploaded.Count - 1; i >= 0; i--)
+        {
+            var gpu = _uploaded[i];
+            if (gpu.Owner == null || gpu.Owner.TryGetTarget(out _)) continue;
+            Raylib.UnloadTexture(gpu.Texture);
+            _uploaded[i] = _uploaded[^1];
+            _uploaded.RemoveAt(_uploaded.Count - 1);
+        }
     }
 
     public void Dispose()
@@ -167,7 +188,7 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
                 if (gpu != null) Raylib.UnloadTexture(gpu.Texture);
                 else
                 {
-                    gpu = new GpuTexture();
+                    gpu = new GpuTexture { Owner = new WeakReference<EngineTexture>(texture) };
                     _uploaded.Add(gpu);
                 }
                 var image = new Image
