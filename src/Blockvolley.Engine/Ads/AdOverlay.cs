@@ -13,7 +13,7 @@ public sealed record AdLook
     /// <summary>A nine-slice panel for the "Ad" mark, the banner's frame and the buttons; null draws plain rectangles.</summary>
     public Sprite? Panel { get; init; }
     public Sprite? Pill { get; init; }
-    public Color Backdrop { get; init; } = new(8, 12, 30, 245);
+    public Color Backdrop { get; init; } = new(8, 12, 30);
     public Color Accent { get; init; } = new(255, 196, 0);
     public Color Button { get; init; } = new(42, 53, 112);
     public Color Ink { get; init; } = new(14, 20, 44);
@@ -72,8 +72,10 @@ public sealed class AdOverlay : Component
         backdrop.RaycastTarget = true;
         var size = o.GetComponent<Canvas>()!.Size;
         var first = creative.Format == AdFormat.Rewarded ? creative.Frames[0].Image : creative.Image;
-        o._picture = Picture(root, first, new Vector2(size.X, size.Y - 160f), new Vector2(0, -20));
+        o._picture = Picture(root, first, new Vector2(size.X - 40f, size.Y - 300f), new Vector2(0, 20));
         AddClick(o._picture.GameObject, creative);
+        if (creative.Format == AdFormat.Interstitial && creative.Headline != null)
+            Label(root, "Headline", creative.Headline, 40, Color.White, new Vector2(0.5f, 1f), new Vector2(520, 70), new Vector2(20, -50), look);
         if (creative.Format == AdFormat.Rewarded)
         {
             o._caption = Label(root, "Caption", "", 44, Color.White, new Vector2(0.5f, 0f), new Vector2(680, 80), new Vector2(0, 150), look);
@@ -85,6 +87,14 @@ public sealed class AdOverlay : Component
         o._close.GameObject.SetActive(false);
         o.Refresh();
         return o;
+    }
+
+    /// <summary>Screen pixels the banner strip takes at the bottom of the game view: its height follows the view's width.</summary>
+    public static int BannerPixels(EngineContext ctx)
+    {
+        var look = ctx.GetSingleton<AdLook>() ?? AdLook.Plain;
+        var s = ctx.Screen;
+        return (int)MathF.Ceiling(look.BannerHeight * Canvas.ComputeScaleFactor(new Vector2(s.Width, s.Height), new Vector2(720f, 1280f), 0f));
     }
 
     internal static AdOverlay ShowBanner(EngineContext ctx, AdCreative creative)
@@ -101,6 +111,9 @@ public sealed class AdOverlay : Component
         face.RaycastTarget = true;
         var picture = Picture(strip.Transform, creative.Image, new Vector2(720, look.BannerHeight), Vector2.Zero);
         AddClick(picture.GameObject, creative);
+        if (creative.Headline != null)
+            Label(strip.Transform, "Headline", creative.CallToAction is { } cta ? $"{creative.Headline}  ·  {cta}" : creative.Headline,
+                34, Color.White, new Vector2(0.5f, 0.5f), new Vector2(560, look.BannerHeight), new Vector2(30, 0), look);
         Mark(strip.Transform, look, new Vector2(0f, 1f), new Vector2(40, -22));
         return o;
     }

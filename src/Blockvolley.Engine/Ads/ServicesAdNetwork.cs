@@ -43,7 +43,9 @@ public sealed class ServicesAdNetwork : IAdsSdk
         {
             if (IsDestroyed) return;
             StopLoading();
-            CloseOverlay();
+            // A new banner replaces the old one; a full-screen ad on the screen stays until it is closed,
+            // so the next one can load while it shows.
+            if (Format == AdFormat.Banner) CloseOverlay();
             IsLoaded = false;
             _creative = null;
             _loading = _ctx.StartRoutine(Fetch());
