@@ -36,6 +36,8 @@ public static class MainMenuScene
         Title(root, 390, 108);
         BuildModes(root, menu, icons);
         BuildSwitches(root, menu, icons);
+        // A native ad in the gap under the title, shown only once one has loaded.
+        Ads.NativeAdViews.Unified(root, new Vector2(640, 140), new Vector2(0, 262));
         menu.exitMenu = BuildExitDialog(root, menu);
         menu.spaceExit = BuildSpaceExit(root, menu);
         canvas.GameObject.SetActive(true);
@@ -77,6 +79,8 @@ public static class MainMenuScene
         UiKit.Label(panel, "Question", "Leave Blockvolley now?", 34, Color.White, Middle, new Vector2(500, 60), new Vector2(0, 40));
         Button(panel, "ButtonYes", "YES", ButtonRed, new Vector2(220, 96), new Vector2(-125, -100), menu.YesClick);
         Button(panel, "ButtonNo", "NO", ButtonGreen, new Vector2(220, 96), new Vector2(125, -100), menu.NoClick);
+        // Above the dialog, a native ad card once one has loaded.
+        Ads.NativeAdViews.Card(dialog.Transform, new Vector2(500, 410), new Vector2(0, 425));
         return dialog;
     }
 
