@@ -60,6 +60,9 @@ public sealed class CameraScaler : Component
     /// <summary>The play screen's bars; on wide screens they stay over the field.</summary>
     public RectTransform? column;
 
+    /// <summary>The world height that stays put on the screen when a banner lifts the field (the top of the field); NaN keeps the view's top edge.</summary>
+    public float keepY = float.NaN;
+
     /// <summary>Canvas units the column spans on a wide screen: the width of a 9:16 view.</summary>
     public float columnWidth = 720f;
 
@@ -126,10 +129,14 @@ public sealed class CameraScaler : Component
         var share = Math.Clamp((float)_fittedBanner / Context.Screen.Height, 0f, 0.3f);
         if (cam != null && _baseSize > 0f)
         {
+            // The line kept in place sits at fraction `at` of the view's height; the old bottom edge moves up to `share`.
             var size = cam.OrthographicSize;
-            var widened = size / (1f - share);
+            var bottom = _basePosition.Y - size;
+            var keep = float.IsNaN(keepY) ? _basePosition.Y + size : keepY;
+            var at = (keep - bottom) / (2f * size);
+            var widened = at > share ? size * at / (at - share) : size / (1f - share);
             cam.OrthographicSize = widened;
-            Transform.Position = _basePosition + new Vector3(0f, size - widened, 0f);
+            Transform.Position = _basePosition with { Y = keep + widened - 2f * widened * at };
         }
         if (column == null || m_Canvas == null) return;
         var lift = share > 0f ? Ads.BannerSpace.InCanvas(m_Canvas) : 0f;
