@@ -176,4 +176,74 @@ public sealed class AdPlacementTests
         Assert.False(first.IsDestroyed);
         Assert.Same(first, AdmobManager1.Instance);
     }
+
+    private static NativeAd Native(string members, bool image = true)
+    {
+        Assert.True(AdCreative.TryParse("{" + members + "}", AdFormat.Native, out var c, out var error), error);
+        c.Icon = new Texture2D(8, 8, "icon");
+        if (image) c.Image = new Texture2D(60, 31, "picture");
+        return new NativeAd(c);
+    }
+
+    private const string Full = "\"headline\":\"Lantern Maze\",\"advertiser\":\"Example Games\",\"body\":\"Find the way out.\",\"call_to_action\":\"Play now\",\"click_url\":\"http://ads.example/apps/1\"";
+
+    [Fact]
+    public void A_native_card_draws_the_ad_on_the_frame_after_it_loads_and_hides_for_an_ad_missing_a_text()
+    {
+        using var host = new HeadlessHost(new EngineOptions { EchoLog = false });
+        var sdk = Online(host.Context, ScriptedAds.AutoAnswer.None);
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var card = NativeAdViews.Card(canvas.Transform, new Vector2(500, 410), Vector2.Zero);
+        var partial = NativeAdViews.Card(canvas.Transform, new Vector2(500, 410), Vector2.Zero);
+        host.Step(2);
+        Assert.Equal(2, sdk.Slots.Count(s => s.Format == AdFormat.Native && s.Pending));
+        Assert.False(card.nativeObject!.ActiveSelf); // nothing until an ad is there
+
+        var ad = Native(Full);
+        sdk.Slots[0].CompleteLoad(ad);
+        Assert.False(card.nativeObject.ActiveSelf); // drawn on the next frame tick, not inside the SDK's event
+        sdk.Slots[1].CompleteLoad(Native(Full.Replace("\"advertiser\":\"Example Games\",", "")));
+        host.Step();
+        Assert.True(card.nativeObject.ActiveSelf);
+        Assert.Equal(("Lantern Maze", "Example Games", "Find the way out.", "Play now"),
+            (card.headlines!.Value, card.advertiserText!.Value, card.bodyText!.Value, card.text!.Value));
+        Assert.NotNull(card.bigImage!.Texture);
+        Assert.Same(card.callToAction, ad.Registered[NativeAsset.CallToAction]);
+        Assert.Same(card.bigImage.GameObject, ad.Registered[NativeAsset.Image]);
+        ad.Click();
+        Assert.Equal("http://ads.example/apps/1", Assert.Single(((RecordingUrlOpener)host.Context.Net.UrlOpener).Opened));
+        Assert.False(partial.nativeObject!.ActiveSelf); // no advertiser: the view hides
+        Assert.Equal(2, sdk.Loads(AdFormat.Native)); // each view asked once and never again
+    }
+
+    [Fact]
+    public void The_unified_panel_shows_a_whole_ad_hides_one_without_a_picture_and_hides_on_a_failed_load()
+    {
+        using var host = new HeadlessHost(new EngineOptions { EchoLog = false });
+        var sdk = Online(host.Context, ScriptedAds.AutoAnswer.None);
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var native = NativeAdViews.Unified(canvas.Transform, new Vector2(640, 140), Vector2.Zero);
+        host.Step(2);
+        sdk.Last(AdFormat.Native)!.CompleteLoad(Native(Full));
+        host.Step();
+        Assert.True(native.panel!.ActiveSelf);
+        var ui = NativeUnifiedUI.Instance!;
+        Assert.Equal("Lantern Maze", ui.Heading!.Value);
+        Assert.True(ui.CallToAction2!.ActiveSelf);
+
+        // Another placement's ad without a picture, drawn into a view that has never shown one.
+        var other = NativeAdViews.Unified(canvas.Transform, new Vector2(640, 140), Vector2.Zero);
+        host.Step(2);
+        var fresh = other.panel!.GetComponent<NativeUnifiedUI>()!;
+        other.panel.SetActive(true);
+        fresh.UpdateAd("Lantern Maze", Array.Empty<Texture2D>(), "Body", null, "", Native(Full, image: false));
+        Assert.False(other.panel.ActiveSelf);
+        other.panel.SetActive(true);
+        host.StepSeconds(1.05f);
+        Assert.False(other.panel.ActiveSelf); // and again a second later
+
+        sdk.Last(AdFormat.Native)!.FailLoad("no fill");
+        Assert.False(other.panel.ActiveSelf);
+        Assert.Contains(host.Context.Log.Lines, l => l.message == "Native ad failed to load: no fill");
+    }
 }
