@@ -97,8 +97,11 @@ public sealed class AdmobManager : Component
     /// <summary>Starts the video when the network is reachable.</summary>
     public void ShowRewardAdd()
     {
-        if (AdNetwork.IsReachable) StartRoutine(ShowRewardAdd1());
+        // A second press while the first still waits would show a later video nobody asked for.
+        if (AdNetwork.IsReachable && !_waitingToShow) StartRoutine(ShowRewardAdd1());
     }
+
+    private bool _waitingToShow;
 
     /// <summary>Starts the video and hands <paramref name="onRewarded"/> the reward once it has been earned.</summary>
     public void ShowRewarded(Action onRewarded)
@@ -109,8 +112,10 @@ public sealed class AdmobManager : Component
 
     public IEnumerator ShowRewardAdd1()
     {
+        _waitingToShow = true;
         yield return new WaitUntil(() => IsLoaded);
         yield return new WaitForSecondsRealtime(0.05f);
+        _waitingToShow = false;
         if (!IsLoaded) yield break;
         rewardBasedVideo!.Show();
         RequestRewardBasedVideo();

@@ -56,6 +56,7 @@ public sealed class AdPlacementTests
         var button = f.PopupButton(PopupName.PopupContinue, "WATCH A VIDEO");
         Assert.True(button.GetComponent<Button>()!.Interactable);
         f.Click(button);
+        f.Play.panelContinue!.OnContinueAd(); // a second press before it shows starts no second video
         f.Step(5); // the short wait before the show
         var video = sdk.Slots.Single(s => s.Format == AdFormat.Rewarded);
         Assert.Equal(1, video.ShowCount);
