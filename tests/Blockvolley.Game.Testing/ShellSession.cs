@@ -1,4 +1,5 @@
 using System.Text;
+using Blockvolley.Engine.Ads;
 using Blockvolley.Engine.Core;
 using Blockvolley.Engine.UI;
 using Blockvolley.Game.Shell;
@@ -48,6 +49,20 @@ public class ShellSession : GameSession
     {
         StepUntil($"the scene {scene} to open", () => SceneName == scene, maxFrames);
         Step();
+    }
+
+    /// <summary>
+    /// Closes a full-screen ad if one is up, as a player would once its close button shows; with no ad
+    /// up (no services server, or none loaded) it does nothing.
+    /// </summary>
+    public void CloseAd(int maxFrames = 600)
+    {
+        StepUntil("the ad's close button", () => AdOverlay.Current(Context) is not { CanClose: false }, maxFrames);
+        if (AdOverlay.Current(Context) is { } ad)
+        {
+            ad.Dismiss();
+            Step(2);
+        }
     }
 
     private static T? Find<T>() where T : Component

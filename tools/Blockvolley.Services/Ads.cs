@@ -9,9 +9,16 @@ public static class Ads
 
     public static bool IsPlacement(string p) => Array.IndexOf(Placements, p) >= 0;
 
+    /// <summary>A unit that never fills, for a client that can only choose its unit id.</summary>
+    public const string NoFillUnit = "no-fill";
+
+    /// <summary>Units named after a hostile endpoint ("hostile/huge-image") get creatives whose every picture is that endpoint.</summary>
+    public const string HostileUnitPrefix = "hostile/";
+
     public static string Json(string root, string placement, string unit, int serial)
     {
-        Image Card(int n, int w, int h) => new($"{root}/art/card/{n}.png?w={w}&h={h}", w, h);
+        var hostile = unit.StartsWith(HostileUnitPrefix, StringComparison.Ordinal) && unit.Length < 100 && unit.All(c => char.IsAsciiLetterOrDigit(c) || c is '/' or '-');
+        Image Card(int n, int w, int h) => hostile ? new($"{root}/{unit}", w, h) : new($"{root}/art/card/{n}.png?w={w}&h={h}", w, h);
         var n = serial;
         var ad = new Dictionary<string, object?>
         {
@@ -23,7 +30,7 @@ public static class Ads
             ["advertiser"] = "Example Games",
             ["call_to_action"] = "Play now",
             ["click_url"] = $"{root}/apps/{n}",
-            ["icon"] = new Image($"{root}/icons/{n}.png", 128, 128),
+            ["icon"] = hostile ? Card(n, 128, 128) : new Image($"{root}/icons/{n}.png", 128, 128),
         };
         switch (placement)
         {

@@ -53,7 +53,7 @@ public static class ServicesApp
         {
             counts.Count(placement);
             if (!Ads.IsPlacement(placement)) return Results.Text("{\"error\":\"unknown placement\"}", "application/json", statusCode: 404);
-            if (fill == 0) return Results.Text("{\"error\":\"no fill\"}", "application/json", statusCode: 404);
+            if (fill == 0 || unit == Ads.NoFillUnit) return Results.Text("{\"error\":\"no fill\"}", "application/json", statusCode: 404);
             return Results.Text(Ads.Json(Root(request), placement, unit ?? "", counts.Served(placement)), "application/json");
         });
         app.MapGet("/ads/requests", (AdRequests counts) => Results.Text(counts.ToJson(), "application/json"));

@@ -1,68 +1,157 @@
+using System.Collections;
+using Blockvolley.Engine.Ads;
 using Blockvolley.Engine.Core;
 
 namespace Blockvolley.Game.Ads;
 
 /// <summary>
-/// The interstitial placement as the stage controller and its popups call it. It survives scene changes;
-/// until the advertising placements are built it never has an ad loaded, so showing one does nothing.
+/// The interstitial placement. One instance lives for the whole run (a second copy in a later scene
+/// destroys itself); it keeps one interstitial loaded, asked for again after every close and, with a
+/// growing wait (<see cref="AdRetry"/>), after every failure, while the network is reachable.
+/// Other screens call <see cref="ShowAd"/> at their moments; it shows an ad only when one has loaded.
 /// </summary>
 public sealed class AdmobManager1 : Component
 {
+    public string appId = AdSettings.AppId;
+    public string fullId = AdSettings.InterstitialUnit;
+
+    /// <summary>The interstitial of the current request.</summary>
+    public AdSlot? interstitial;
+    /// <summary>An interstitial is owed at the start of the next game-mode scene.</summary>
     public bool fullShow;
 
-    // One per engine context, so that every test (and the one game) has its own.
+    private readonly AdRetry _retry = new();
+    private Routine? _retryWait;
+
     private static AdmobManager1? m_Instance
     {
         get => EngineContext.TryGetCurrent(out var ctx) ? ctx.GetSingleton<AdmobManager1>() : null;
         set => EngineContext.Current.SetSingleton(value);
     }
 
-    public static AdmobManager1 Instance
-    {
-        get
-        {
-            if (m_Instance == null || m_Instance.IsDestroyed)
-            {
-                var go = new GameObject("AdmobManager1");
-                GameObject.DontDestroyOnLoad(go);
-                m_Instance = go.AddComponent<AdmobManager1>();
-            }
-            return m_Instance;
-        }
-    }
+    public static AdmobManager1 Instance => KeptInstance.Get(() => m_Instance, v => m_Instance = v, "AdmobManager1");
 
     /// <summary>True when an interstitial is ready to show.</summary>
-    public bool IsLoaded { get; private set; }
+    public bool IsLoaded => interstitial is { IsLoaded: true };
 
-    /// <summary>Times an interstitial was asked for (the ad placements will act on these requests).</summary>
+    /// <summary>Times an interstitial was asked for, shown or not.</summary>
     public int ShowRequests { get; private set; }
 
-    protected override void Awake()
+    /// <summary>Times an interstitial was put on the screen.</summary>
+    public int Shown { get; private set; }
+
+    /// <summary>The wait before the next attempt after a failed load.</summary>
+    public float RetryDelay => _retry.NextDelay;
+
+    protected override void Awake() => KeptInstance.Claim(this, m_Instance, v => m_Instance = v);
+
+    protected override void Start()
     {
-        if (m_Instance != null && m_Instance != this && !m_Instance.IsDestroyed)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        m_Instance = this;
+        if (m_Instance == this) StartRoutine(Begin());
     }
 
-    /// <summary>Asks for an interstitial; with none loaded (always, for now) nothing is shown.</summary>
-    public void ShowAd() => ShowRequests++;
+    private IEnumerator Begin()
+    {
+        AdSettings.Sdk(appId);
+        yield return AdNetwork.FirstCheck();
+        if (AdNetwork.IsReachable) RequestInterstitial();
+    }
 
-    /// <summary>True when a rewarded video is ready to play; none ever loads until the placements exist.</summary>
-    public bool IsRewardedLoaded { get; private set; }
+    public void RequestInterstitial()
+    {
+        if (_retryWait is { } wait) StopRoutine(wait);
+        _retryWait = null;
+        interstitial?.Destroy();
+        interstitial = AdSettings.Sdk(appId).Create(AdFormat.Interstitial, fullId);
+        interstitial.OnAdLoaded += HandleOnAdLoaded;
+        interstitial.OnAdFailedToLoad += HandleOnAdFailedToLoad;
+        interstitial.OnAdClosed += HandleOnAdClosed;
+        interstitial.Load();
+    }
+
+    private void HandleOnAdLoaded()
+    {
+        _retry.Succeeded();
+        Debug.Log("Velm+ HandleAdLoaded event received");
+    }
+
+    private void HandleOnAdFailedToLoad(string message)
+    {
+        Debug.Log("Velm+  " + message);
+        if (AdNetwork.IsReachable) _retryWait = StartRoutine(RetryAfter(_retry.Failed()));
+    }
+
+    private IEnumerator RetryAfter(float seconds)
+    {
+        yield return new WaitForSecondsRealtime(seconds);
+        _retryWait = null;
+        if (AdNetwork.IsReachable) RequestInterstitial();
+    }
+
+    private void HandleOnAdClosed()
+    {
+        Debug.Log("HandleAdClosed event received");
+        if (AdNetwork.IsReachable) RequestInterstitial();
+    }
+
+    /// <summary>Shows the interstitial if one has loaded and the network is reachable; otherwise nothing (no waiting, no retry).</summary>
+    public void ShowAd()
+    {
+        ShowRequests++;
+        if (!AdNetwork.IsReachable || interstitial is not { IsLoaded: true } ad) return;
+        Shown++;
+        ad.Show();
+        fullShow = false;
+    }
+
+    // The continue offer reaches the rewarded video through here as well.
+
+    /// <summary>True when a rewarded video is ready to play.</summary>
+    public bool IsRewardedLoaded => AdmobManager.Instance.IsLoaded;
 
     /// <summary>Times a rewarded video was asked for.</summary>
     public int RewardedRequests { get; private set; }
 
     /// <summary>
-    /// Plays a rewarded video and calls <paramref name="onRewarded"/> once the player has earned it; with
-    /// none loaded (always, for now) nothing is shown and nothing is called.
+    /// Plays a rewarded video and calls <paramref name="onRewarded"/> once it has been watched to its end
+    /// and closed; with none loaded nothing is shown and nothing is called.
     /// </summary>
     public void ShowRewarded(Action onRewarded)
     {
         ArgumentNullException.ThrowIfNull(onRewarded);
         RewardedRequests++;
+        AdmobManager.Instance.ShowRewarded(onRewarded);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (m_Instance == this) interstitial?.Destroy();
+    }
+}
+
+/// <summary>The two ad managers' rule: one per run, kept across scene loads, a later copy removes itself.</summary>
+internal static class KeptInstance
+{
+    public static T Get<T>(Func<T?> read, Action<T> write, string name) where T : Component, new()
+    {
+        var current = read();
+        if (current != null && !current.IsDestroyed) return current;
+        var go = new GameObject(name);
+        var made = go.AddComponent<T>();
+        write(made);
+        return made;
+    }
+
+    /// <summary>True when <paramref name="self"/> is a second copy (and is on its way out).</summary>
+    public static bool Claim<T>(T self, T? current, Action<T> write) where T : Component
+    {
+        if (current != null && current != self && !current.IsDestroyed)
+        {
+            Component.Destroy(self.GameObject);
+            return true;
+        }
+        GameObject.DontDestroyOnLoad(self.GameObject);
+        write(self);
+        return false;
     }
 }

@@ -36,6 +36,8 @@ public sealed class FirstTime : Component
         if (PlayerPrefs.GetInt(FlagKey, 0) != 0) return;
         var address = Web.ServicesAddress(RegistrationPath);
         if (address == null) return;
+        // The loading screen hands over to the menu in well under a second: the report goes on past it.
+        GameObject.DontDestroyOnLoad(GameObject);
         StartRoutine(Upload(address));
         PlayerPrefs.SetInt(FlagKey, 1); // set as the attempt starts: a failed report is not repeated
     }
@@ -52,5 +54,6 @@ public sealed class FirstTime : Component
         yield return request;
         if (request.isNetworkError || request.isHttpError) Debug.Log(request.error);
         else Debug.Log("Token Success!");
+        Destroy(GameObject);
     }
 }

@@ -38,6 +38,8 @@ public static class MainMenuScene
         Title(root, 390, 108);
         BuildModes(root, menu, icons);
         BuildSwitches(root, menu, icons);
+        // A native ad in the gap under the title, shown only once one has loaded.
+        Ads.NativeAdViews.Unified(root, new Vector2(640, 140), new Vector2(0, 262));
         var promotion = PromotionPanels.Host(root);
         menu.exitMenu = BuildExitDialog(root, menu, promotion);
         menu.spaceExit = BuildSpaceExit(root, menu, promotion);
@@ -92,6 +94,8 @@ public static class MainMenuScene
         space.content = list.content;
         space.area = area;
         space.panel = RectTransform.Of(panel.GameObject);
+        // Above the dialog, a native ad card once one has loaded.
+        Ads.NativeAdViews.Card(dialog.Transform, new Vector2(500, 410), new Vector2(0, 425));
         return dialog;
     }
 

@@ -55,6 +55,8 @@ public static class LevelScene
         var hud = new LevelHud(gm, managers.Sound, art, ctx);
         hud.Build();
         ScreenFitBuilder.Build(Camera.main!, hud.Canvas, art);
+        // The banner shows under the field while a stage is played; the fitting lifts the field above it.
+        new GameObject("AdMobBanner").AddComponent<Ads.AdMobBanner>();
 
         managers.Root.SetActive(true);
         hud.Canvas.GameObject.SetActive(true);

@@ -122,18 +122,22 @@ public sealed class MainMenuTests
         using var server = servicesUp ? global::Blockvolley.Services.LoopbackServer.Start() : null;
         using var s = new ShellSession(new SessionOptions { Scene = LoadingScene.Name, ServicesUrl = server?.BaseUrl });
         s.WaitMenu();
+        s.CloseAd(); // the interstitial the loading screen asks for, when the server has one
         WaitPromotion(s, servicesUp);
 
         // Stage mode: back on the stage list.
         s.Click(s.Object("ButtonChallange"));
         s.WaitScene(LevelScene.Name, 5);
+        s.CloseAd();
         s.StepUntil("the stage list to open", () => PlayScene.Current is { Appeared: true, TopPopup: PopupName.PopupMainMenu }, 120);
         s.Host.PressKey(Key.Escape);
         s.WaitScene(MainMenuScene.Name, 5);
+        s.CloseAd();
 
         // Stage mode again: a stage, its pause panel, the menu button.
         s.Click(s.Object("ButtonChallange"));
         s.WaitScene(LevelScene.Name, 5);
+        s.CloseAd();
         s.StepUntil("the stage list to open", () => PlayScene.Current is { Appeared: true, TopPopup: PopupName.PopupMainMenu }, 120);
         PlayScene.Instance.panelMainMenu!.OnSelectedMap(1);
         s.StepUntil("stage 1 to be played", () => PlayScene.Current?.TopPopup == null, 120);
@@ -141,15 +145,18 @@ public sealed class MainMenuTests
         Assert.Equal(0f, s.Context.Time.TimeScale);
         s.Click(s.Object("ButtonMENU"));
         s.WaitScene(MainMenuScene.Name, 5);
+        s.CloseAd();
         Assert.Equal(1f, s.Context.Time.TimeScale);
 
         // Classic: the pause panel's home.
         s.Click(s.Object("ButtonClassic"));
         s.WaitScene(MainScene.Name, 5);
+        s.CloseAd();
         s.Step(30);
         s.Host.PressKey(Key.Escape);
         s.Click(s.Object("ButtonHome"));
         s.WaitScene(MainMenuScene.Name, 5);
+        s.CloseAd();
         Assert.Equal(1f, s.Context.Time.TimeScale);
         Assert.True(s.Menu.source!.IsPlaying);
 
@@ -158,9 +165,11 @@ public sealed class MainMenuTests
         // And Stage mode once more, after Classic has numbered the physics layers its own way.
         s.Click(s.Object("ButtonChallange"));
         s.WaitScene(LevelScene.Name, 5);
+        s.CloseAd();
         Assert.False(s.Context.Physics.GetIgnoreLayerCollision(StageLayers.Ball, StageLayers.Block));
         GManager.Instance.Home();
         s.WaitScene(MainMenuScene.Name, 5);
+        s.CloseAd();
         WaitPromotion(s, servicesUp);
 
         // The way out: through the exit screen when the promotion filled it, else at once.

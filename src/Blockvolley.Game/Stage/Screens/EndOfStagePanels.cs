@@ -221,12 +221,26 @@ public sealed class PanelContinue : Component
     {
         pressed = false;
         notEnough?.SetActive(false);
-        // With no video loaded the button says so instead of promising one.
-        var video = AdmobManager1.Instance.IsRewardedLoaded;
-        if (buttonAd != null) buttonAd.Interactable = video;
-        if (textAd != null) textAd.Value = video ? "WATCH A VIDEO" : "NO VIDEO RIGHT NOW";
+        ShowVideoButton(AdmobManager1.Instance.IsRewardedLoaded);
         if (textBalance != null && GManager.HasInstance)
             textBalance.SetNumber(GManager.Instance.playerInfo.m_Diamond, "You have ", " diamonds");
+    }
+
+    // A video may finish loading while the offer is open: the button follows it.
+    protected override void Update()
+    {
+        var video = AdmobManager1.Instance.IsRewardedLoaded;
+        if (video != _videoShown) ShowVideoButton(video);
+    }
+
+    private bool _videoShown;
+
+    /// <summary>With no video loaded the button says so instead of promising one.</summary>
+    private void ShowVideoButton(bool video)
+    {
+        _videoShown = video;
+        if (buttonAd != null) buttonAd.Interactable = video;
+        if (textAd != null) textAd.Value = video ? "WATCH A VIDEO" : "NO VIDEO RIGHT NOW";
     }
 
     public void OnContinue()

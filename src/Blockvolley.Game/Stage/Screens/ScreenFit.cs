@@ -60,19 +60,24 @@ public sealed class CameraScaler : Component
     /// <summary>The play screen's bars; on wide screens they stay over the field.</summary>
     public RectTransform? column;
 
+    /// <summary>The world height that stays put on the screen when a banner lifts the field (the top of the field); NaN keeps the view's top edge.</summary>
+    public float keepY = float.NaN;
+
     /// <summary>Canvas units the column spans on a wide screen: the width of a 9:16 view.</summary>
     public float columnWidth = 720f;
 
     private float _baseSize = -1f;
     private float _baseMatch = -1f;
-    private int _fittedWidth, _fittedHeight;
+    private Vector3 _basePosition;
+    private int _fittedWidth, _fittedHeight, _fittedBanner;
 
     protected override void Awake() => Fit();
 
     protected override void Update()
     {
         var screen = Context.Screen;
-        if (screen.Width != _fittedWidth || screen.Height != _fittedHeight || (m_Canvas != null && _baseMatch < 0f)) Fit();
+        if (screen.Width != _fittedWidth || screen.Height != _fittedHeight || (m_Canvas != null && _baseMatch < 0f)
+            || Ads.BannerSpace.Of(Context).Pixels != _fittedBanner) Fit();
     }
 
     public void Fit()
@@ -81,7 +86,11 @@ public sealed class CameraScaler : Component
         _fittedWidth = screen.Width;
         _fittedHeight = screen.Height;
         var cam = GetComponent<Camera>();
-        if (cam != null && _baseSize < 0f) _baseSize = cam.OrthographicSize;
+        if (cam != null && _baseSize < 0f)
+        {
+            _baseSize = cam.OrthographicSize;
+            _basePosition = Transform.Position;
+        }
         if (m_Canvas != null && _baseMatch < 0f) _baseMatch = m_Canvas.MatchWidthOrHeight;
         var r = (float)screen.Height / screen.Width;
         scale = 1f;
@@ -107,6 +116,32 @@ public sealed class CameraScaler : Component
         if (cam != null) cam.OrthographicSize = _baseSize * scale;
         if (m_Canvas != null && match >= 0f) m_Canvas.MatchWidthOrHeight = match;
         FitColumn(r < 1.7f);
+        FitAboveBanner(cam);
+    }
+
+    /// <summary>
+    /// A banner takes a strip at the bottom: the view widens just enough for the whole field to sit above
+    /// it, its top edge staying where it was, and the bars move up by the strip's height.
+    /// </summary>
+    private void FitAboveBanner(Camera? cam)
+    {
+        _fittedBanner = Ads.BannerSpace.Of(Context).Pixels;
+        var share = Math.Clamp((float)_fittedBanner / Context.Screen.Height, 0f, 0.3f);
+        if (cam != null && _baseSize > 0f)
+        {
+            // The line kept in place sits at fraction `at` of the view's height; the old bottom edge moves up to `share`.
+            var size = cam.OrthographicSize;
+            var bottom = _basePosition.Y - size;
+            var keep = float.IsNaN(keepY) ? _basePosition.Y + size : keepY;
+            var at = (keep - bottom) / (2f * size);
+            var widened = at > share ? size * at / (at - share) : size / (1f - share);
+            cam.OrthographicSize = widened;
+            Transform.Position = _basePosition with { Y = keep + widened - 2f * widened * at };
+        }
+        if (column == null || m_Canvas == null) return;
+        var lift = share > 0f ? Ads.BannerSpace.InCanvas(m_Canvas) : 0f;
+        column.SizeDelta = new Vector2(column.SizeDelta.X, -lift);
+        column.AnchoredPosition = new Vector2(0f, lift * 0.5f);
     }
 
     private void FitColumn(bool wide)

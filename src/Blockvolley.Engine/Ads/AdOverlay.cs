@@ -1,0 +1,261 @@
+using System.Numerics;
+using Blockvolley.Engine.Core;
+using Blockvolley.Engine.Rendering;
+using Blockvolley.Engine.UI;
+
+namespace Blockvolley.Engine.Ads;
+
+/// <summary>The panels and colours our ad network draws with; the game hands in its own look.</summary>
+public sealed record AdLook
+{
+    public static readonly AdLook Plain = new();
+
+    /// <summary>A nine-slice panel for the "Ad" mark, the banner's frame and the buttons; null draws plain rectangles.</summary>
+    public Sprite? Panel { get; init; }
+    public Sprite? Pill { get; init; }
+    public Color Backdrop { get; init; } = new(8, 12, 30);
+    public Color Accent { get; init; } = new(255, 196, 0);
+    public Color Button { get; init; } = new(42, 53, 112);
+    public Color Ink { get; init; } = new(14, 20, 44);
+    /// <summary>Height of the banner strip at the bottom of the screen, in reference pixels (720 × 1280).</summary>
+    public float BannerHeight { get; init; } = 112f;
+}
+
+/// <summary>
+/// An ad on the screen, drawn by our own code over everything else: a full-screen interstitial with its
+/// close button after the creative's delay, a rewarded video that plays its frames with a countdown and
+/// pays only when the last frame has run, or the banner strip at the bottom. Timing follows real time,
+/// so a paused game (time scale 0) does not freeze the ad. Each carries a visible "Ad" mark.
+/// </summary>
+public sealed class AdOverlay : Component
+{
+    /// <summary>Above every canvas of the game.</summary>
+    public const int SortingOrder = 30000;
+
+    private AdCreative _creative = null!;
+    private Action<AdReward>? _rewarded;
+    private Action? _closed;
+    private RawImage? _picture;
+    private Text? _caption, _countdown;
+    private Button? _close;
+    private float _shown;
+    private int _frame = -1;
+    private bool _paid, _dismissed;
+
+    public AdFormat Format => _creative.Format;
+    /// <summary>Seconds of real time the ad has been on the screen.</summary>
+    public float SecondsShown => _shown;
+    /// <summary>True once the close button can be pressed.</summary>
+    public bool CanClose => _close != null && _close.GameObject.ActiveSelf;
+    /// <summary>True once a rewarded video has run to its end.</summary>
+    public bool Finished => _paid;
+    public string CountdownText => _countdown?.Value ?? "";
+
+    /// <summary>The overlay showing now in <paramref name="ctx"/>, if any (full-screen ads first).</summary>
+    public static AdOverlay? Current(EngineContext ctx, bool banner = false)
+    {
+        foreach (var go in ctx.Objects)
+            if (!go.IsDestroyed && go.GetComponent<AdOverlay>() is { _dismissed: false } o && (o.Format == AdFormat.Banner) == banner) return o;
+        return null;
+    }
+
+    internal static AdOverlay ShowFullScreen(EngineContext ctx, AdCreative creative, Action<AdReward> rewarded, Action closed)
+    {
+        var look = ctx.GetSingleton<AdLook>() ?? AdLook.Plain;
+        var (o, root) = Make(ctx, creative, "AdFullScreen", look);
+        GameObject.DontDestroyOnLoad(o.GameObject);
+        o._rewarded = rewarded;
+        o._closed = closed;
+        var backdrop = Add<Image>(Stretch("Backdrop", root));
+        backdrop.Color = look.Backdrop;
+        // Takes every press, so nothing of the game underneath reacts while the ad is up.
+        backdrop.RaycastTarget = true;
+        var size = o.GetComponent<Canvas>()!.Size;
+        var first = creative.Format == AdFormat.Rewarded ? creative.Frames[0].Image : creative.Image;
+        o._picture = Picture(root, first, new Vector2(size.X - 40f, size.Y - 300f), new Vector2(0, 20));
+        AddClick(o._picture.GameObject, creative);
+        if (creative.Format == AdFormat.Interstitial && creative.Headline != null)
+            Label(root, "Headline", creative.Headline, 40, Color.White, new Vector2(0.5f, 1f), new Vector2(520, 70), new Vector2(20, -50), look);
+        if (creative.Format == AdFormat.Rewarded)
+        {
+            o._caption = Label(root, "Caption", "", 44, Color.White, new Vector2(0.5f, 0f), new Vector2(680, 80), new Vector2(0, 150), look);
+            o._countdown = Label(root, "Countdown", "", 34, look.Accent, new Vector2(1f, 1f), new Vector2(320, 60), new Vector2(-200, -50), look);
+        }
+        Mark(root, look, new Vector2(0f, 1f), new Vector2(60, -50));
+        o._close = Button(root, "Close", creative.Format == AdFormat.Rewarded ? "SKIP" : "CLOSE", look, new Vector2(0.5f, 0f), new Vector2(300, 90), new Vector2(0, 60));
+        o._close.OnClick.AddListener(o.Dismiss);
+        o._close.GameObject.SetActive(false);
+        o.Refresh();
+        return o;
+    }
+
+    /// <summary>Screen pixels the banner strip takes at the bottom of the game view: its height follows the view's width.</summary>
+    public static int BannerPixels(EngineContext ctx)
+    {
+        var look = ctx.GetSingleton<AdLook>() ?? AdLook.Plain;
+        var s = ctx.Screen;
+        return (int)MathF.Ceiling(look.BannerHeight * Canvas.ComputeScaleFactor(new Vector2(s.Width, s.Height), new Vector2(720f, 1280f), 0f));
+    }
+
+    internal static AdOverlay ShowBanner(EngineContext ctx, AdCreative creative)
+    {
+        var look = ctx.GetSingleton<AdLook>() ?? AdLook.Plain;
+        var (o, root) = Make(ctx, creative, "AdBanner", look);
+        var strip = RectTransform.Create("Strip", root);
+        strip.AnchorMin = Vector2.Zero;
+        strip.AnchorMax = new Vector2(1f, 0f);
+        strip.Pivot = new Vector2(0.5f, 0f);
+        strip.SizeDelta = new Vector2(0, look.BannerHeight);
+        var face = Add<Image>(strip);
+        face.Color = look.Ink;
+        face.RaycastTarget = true;
+        var picture = Picture(strip.Transform, creative.Image, new Vector2(720, look.BannerHeight), Vector2.Zero);
+        AddClick(picture.GameObject, creative);
+        if (creative.Headline != null)
+            Label(strip.Transform, "Headline", creative.CallToAction is { } cta ? $"{creative.Headline}  ·  {cta}" : creative.Headline,
+                34, Color.White, new Vector2(0.5f, 0.5f), new Vector2(560, look.BannerHeight), new Vector2(30, 0), look);
+        Mark(strip.Transform, look, new Vector2(0f, 1f), new Vector2(40, -22));
+        return o;
+    }
+
+    private static (AdOverlay, Transform) Make(EngineContext ctx, AdCreative creative, string name, AdLook look)
+    {
+        ctx.MakeCurrent();
+        var go = new GameObject(name);
+        var canvas = go.AddComponent<Canvas>();
+        canvas.SortingOrder = SortingOrder;
+        canvas.MatchWidthOrHeight = creative.Format == AdFormat.Banner ? 0f : 0.5f;
+        var o = go.AddComponent<AdOverlay>();
+        o._creative = creative;
+        return (o, go.Transform);
+    }
+
+    /// <summary>Closes the ad now (the close button, a destroyed slot). A rewarded video closed before its end pays nothing.</summary>
+    public void Dismiss()
+    {
+        if (_dismissed) return;
+        _dismissed = true;
+        var closed = _closed;
+        _closed = null;
+        _rewarded = null;
+        if (!GameObject.IsDestroyed) Destroy(GameObject);
+        closed?.Invoke();
+    }
+
+    protected internal override void Update()
+    {
+        if (_dismissed || _creative.Format == AdFormat.Banner) return;
+        _shown += Time.unscaledDeltaTime;
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        if (_creative.Format == AdFormat.Rewarded) PlayVideo();
+        else if (_close != null && !_close.GameObject.ActiveSelf && _shown >= _creative.CloseAfterSeconds) _close.GameObject.SetActive(true);
+    }
+
+    private void PlayVideo()
+    {
+        var total = _creative.VideoSeconds;
+        var at = 0f;
+        var frame = _creative.Frames.Count - 1;
+        for (var i = 0; i < _creative.Frames.Count; i++)
+        {
+            at += _creative.Frames[i].Seconds;
+            if (_shown < at) { frame = i; break; }
+        }
+        if (frame != _frame)
+        {
+            _frame = frame;
+            var f = _creative.Frames[frame];
+            if (_picture != null) _picture.Texture = f.Image;
+            if (_caption != null) _caption.Value = f.Caption;
+        }
+        var left = (int)MathF.Ceiling(total - _shown);
+        if (!_paid && _shown >= total)
+        {
+            _paid = true;
+            if (_countdown != null) _countdown.Value = "Reward earned";
+            if (_close != null)
+            {
+                _close.GameObject.SetActive(true);
+                _close.GetComponentInChildren<Text>()!.Value = "CLOSE";
+            }
+            _rewarded?.Invoke(_creative.Reward);
+            return;
+        }
+        if (_paid) return;
+        if (_countdown != null) _countdown.SetNumber(Math.Max(1, left), "Reward in ", " s");
+        if (_close != null && !_close.GameObject.ActiveSelf && _shown >= Math.Min(_creative.CloseAfterSeconds, total)) _close.GameObject.SetActive(true);
+    }
+
+    // ---- small builders ----
+
+    private static T Add<T>(RectTransform r) where T : Component, new() => r.GameObject.AddComponent<T>();
+
+    private static RectTransform Stretch(string name, Transform parent) => RectTransform.Create(name, parent).Stretch();
+
+    private static RawImage Picture(Transform parent, Texture2D? texture, Vector2 box, Vector2 at)
+    {
+        var r = RectTransform.Create("Picture", parent);
+        var aspect = texture == null ? 1f : (float)texture.Width / texture.Height;
+        var size = box.X / box.Y > aspect ? new Vector2(box.Y * aspect, box.Y) : new Vector2(box.X, box.X / aspect);
+        r.SizeDelta = size;
+        r.AnchoredPosition = at;
+        var img = r.GameObject.AddComponent<RawImage>();
+        img.Texture = texture;
+        return img;
+    }
+
+    private static void AddClick(GameObject target, AdCreative creative)
+    {
+        var t = target.AddComponent<EventTrigger>();
+        t.PointerClick.AddListener(() => EngineContext.Current.Net.OpenUrl(creative.ClickUrl));
+    }
+
+    private static Text Label(Transform parent, string name, string value, float size, Color color, Vector2 anchor, Vector2 box, Vector2 at, AdLook look)
+    {
+        var r = RectTransform.Create(name, parent);
+        r.AnchorMin = r.AnchorMax = anchor;
+        r.SizeDelta = box;
+        r.AnchoredPosition = at;
+        var t = r.GameObject.AddComponent<Text>();
+        t.Value = value;
+        t.FontSize = size;
+        t.Color = color;
+        t.OutlineColor = look.Ink;
+        t.OutlineWidth = MathF.Max(2f, size / 14f);
+        return t;
+    }
+
+    /// <summary>The "Ad" mark every ad carries, so it is never mistaken for the game's own screen.</summary>
+    private static void Mark(Transform parent, AdLook look, Vector2 anchor, Vector2 at)
+    {
+        var r = RectTransform.Create("AdMark", parent);
+        r.AnchorMin = r.AnchorMax = anchor;
+        r.SizeDelta = new Vector2(72, 38);
+        r.AnchoredPosition = at;
+        var face = r.GameObject.AddComponent<Image>();
+        face.Sprite = look.Pill;
+        face.Type = ImageType.Sliced;
+        face.Color = look.Accent;
+        face.RaycastTarget = false;
+        Label(r.Transform, "Label", "Ad", 26, look.Ink, new Vector2(0.5f, 0.5f), new Vector2(72, 38), Vector2.Zero, look with { Ink = Color.Clear });
+    }
+
+    private static Button Button(Transform parent, string name, string label, AdLook look, Vector2 anchor, Vector2 size, Vector2 at)
+    {
+        var r = RectTransform.Create(name, parent);
+        r.AnchorMin = r.AnchorMax = anchor;
+        r.SizeDelta = size;
+        r.AnchoredPosition = at;
+        var face = r.GameObject.AddComponent<Image>();
+        face.Sprite = look.Pill;
+        face.Type = ImageType.Sliced;
+        face.Color = look.Button;
+        var b = r.GameObject.AddComponent<Button>();
+        Label(r.Transform, "Label", label, 36, Color.White, new Vector2(0.5f, 0.5f), size, Vector2.Zero, look);
+        return b;
+    }
+}
