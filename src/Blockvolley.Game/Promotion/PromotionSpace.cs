@@ -16,6 +16,8 @@ public sealed class PromotionSpace : Component
     /// <summary>The list with its caption, shown only when filled.</summary>
     public GameObject? area;
     public RectTransform? panel;
+    /// <summary>Hidden while the list is shown (the dialog's native ad above it): the screen has no room for both.</summary>
+    public GameObject? crowded;
     public float emptyHeight = 420f;
     public float filledHeight = 740f;
 
@@ -33,6 +35,7 @@ public sealed class PromotionSpace : Component
         if (_filled == filled) return;
         _filled = filled;
         area?.SetActive(filled);
+        crowded?.SetActive(!filled);
         if (panel != null) panel.SizeDelta = new Vector2(panel.SizeDelta.X, filled ? filledHeight : emptyHeight);
     }
 }

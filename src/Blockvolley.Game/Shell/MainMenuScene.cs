@@ -94,8 +94,8 @@ public static class MainMenuScene
         space.content = list.content;
         space.area = area;
         space.panel = RectTransform.Of(panel.GameObject);
-        // Above the dialog, a native ad card once one has loaded.
-        Ads.NativeAdViews.Card(dialog.Transform, new Vector2(500, 410), new Vector2(0, 425));
+        // Above the dialog, a native ad card once one has loaded, while the promotion list leaves it room.
+        space.crowded = Ads.NativeAdViews.Card(dialog.Transform, new Vector2(500, 410), new Vector2(0, 425)).GameObject;
         return dialog;
     }
 

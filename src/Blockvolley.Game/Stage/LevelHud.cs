@@ -139,13 +139,16 @@ internal sealed class LevelHud
 
     // ---------------------------------------------------------------- bottom bar
 
+    /// <summary>Canvas units the play screen's bottom bar stands above the screen's lower edge.</summary>
+    public const float BottomBarHeight = 170f;
+
     private void BuildBottomBar(Transform canvas)
     {
         var root = RectTransform.Create("BottomBar", canvas);
         root.AnchorMin = new Vector2(0f, 0f);
         root.AnchorMax = new Vector2(1f, 0f);
         root.Pivot = new Vector2(0.5f, 0f);
-        root.SizeDelta = new Vector2(0f, 170f);
+        root.SizeDelta = new Vector2(0f, BottomBarHeight);
         var bottomBar = root.GameObject.AddComponent<IngameBottomBar>();
         bottomBar.slideDistance = 5f * LevelScene.CanvasPerUnit;
         _gm.ingameBottomBar = bottomBar;

@@ -63,6 +63,12 @@ public sealed class CameraScaler : Component
     /// <summary>The world height that stays put on the screen when a banner lifts the field (the top of the field); NaN keeps the view's top edge.</summary>
     public float keepY = float.NaN;
 
+    /// <summary>
+    /// Canvas units of the bottom bar that the field sits just above: under a banner the bar moves up by
+    /// the banner's height, so the field must too, or the bar would cover the launch line.
+    /// </summary>
+    public float barHeight;
+
     /// <summary>Canvas units the column spans on a wide screen: the width of a 9:16 view.</summary>
     public float columnWidth = 720f;
 
@@ -134,7 +140,11 @@ public sealed class CameraScaler : Component
             var bottom = _basePosition.Y - size;
             var keep = float.IsNaN(keepY) ? _basePosition.Y + size : keepY;
             var at = (keep - bottom) / (2f * size);
-            var widened = at > share ? size * at / (at - share) : size / (1f - share);
+            // The world line at the bar's top edge moves up by the banner's share, the kept line stays:
+            // two points fix the new view.
+            var bar = m_Canvas != null && share > 0f ? Math.Clamp(barHeight * m_Canvas.ScaleFactor / Context.Screen.Height, 0f, 0.5f) : 0f;
+            var span = at - bar;
+            var widened = span > share ? size * span / (span - share) : size / (1f - share);
             cam.OrthographicSize = widened;
             Transform.Position = _basePosition with { Y = keep + widened - 2f * widened * at };
         }

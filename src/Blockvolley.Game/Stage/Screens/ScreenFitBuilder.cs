@@ -18,6 +18,7 @@ internal static class ScreenFitBuilder
         scaler.m_Canvas = hud;
         // Under a banner the field shrinks towards its top wall, so the score bar above it keeps its room.
         scaler.keepY = LevelScene.TopWallInner + 1f;
+        scaler.barHeight = LevelHud.BottomBarHeight;
         scaler.column = hud.Transform.Find(PopupName.PopupIngame.ToString())?.GameObject.GetComponent<RectTransform>();
         scaler.decos.Add(TallBands(art));
         scaler.decos2.Add(WideSides(art));
