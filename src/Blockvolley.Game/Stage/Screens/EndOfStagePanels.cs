@@ -15,14 +15,13 @@ namespace Blockvolley.Game.Stage.Screens;
 /// NEXT plays the following stage, STAGES goes back to the list. The profile was already written
 /// when the win was decided (<see cref="StageOutcome"/>): the reveal only shows it.
 /// </summary>
-public sealed class PanelResult : Component
+public sealed class PanelResult : GuardedPanel
 {
     private static readonly WaitForSeconds BeforeReveal = new(0.6f), BetweenStars = new(0.25f);
 
     public Text? textLevel;
     public List<GameObject> stars = new();
     public Button? buttonNext, buttonClose;
-    public bool pressed;
 
     public Text? textScore, textTotalStars, textReward, textRewardGain;
     public Image? rewardFill;
@@ -129,9 +128,7 @@ public sealed class PanelResult : Component
 
     public void OnNext()
     {
-        if (pressed) return;
-        pressed = true;
-        SoundManager.Instance.PlaySoundFx(SoundName.ButtonClick, 1f);
+        if (!Press()) return;
         UIManager.Instance.HidePopup(PopupName.PopupResult);
         var gm = GManager.Instance;
         gm.currentMap = Math.Min(gm.currentMap + 1, GlobalConfig.MAX_LEVEL);
@@ -146,9 +143,7 @@ public sealed class PanelResult : Component
 
     public void OnClose()
     {
-        if (pressed) return;
-        pressed = true;
-        SoundManager.Instance.PlaySoundFx(SoundName.ButtonClick, 1f);
+        if (!Press()) return;
         GManager.Instance.Restart(false, 0f);
         UIManager.Instance.HidePopup(PopupName.PopupResult);
         UIManager.Instance.ShowPopup(PopupName.PopupMainMenu);
@@ -157,20 +152,17 @@ public sealed class PanelResult : Component
     /// <summary>The same stage again, for more stars; under the same guard as NEXT, so the two never both act.</summary>
     public void OnRetry()
     {
-        if (pressed) return;
-        pressed = true;
-        SoundManager.Instance.PlaySoundFx(SoundName.ButtonClick, 1f);
+        if (!Press()) return;
         UIManager.Instance.HidePopup(PopupName.PopupResult);
         GManager.Instance.Restart(true, 0f);
     }
 }
 
 /// <summary>The lost stage: retry it, or go back to the list.</summary>
-public sealed class PanelFailed : Component
+public sealed class PanelFailed : GuardedPanel
 {
     public Text? textLevel;
     public Text? textScore;
-    public bool pressed;
 
     protected override void OnEnable()
     {
@@ -182,18 +174,14 @@ public sealed class PanelFailed : Component
 
     public void OnRetry()
     {
-        if (pressed) return;
-        pressed = true;
-        SoundManager.Instance.PlaySoundFx(SoundName.ButtonClick, 1f);
+        if (!Press()) return;
         UIManager.Instance.HidePopup(PopupName.PopupFailed);
         GManager.Instance.Restart(true, 0.1f);
     }
 
     public void OnClose()
     {
-        if (pressed) return;
-        pressed = true;
-        SoundManager.Instance.PlaySoundFx(SoundName.ButtonClick, 1f);
+        if (!Press()) return;
         GManager.Instance.Restart(false, 0f);
         UIManager.Instance.HidePopup(PopupName.PopupFailed);
         UIManager.Instance.ShowPopup(PopupName.PopupMainMenu);
@@ -204,11 +192,10 @@ public sealed class PanelFailed : Component
 /// The continue offer after a loss: 200 diamonds (or a rewarded video) clear the bottom of the field
 /// and play goes on; declining leads to the failure panel.
 /// </summary>
-public sealed class PanelContinue : Component
+public sealed class PanelContinue : GuardedPanel
 {
     public const int Price = 200;
 
-    public bool pressed;
     public Button? buttonAd;
     public Text? textAd, textBalance;
     /// <summary>Shown when the diamonds do not reach the price.</summary>
@@ -279,9 +266,7 @@ public sealed class PanelContinue : Component
 
     public void OnClose()
     {
-        if (pressed) return;
-        pressed = true;
-        SoundManager.Instance.PlaySoundFx(SoundName.ButtonClick, 1f);
+        if (!Press()) return;
         UIManager.Instance.HidePopup(PopupName.PopupContinue);
         UIManager.Instance.ShowPopupWithDelay(PopupName.PopupFailed, 0.5f);
     }
@@ -291,9 +276,8 @@ public sealed class PanelContinue : Component
 /// A note inside the result popup for the player who has cleared the last stage the game carries: back
 /// to the list. It comes once per visit of the scene, as its flag is never cleared.
 /// </summary>
-public sealed class panelGameOver : Component
+public sealed class panelGameOver : GuardedPanel
 {
-    public bool pressed;
 
     /// <summary>Shown after a win of <paramref name="stage"/> when no stage follows it yet (the last of all replays instead).</summary>
     public bool ShouldShowFor(int stage) =>
@@ -301,12 +285,28 @@ public sealed class panelGameOver : Component
 
     public void OnClose()
     {
-        if (pressed) return;
-        pressed = true;
-        SoundManager.Instance.PlaySoundFx(SoundName.ButtonClick, 1f);
+        if (!Press()) return;
         GManager.Instance.Restart(false, 0f);
         UIManager.Instance.HidePopup(PopupName.PopupResult);
         UIManager.Instance.ShowPopup(PopupName.PopupMainMenu);
         GameObject.SetActive(false);
+    }
+}
+
+/// <summary>
+/// A panel whose handlers act once: the first press sets <see cref="pressed"/> (cleared when the panel
+/// is shown again) and clicks; presses after it are ignored, so a double click never acts twice.
+/// </summary>
+public abstract class GuardedPanel : Component
+{
+    public bool pressed;
+
+    /// <summary>True, with the click sound, for the first press since the panel was shown.</summary>
+    protected bool Press()
+    {
+        if (pressed) return false;
+        pressed = true;
+        SoundManager.Instance.PlaySoundFx(SoundName.ButtonClick, 1f);
+        return true;
     }
 }
