@@ -109,4 +109,19 @@ public sealed class FocusAndFitTests : IDisposable
         Assert.Equal(1f, _f.GM.mr.percentScale, 3);
         Assert.Equal(720f, Column.Size.X, 0);
     }
+
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(720, 1680)]
+    [InlineData(720, 2160)]
+    [InlineData(2276, 1280)]
+    public void A_volley_leaves_the_launch_line_on_every_window_shape(int width, int height)
+    {
+        _f.Context.Screen.Resize(width, height);
+        _f.Host.Step(2);
+        _f.TryLoad(3);
+        _f.Host.Step(90); // the floor wall is placed a second into the scene, and again at every re-fit
+        _f.PlayTurn(20f);
+        Assert.True(_f.GM.score > 0, "no ball reached a block: the volley went straight back to the floor");
+    }
 }

@@ -22,7 +22,7 @@ public sealed partial class GManager : Component
     public const int LargeSkinFrom = 14;
     public const float MaxAimAngle = 85f;
     /// <summary>The floor wall's height; on narrow screens it sits higher, on the launch line.</summary>
-    public const float FloorWallY = -8f, FloorWallYNarrow = LaunchYSmall;
+    public const float FloorWallY = -8f;
 
     public bool gameOver;
     /// <summary>Set once the continue offer was made in this attempt at the stage: a second loss goes to the failure panel.</summary>
@@ -130,11 +130,15 @@ public sealed partial class GManager : Component
         if (m_Instance == this) m_Instance = null;
     }
 
+    /// <summary>
+    /// Places the floor wall, on every screen shape where the launch line rides on it. Lifting it 0.7 on
+    /// narrow screens would put its top above the launch line, and every ball would be home the moment it
+    /// left; the camera scaler already widens the view on tall screens, so nothing needs to move up.
+    /// </summary>
     public void SetPos()
     {
         if (bottpmWall == null) return;
-        var p = mr != null ? mr.percentScale : 1f;
-        bottpmWall.Transform.LocalPosition = new Vector3(0, p > 0.9f ? FloorWallY : FloorWallYNarrow, 0);
+        bottpmWall.Transform.LocalPosition = new Vector3(0, FloorWallY, 0);
     }
 
     protected override void Start()
