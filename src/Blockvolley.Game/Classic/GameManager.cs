@@ -112,7 +112,7 @@ public sealed partial class GameManager : Component
             return;
         }
         SubscribeToUIManager();
-        screenRect = CameraTools.GetScreenRect();
+        screenRect = PortraitColumn(CameraTools.GetScreenRect());
         SetUpGrid();
         SetUpLevelBounds();
         SetUpPlayer();
@@ -140,6 +140,17 @@ public sealed partial class GameManager : Component
     }
 
     // ---------------------------------------------------------------- layout
+
+    /// <summary>
+    /// The part of the view the field is laid out in: all of it on a portrait screen; on a window wider
+    /// than 9:16 a centred 9:16 column of its height, since the layout sizes cells by the shorter side and
+    /// a landscape view would make the grid taller than the screen.
+    /// </summary>
+    public static RectF PortraitColumn(RectF view)
+    {
+        var w = MathF.Min(view.Width, view.Height * 9f / 16f);
+        return new RectF(view.X + (view.Width - w) / 2f, view.Y, w, view.Height);
+    }
 
     public void SetUpGrid()
     {

@@ -18,6 +18,22 @@ public sealed class ClassicPlayTests : IDisposable
     private GameManager GM => _s.GM;
     private Player Player => _s.Player;
 
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(720, 1680)]
+    [InlineData(2276, 1280)] // a landscape window from the start: the field keeps to a portrait column
+    public void The_field_is_laid_out_inside_the_view_whatever_the_window_shape(int width, int height)
+    {
+        using var s = new ClassicSession();
+        s.Context.Screen.Resize(width, height);
+        s.Open();
+        var cam = s.Context.Rendering.MainCamera!;
+        var (bottom, top) = (cam.Transform.Position.Y - cam.OrthographicSize, cam.Transform.Position.Y + cam.OrthographicSize);
+        Assert.InRange(s.GM.topWall!.Transform.Position.Y, bottom, top);
+        Assert.InRange(s.GM.bottomWall!.Transform.Position.Y, bottom, top);
+        Assert.InRange(s.Player.Transform.Position.Y, bottom, top);
+    }
+
     [Fact]
     public void The_scene_opens_on_exactly_one_game_with_its_HUD_and_one_line()
     {
