@@ -43,6 +43,7 @@ internal sealed class MainHud
         go.SetActive(false);
         var canvas = go.AddComponent<Canvas>();
         canvas.MatchWidthOrHeight = 0.5f;
+        canvas.GameObject.AddComponent<PortraitCanvasFit>();
         _ui = go.AddComponent<UIManager1>();
         _gm.uiManager = _ui;
         _settings.soundOn = _icons.SoundOn;

@@ -28,6 +28,7 @@ internal static class ShellLook
         go.SetActive(false);
         var canvas = go.AddComponent<Canvas>();
         canvas.MatchWidthOrHeight = 0.5f;
+        go.AddComponent<PortraitCanvasFit>();
         var bg = RectTransform.Create("Background", go.Transform).Stretch().GameObject.AddComponent<Image>();
         bg.Sprite = UiKit.WhiteSprite;
         bg.Color = StageArt.Field;

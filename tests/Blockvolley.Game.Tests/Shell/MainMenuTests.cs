@@ -21,6 +21,22 @@ public sealed class MainMenuTests
     }
 
     [Theory]
+    [InlineData(720, 1280, 0f)]
+    [InlineData(720, 1680, 0f)]
+    [InlineData(2276, 1280, 1f)] // landscape: matched by height, so the column of buttons is never cut
+    public void The_menu_keeps_whole_in_any_window_shape(int width, int height, float match)
+    {
+        using var s = Menu();
+        s.Context.Screen.Resize(width, height);
+        s.Step(2);
+        var canvas = s.Menu.GameObject.GetComponent<Canvas>() ?? s.Menu.Transform.Parent!.GameObject.GetComponent<Canvas>()!;
+        Assert.Equal(match, canvas.MatchWidthOrHeight);
+        var bottom = RectTransform.Of(s.Object("ButtonChallange")).GetScreenRect();
+        Assert.InRange(bottom.Y, 0f, height);
+        Assert.InRange(bottom.YMax, 0f, height);
+    }
+
+    [Theory]
     [InlineData("ButtonChallange", LevelScene.Name)]
     [InlineData("ButtonClassic", MainScene.Name)]
     public void A_mode_button_owes_an_interstitial_and_opens_its_mode(string button, string scene)

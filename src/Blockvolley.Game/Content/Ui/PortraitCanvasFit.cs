@@ -1,0 +1,32 @@
+using Blockvolley.Engine.Core;
+using Blockvolley.Engine.UI;
+
+namespace Blockvolley.Game.Content.Ui;
+
+/// <summary>
+/// Keeps a portrait interface whole in any window: the canvas matches the screen's width while the
+/// window is 9:16 or taller, and its height once it is wider, so nothing is cut off at the top or bottom
+/// of a landscape window. Followed at every size change.
+/// </summary>
+public sealed class PortraitCanvasFit : Component
+{
+    private const float PortraitAspect = 9f / 16f;
+    private Canvas? _canvas;
+    private int _width, _height;
+
+    protected override void Awake() => _canvas = GetComponent<Canvas>();
+
+    protected override void OnEnable() => Fit();
+
+    protected override void Update()
+    {
+        if (Context.Screen.Width != _width || Context.Screen.Height != _height) Fit();
+    }
+
+    private void Fit()
+    {
+        if (_canvas == null) return;
+        (_width, _height) = (Context.Screen.Width, Context.Screen.Height);
+        _canvas.MatchWidthOrHeight = _height > 0 && (float)_width / _height > PortraitAspect ? 1f : 0f;
+    }
+}
