@@ -20,6 +20,17 @@ public sealed class MainMenuTests
         return s;
     }
 
+    [Fact]
+    public void The_stage_lists_menu_button_leads_back_to_the_menu()
+    {
+        using var s = Menu();
+        s.Click(s.Object("ButtonChallange"));
+        s.WaitScene(LevelScene.Name, 5);
+        s.StepUntil("the stage list to open", () => PlayScene.Current is { Appeared: true, TopPopup: PopupName.PopupMainMenu }, 120);
+        s.Click(s.Object("ButtonMenu"));
+        s.WaitScene(MainMenuScene.Name, 5);
+    }
+
     [Theory]
     [InlineData(720, 1280, 0f)]
     [InlineData(720, 1680, 0f)]

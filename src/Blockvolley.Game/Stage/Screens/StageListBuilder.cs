@@ -4,6 +4,7 @@ using Blockvolley.Engine.Rendering;
 using Blockvolley.Engine.UI;
 using Blockvolley.Game.Content.Art;
 using Blockvolley.Game.Content.Ui;
+using Blockvolley.Game.Services;
 using static Blockvolley.Game.Stage.Screens.PopupKit;
 
 namespace Blockvolley.Game.Stage.Screens;
@@ -60,7 +61,16 @@ internal static class StageListBuilder
         UiKit.Icon(gems.Transform, "Icon", icons.Diamond, new Vector2(44, 44)).RectTransform.AnchoredPosition = new Vector2(-60, 0);
         list.textDiamonds = UiKit.Label(gems.Transform, "Count", "0", 32, Color.White, Middle, new Vector2(120, 48), new Vector2(20, 0));
 
-        UiKit.Label(header.Transform, "Hint", "wheel, drag or Page Up / Down to scroll", 22, new Color(130, 145, 200), Top, new Vector2(600, 30), new Vector2(0, -138));
+        UiKit.Label(header.Transform, "Hint", "wheel, drag or Page Up / Down to scroll", 22, new Color(130, 145, 200), Top, new Vector2(440, 30), new Vector2(0, -138));
+
+        // The way back to the main menu for a player with only a mouse (Escape does the same).
+        var menu = UiKit.Button(header.Transform, "ButtonMenu", "MENU", UiKit.ButtonDark, new Vector2(0f, 1f), new Vector2(110, 40), new Vector2(75, -138), 22f);
+        menu.OnClick.AddListener(() =>
+        {
+            if (!GManager.HasInstance || !EngineContext.Current.Scenes.Has(GManager.MenuScene)) return;
+            SoundManager.Instance.PlaySoundFx(SoundName.ButtonClick, 1f);
+            GManager.Instance.Home();
+        });
     }
 
     /// <summary>The view under the header, its scaled frame and the 4400-tall content resting on its bottom.</summary>
