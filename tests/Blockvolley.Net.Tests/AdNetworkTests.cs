@@ -72,6 +72,30 @@ public sealed class AdNetworkTests : IDisposable
     }
 
     [Fact]
+    public void A_full_screen_ad_takes_the_back_key_and_closes_on_it_once_its_close_button_shows()
+    {
+        var slot = Slot(AdFormat.Interstitial);
+        LoadAndWait(slot);
+        slot.Show();
+        _game.Host.Step();
+        var overlay = AdOverlay.Current(_game.Context)!;
+        _game.Context.MakeCurrent();
+        _game.Context.Input.SetKey(Blockvolley.Engine.Input.Key.Escape, true);
+        _game.Host.Step();
+        Assert.False(Blockvolley.Engine.Input.Input.BackPressed); // the screen beneath never hears it
+        _game.Context.Input.SetKey(Blockvolley.Engine.Input.Key.Escape, false);
+        _game.Host.Step();
+        Assert.Same(overlay, AdOverlay.Current(_game.Context)); // not closable yet: it stays
+
+        _game.Host.StepSeconds(1.1f);
+        _game.Host.PressKey(Blockvolley.Engine.Input.Key.Escape);
+        _game.Host.Step();
+        Assert.Null(AdOverlay.Current(_game.Context));
+        Assert.Equal("closed", _events[^1]);
+        Assert.Equal(0, _game.Context.Input.BackTakers); // and the key is the game's again
+    }
+
+    [Fact]
     public void The_rewarded_video_counts_down_and_pays_only_when_its_last_frame_has_run()
     {
         var slot = Slot(AdFormat.Rewarded);

@@ -40,7 +40,7 @@ public sealed class AdOverlay : Component
     private Button? _close;
     private float _shown;
     private int _frame = -1;
-    private bool _paid, _dismissed;
+    private bool _paid, _dismissed, _takesBack;
 
     public AdFormat Format => _creative.Format;
     /// <summary>Seconds of real time the ad has been on the screen.</summary>
@@ -145,8 +145,29 @@ public sealed class AdOverlay : Component
     protected internal override void Update()
     {
         if (_dismissed || _creative.Format == AdFormat.Banner) return;
+        // A full-screen ad owns the back key while it shows: it closes the ad once the close button is
+        // there, and never reaches the screen beneath.
+        if (!_takesBack)
+        {
+            _takesBack = true;
+            Context.Input.BackTakers++;
+        }
+        else if (Context.Input.BackKeyDown && CanClose)
+        {
+            Dismiss();
+            return;
+        }
         _shown += Time.unscaledDeltaTime;
         Refresh();
+    }
+
+    protected internal override void OnDisable() => ReleaseBack();
+
+    private void ReleaseBack()
+    {
+        if (!_takesBack) return;
+        _takesBack = false;
+        Context.Input.BackTakers--;
     }
 
     private void Refresh()

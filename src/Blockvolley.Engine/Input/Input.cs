@@ -42,6 +42,12 @@ public enum PadButton
 public sealed class InputState
 {
     private const int KeyCount = (int)Key.LeftControl + 1;
+
+    /// <summary>How many full-screen layers (an ad over the game) take the back key for themselves now.</summary>
+    public int BackTakers { get; set; }
+
+    /// <summary>The back key went down this frame, whoever it belongs to.</summary>
+    public bool BackKeyDown => GetKeyDown(Key.Escape) || GetPadButtonDown(PadButton.East);
     /// <summary>Characters typed in one frame beyond this are dropped; nobody types that fast.</summary>
     public const int MaxTypedPerFrame = 32;
     private readonly EngineContext _ctx;
@@ -193,7 +199,10 @@ public static class Input
     public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
     public static bool GetKey(Key key) => S.GetKey(key);
     public static bool GetKeyUp(Key key) => S.GetKeyUp(key);
-    /// <summary>The back key: Escape on the desktop, or a gamepad's East button (B).</summary>
-    public static bool BackPressed => S.GetKeyDown(Key.Escape) || S.GetPadButtonDown(PadButton.East);
+    /// <summary>
+    /// The back key: Escape on the desktop, or a gamepad's East button (B); never while something covering
+    /// the whole screen has taken it (<see cref="InputState.BackTakers"/>), so it cannot act on what lies beneath.
+    /// </summary>
+    public static bool BackPressed => S.BackTakers == 0 && S.BackKeyDown;
     public static bool multiTouchEnabled { get => S.MultiTouchEnabled; set => S.MultiTouchEnabled = value; }
 }

@@ -91,7 +91,7 @@ public sealed partial class GameManager
 
     protected override void Update()
     {
-        if (!Context.Input.GetKeyDown(Key.Escape)) return;
+        if (!Input.BackPressed) return;
         if (gameOverMenu is { ActiveSelf: true }) return;
         if (uiManager?.titlecard is { ActiveSelf: true }) return;
         if (pauseMenu is { ActiveSelf: true })
