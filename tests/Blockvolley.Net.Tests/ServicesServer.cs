@@ -4,6 +4,8 @@ using Blockvolley.Engine.Hosting;
 using Blockvolley.Engine.Net;
 using Blockvolley.Services;
 
+using Blockvolley.Game.Testing;
+
 namespace Blockvolley.Net.Tests;
 
 /// <summary>The services server on a free loopback port, for as long as a test (or a class of them) needs it.</summary>
@@ -40,16 +42,7 @@ public sealed class ServerCollection : ICollectionFixture<ServicesServer>
 /// <summary>A headless game with short network limits, and steps that wait on the network in real time with a bound.</summary>
 public sealed class NetGame : IDisposable
 {
-    /// <summary>Short enough that every hostile case ends in a few seconds, long enough for loopback on a busy machine.</summary>
-    public static readonly HttpLimits TestLimits = new()
-    {
-        Timeout = TimeSpan.FromSeconds(3),
-        IdleTimeout = TimeSpan.FromSeconds(1),
-        MaxTextBytes = 256 * 1024,
-        MaxImageBytes = 1 << 20,
-        MaxImagePixels = 1024 * 1024,
-        MaxRedirects = 5,
-    };
+    public static HttpLimits TestLimits => ShortNetLimits.Value;
 
     public NetGame(string? servicesUrl = null)
     {

@@ -15,16 +15,7 @@ namespace Blockvolley.Game.Tests.Promotion;
 /// </summary>
 public sealed class PromotionGame : IDisposable
 {
-    /// <summary>Short enough that every misbehaving server is given up on in a few seconds, long enough for a busy machine's loopback.</summary>
-    public static readonly HttpLimits TestLimits = new()
-    {
-        Timeout = TimeSpan.FromSeconds(3),
-        IdleTimeout = TimeSpan.FromSeconds(1),
-        MaxTextBytes = 256 * 1024,
-        MaxImageBytes = 1 << 20,
-        MaxImagePixels = 1024 * 1024,
-        MaxRedirects = 5,
-    };
+    public static HttpLimits TestLimits => ShortNetLimits.Value;
 
     public PromotionGame(string? servicesUrl, string scene = MainMenuScene.Name, string? dataFolder = null, int? feed = null)
     {
