@@ -120,8 +120,10 @@ public sealed class HttpRequestTests : IDisposable
         Assert.Equal("", request.text);
         Assert.Null(request.texture);
         Assert.Contains(_game.Warnings, w => w.Contains("failed: " + request.error, StringComparison.Ordinal));
-        // The loop went on stepping while the server stalled: requests never hold up a frame.
-        Assert.True(_game.Context.Time.FrameCount - framesBefore > 1, "no frame ran while the request was on its way");
+        // The loop went on stepping while the server stalled: requests never hold up a frame. (A server that
+        // answers at once with something refused may be done within the first frame, so only stalls count.)
+        var stalled = error.StartsWith("timed out", StringComparison.Ordinal) || error.StartsWith("no data", StringComparison.Ordinal);
+        if (stalled) Assert.True(_game.Context.Time.FrameCount - framesBefore > 1, "no frame ran while the request was on its way");
     }
 
     [Fact]
