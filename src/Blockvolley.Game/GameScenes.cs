@@ -19,7 +19,7 @@ public static class GameScenes
         (LoadingScene.Name, LoadingScene.Build),
         (MainMenuScene.Name, MainMenuScene.Build),
         (LevelScene.Name, LevelScene.Build),
-        (MainScene.Name, MainScene.Build),
+        (ClassicScene.Name, ClassicScene.Build),
     ];
 
     /// <summary>Every scene's name, known without a context (a host checks its command line before it makes one).</summary>

@@ -22,7 +22,7 @@ public static class Autoplayer
     public const int TurnLimit = 60;
 
     /// <summary>Degrees from straight up (positive to the left) for turn <paramref name="turn"/>.</summary>
-    public static float Aim(GManager gm, Board b, int turn, float offset = 4f)
+    public static float Aim(StageController gm, Board b, int turn, float offset = 4f)
     {
         for (var y = 0; y < b.boardHeightVisible; y++)
             for (var x = 0; x < b.boardWidthVisible; x++)

@@ -17,13 +17,13 @@ public class ClassicSession : GameSession
     public const int TurnFrameLimit = 60 * 120;
 
     public ClassicSession(SessionOptions? options = null)
-        : base((options ?? new SessionOptions()) with { Scene = MainScene.Name })
+        : base((options ?? new SessionOptions()) with { Scene = ClassicScene.Name })
     {
     }
 
-    public GameManager GM => Context.GetSingleton<GameManager>() ?? throw new InvalidOperationException("The \"main\" scene has no GameManager now");
+    public ClassicController GM => Context.GetSingleton<ClassicController>() ?? throw new InvalidOperationException("The \"main\" scene has no ClassicController now");
     public Player Player => GM.player!;
-    public UIManager1 UI => GM.uiManager!;
+    public ClassicPanels UI => GM.uiManager!;
 
     /// <summary>Runs the first frames and waits until the first turn hands over to the player.</summary>
     public ClassicSession Open()
@@ -76,7 +76,7 @@ public class ClassicSession : GameSession
         var from = Player.Transform.Position2D;
         foreach (var go in GM.cells)
         {
-            if (go.IsDestroyed || !go.CompareTag(Constants.HITABLE_TAG)) continue;
+            if (go.IsDestroyed || !go.CompareTag(Constants.HITTABLE_TAG)) continue;
             var d = go.Transform.Position2D - from;
             var angle = MathF.Atan2(d.Y, d.X) * 180f / MathF.PI - 90f + (turn % 2 == 0 ? 5f : -5f);
             return Math.Clamp(angle, -75f, 75f);
@@ -88,12 +88,12 @@ public class ClassicSession : GameSession
 
     protected override void Describe(StringBuilder s)
     {
-        var gm = Context.GetSingleton<GameManager>();
+        var gm = Context.GetSingleton<ClassicController>();
         if (gm == null) return;
         var p = gm.player;
         s.Append(CultureInfo.InvariantCulture,
             $", turn {gm.nTurn}, running {gm.GameRunning}, pause {gm.pause}, cells {gm.cells.Count}, balls {p?.balls.Count}, " +
-            $"home {p?.stopedBallsCount}, in flight {p?.BallsInFlight}, volley {p?.VolleyRunning}, may aim {p?.endTurnPlayer}");
+            $"home {p?.stoppedBallsCount}, in flight {p?.BallsInFlight}, volley {p?.VolleyRunning}, may aim {p?.endTurnPlayer}");
         if (gm.StartUpError != null) s.Append(", start-up error: ").Append(gm.StartUpError);
     }
 }

@@ -37,7 +37,7 @@ public class StageSession : GameSession
     }
 
     // This session's own, whichever context was made last on the thread.
-    public GManager GM => Own<GManager>();
+    public StageController GM => Own<StageController>();
     public Board Board => Own<Board>();
     public PlayScene Play => Own<PlayScene>();
 
@@ -78,7 +78,7 @@ public class StageSession : GameSession
     public Vector2 AimPoint(float angle)
     {
         var from = GM.LaunchPoint;
-        var dir = GManager.Rotate(Vector2.UnitY, angle);
+        var dir = StageController.Rotate(Vector2.UnitY, angle);
         var distance = 6f;
         if (MathF.Abs(dir.X) > 1e-4f) distance = MathF.Min(distance, (FieldHalfWidth - MathF.Sign(dir.X) * from.X) / MathF.Abs(dir.X));
         // A ball that came home against a side wall sits a hair beyond the touchable band: aiming towards
@@ -138,7 +138,7 @@ public class StageSession : GameSession
         Host.PressKey(Key.Left);
         for (var presses = 0; MathF.Abs(KeyboardAngle - angle) > 1f; presses++)
         {
-            if (presses > 2 * GManager.MaxAimAngle)
+            if (presses > 2 * StageController.MaxAimAngle)
                 throw new StepLimitException($"the keyboard aim to reach {angle:0.#}°", presses, Snapshot());
             Host.PressKey(KeyboardAngle < angle ? Key.Left : Key.Right);
         }
@@ -198,7 +198,7 @@ public class StageSession : GameSession
     protected override void Describe(StringBuilder s)
     {
         // Read the singletons as they are: a snapshot must not create what is missing.
-        var gm = Context.GetSingleton<GManager>();
+        var gm = Context.GetSingleton<StageController>();
         if (gm == null) return;
         var play = Context.GetSingleton<PlayScene>();
         var popups = play == null ? "" : string.Join(" ", play.m_ListPopupOpening.Select(p => p.m_PopUpName));

@@ -34,6 +34,6 @@ public sealed class AimLabelTests : IDisposable
         }
         // The line still starts just past the label, in the aimed direction.
         var nearest = dots.Min(p => Vector2.Distance(new Vector2(p.X, p.Y), gm.LaunchPoint));
-        Assert.InRange(nearest, GManager.DotClearance - 0.01f, GManager.DotClearance + 0.35f);
+        Assert.InRange(nearest, StageController.DotClearance - 0.01f, StageController.DotClearance + 0.35f);
     }
 }

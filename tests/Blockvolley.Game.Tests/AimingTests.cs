@@ -8,10 +8,10 @@ public sealed class AimingTests : IDisposable
     private readonly StageFixture _f = new();
     public void Dispose() => _f.Dispose();
 
-    private GManager GM => _f.GM;
+    private StageController GM => _f.GM;
     private const float Wall = 5.31f, Top = 4.31f;
 
-    private void Preview(float angle) => GM.LookingTarget(GM.LaunchPoint + GManager.Rotate(Vector2.UnitY, angle) * 3f);
+    private void Preview(float angle) => GM.LookingTarget(GM.LaunchPoint + StageController.Rotate(Vector2.UnitY, angle) * 3f);
 
     private static void Near(Vector2 expected, Vector3 actual) =>
         Assert.True(Vector2.Distance(expected, new Vector2(actual.X, actual.Y)) < 2e-3f, $"expected {expected}, got {actual}");
@@ -25,7 +25,7 @@ public sealed class AimingTests : IDisposable
         _f.Load(StageFixture.Stage(". . . . . . . . ."));
         Preview(0f);
         Near(new Vector2(0f, Top - radius), GM.castList[1]);
-        Assert.Equal(skin >= 14 ? GManager.LaunchYLarge : GManager.LaunchYSmall, GM.castList[0].Y, 4);
+        Assert.Equal(skin >= 14 ? StageController.LaunchYLarge : StageController.LaunchYSmall, GM.castList[0].Y, 4);
     }
 
     [Fact]
@@ -33,7 +33,7 @@ public sealed class AimingTests : IDisposable
     {
         _f.Load(StageFixture.Stage(". . . . . . . . ."));
         Preview(30f); // 30° from straight up meets the left wall 60° from its normal
-        var dir = GManager.Rotate(Vector2.UnitY, 30f);
+        var dir = StageController.Rotate(Vector2.UnitY, 30f);
         var launch = GM.LaunchPoint;
         var hit = launch + dir * ((Wall - 0f) / -dir.X);
         Near(hit - dir * (2 * Ball.SmallRadius), GM.castList[1]);
@@ -83,7 +83,7 @@ public sealed class AimingTests : IDisposable
         GM.OnSlideDown();
         Assert.Contains(GM.dots, d => d.ActiveSelf);
         GM.OnSlideUp(true);
-        Assert.Equal(GManager.Rotate(new Vector2(0, GM.ballSpeed), 85f), GM.shootDir);
+        Assert.Equal(StageController.Rotate(new Vector2(0, GM.ballSpeed), 85f), GM.shootDir);
         Assert.Equal(0.5f, GM.sliderGun.Value);
         Assert.Equal(2, GM.ingameBottomBar.currentState);
         Assert.True(_f.WaitTurnEnd());
@@ -109,7 +109,7 @@ public sealed class KeyboardAimTests : IDisposable
         Assert.Contains(_f.GM.dots, d => d.ActiveSelf);
         _f.Host.PressKey(Engine.Input.Key.Space);
         Assert.False(_f.GM.m_MainRW.IsCompleted());
-        Assert.Equal(Blockvolley.Game.Stage.GManager.Rotate(new System.Numerics.Vector2(0, _f.GM.ballSpeed), angle), _f.GM.shootDir);
+        Assert.Equal(Blockvolley.Game.Stage.StageController.Rotate(new System.Numerics.Vector2(0, _f.GM.ballSpeed), angle), _f.GM.shootDir);
         Assert.DoesNotContain(_f.GM.dots, d => d.ActiveSelf);
 
         _f.Host.PressKey(Engine.Input.Key.Right); // balls out: the gate is closed
@@ -126,5 +126,5 @@ public sealed class SliderAimTests
     [InlineData(0.5f, 0f)]
     [InlineData(1f, -85f)]
     public void The_slider_value_sets_the_angle(float value, float angle) =>
-        Assert.Equal(angle, GManager.AimAngleFromSlider(value), 3);
+        Assert.Equal(angle, StageController.AimAngleFromSlider(value), 3);
 }

@@ -10,7 +10,7 @@ namespace Blockvolley.Game.Tests;
 public sealed class BoosterLabelTests
 {
     private static bool PriceShown(ButtonBooster b) => b.textBuy!.GameObject.ActiveInHierarchy;
-    private static bool CountShown(ButtonBooster b) => b.textCout!.GameObject.ActiveInHierarchy;
+    private static bool CountShown(ButtonBooster b) => b.textCount!.GameObject.ActiveInHierarchy;
 
     [Fact]
     public void A_first_launch_never_shows_a_price_from_the_first_frame_to_the_gift()
@@ -22,13 +22,13 @@ public sealed class BoosterLabelTests
         for (var frame = 0; frame < 120; frame++)
         {
             host.Step();
-            if (buttons.Count == 0) buttons = GManager.Instance.buttonBoosters;
+            if (buttons.Count == 0) buttons = StageController.Instance.buttonBoosters;
             Assert.Equal(5, buttons.Count);
             foreach (var b in buttons)
                 Assert.False(PriceShown(b), $"frame {frame}: {b.boostType} shows its price");
         }
         Assert.Equal(1, host.Context.Prefs.GetInt(KeyString.KEY_FIRST_OPEN, 0)); // the gift has been given
-        Assert.All(buttons, b => Assert.Equal((true, "x 2"), (CountShown(b), b.textCout!.Value)));
+        Assert.All(buttons, b => Assert.Equal((true, "x 2"), (CountShown(b), b.textCount!.Value)));
     }
 
     [Fact]
@@ -44,6 +44,6 @@ public sealed class BoosterLabelTests
 
         info.SetBoostAmount(BOOST_TYPE.ADDBALL, 4);
         f.Host.Step();
-        Assert.Equal((false, true, "x 4"), (PriceShown(button), CountShown(button), button.textCout!.Value));
+        Assert.Equal((false, true, "x 4"), (PriceShown(button), CountShown(button), button.textCount!.Value));
     }
 }

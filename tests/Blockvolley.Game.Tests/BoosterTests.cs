@@ -9,7 +9,7 @@ public sealed class BoosterTests : IDisposable
     private readonly StageFixture _f = new();
     public void Dispose() => _f.Dispose();
 
-    private GManager GM => _f.GM;
+    private StageController GM => _f.GM;
     private ButtonBooster Button(BOOST_TYPE t) => GM.buttonBoosters.First(b => b.boostType == t);
     private Block? At(int x, int y) => _f.Board.board[x, y].Block;
 
@@ -20,13 +20,13 @@ public sealed class BoosterTests : IDisposable
         var info = GM.playerInfo;
         GM.AddBooster(BOOST_TYPE.ADDBALL, 2);
         var b = Button(BOOST_TYPE.ADDBALL);
-        Assert.Equal("x 2", b.textCout!.Value);
+        Assert.Equal("x 2", b.textCount!.Value);
         b.OnClick();
-        Assert.Equal(("x 1", 1), (b.textCout.Value, info.GetBoostAmount(BOOST_TYPE.ADDBALL)));
+        Assert.Equal(("x 1", 1), (b.textCount.Value, info.GetBoostAmount(BOOST_TYPE.ADDBALL)));
         Assert.Equal(1, _f.Context.Prefs.GetInt("key_boosterADDBALL", -1));
         b.OnClick();
         Assert.True(b.textBuy!.GameObject.ActiveSelf);
-        Assert.False(b.textCout.GameObject.ActiveSelf);
+        Assert.False(b.textCount.GameObject.ActiveSelf);
 
         info.m_Diamond = 150;
         b.OnClick();
@@ -89,7 +89,7 @@ public sealed class BoosterTests : IDisposable
     public void The_iron_shelf_goes_under_the_side_away_from_the_launch_point(float launchX, int firstColumn)
     {
         _f.Load(StageFixture.Stage("5:9 . . . . . . . ."));
-        GM.ballAnchor.Transform.Position = new Vector3(launchX, GManager.LaunchYSmall, 0);
+        GM.ballAnchor.Transform.Position = new Vector3(launchX, StageController.LaunchYSmall, 0);
         GM.DoBoost(BOOST_TYPE.IRONBLOCK);
         Assert.Equal(Enumerable.Range(firstColumn, 4), _f.Board.ironX);
         Assert.All(_f.Board.ironBlocks, go => Assert.Equal(-5.72f - 1.18f, go.Transform.Position.Y, 3));

@@ -15,7 +15,7 @@ public sealed class ContactDepthTests : IDisposable
     private readonly StageFixture _f = new();
     public void Dispose() => _f.Dispose();
 
-    private GManager GM => _f.GM;
+    private StageController GM => _f.GM;
 
     /// <summary>After every physics tick (world step and contacts), the deepest any ball sinks into a solid.</summary>
     private sealed class DepthProbe : Component
@@ -52,10 +52,10 @@ public sealed class ContactDepthTests : IDisposable
     [Theory]
     [InlineData(0, 1, 0)]
     [InlineData(0, 3, 0)]
-    [InlineData(GManager.LargeSkinFrom, 1, 0)]
-    [InlineData(GManager.LargeSkinFrom, 3, 0)]
+    [InlineData(StageController.LargeSkinFrom, 1, 0)]
+    [InlineData(StageController.LargeSkinFrom, 3, 0)]
     [InlineData(0, 3, 3)]                      // shipped stages, as they are played
-    [InlineData(GManager.LargeSkinFrom, 1, 8)]
+    [InlineData(StageController.LargeSkinFrom, 1, 8)]
     public void No_ball_sinks_into_a_pooled_a_slid_or_an_iron_block(int skin, int timeScale, int shippedStage)
     {
         GM.playerInfo.m_UsingBall = skin;
@@ -70,7 +70,7 @@ public sealed class ContactDepthTests : IDisposable
         for (var turn = 0; turn < angles.Length; turn++)
         {
             if (turn == 2) GM.DoBoost(BOOST_TYPE.IRONBLOCK);
-            var dir = GManager.Rotate(Vector2.UnitY, angles[turn]);
+            var dir = StageController.Rotate(Vector2.UnitY, angles[turn]);
             _f.AimAndRelease(GM.LaunchPoint + dir * 6f);
             GM.Faster(timeScale - 1);
             Assert.True(_f.WaitTurnEnd(), $"turn {turn} did not end");
@@ -94,7 +94,7 @@ public sealed class ContactDepthTests : IDisposable
             while (true)
             {
                 yield return WaitForFixedUpdate.Instance;
-                foreach (var ball in GManager.Instance.balls)
+                foreach (var ball in StageController.Instance.balls)
                 {
                     if (!ball.GameObject.ActiveInHierarchy || !ball.shooting)
                     {
@@ -121,8 +121,8 @@ public sealed class ContactDepthTests : IDisposable
     [InlineData(0, -20f)]   // the bottom face of a block, slanted
     [InlineData(0, 0f)]     // a block's face head on
     [InlineData(0, 40f)]    // a block's side face
-    [InlineData(GManager.LargeSkinFrom, 12f)]
-    [InlineData(GManager.LargeSkinFrom, -62f)] // the side wall
+    [InlineData(StageController.LargeSkinFrom, 12f)]
+    [InlineData(StageController.LargeSkinFrom, -62f)] // the side wall
     public void The_first_bounce_is_where_the_aiming_preview_shows_it(int skin, float angle)
     {
         GM.playerInfo.m_UsingBall = skin;
@@ -136,7 +136,7 @@ public sealed class ContactDepthTests : IDisposable
             ". . . . . . . . .",
             ". . . . . . . . ."));
         var radius = GM.BallRadius;
-        var dir = GManager.Rotate(Vector2.UnitY, angle);
+        var dir = StageController.Rotate(Vector2.UnitY, angle);
         var target = GM.LaunchPoint + dir * 6f;
         GM.LookingTarget(target);
         var shown = new Vector2(GM.castList[1].X, GM.castList[1].Y);
@@ -145,7 +145,7 @@ public sealed class ContactDepthTests : IDisposable
         _f.AimAndRelease(target);
         Assert.True(_f.WaitTurnEnd());
 
-        Assert.Equal(GManager.BallsForStage(5), bounces.Points.Count);
+        Assert.Equal(StageController.BallsForStage(5), bounces.Points.Count);
         var worst = bounces.Points.MaxBy(p => Vector2.Distance(p, shown));
         Assert.True(Vector2.Distance(worst, shown) <= radius, $"preview shows the first bounce at {shown}, a ball turned at {worst}");
     }

@@ -279,7 +279,7 @@ public sealed class EndOfStageTests
         Assert.True(offer.notEnough!.ActiveSelf);
         Assert.Equal(150, f.GM.playerInfo.m_Diamond);
 
-        var ads = Ads.AdmobManager1.Instance;
+        var ads = Ads.InterstitialAds.Instance;
         offer.OnContinueAd();
         Assert.Equal(1, ads.RewardedRequests);
         Assert.True(f.IsOpen(PopupName.PopupContinue));

@@ -95,7 +95,7 @@ public sealed class FocusAndFitTests : IDisposable
         var scaler = cam.GameObject.GetComponent<CameraScaler>()!;
         Assert.Equal(ortho, cam.OrthographicSize, 2);
         Assert.Equal(match, scaler.m_Canvas!.MatchWidthOrHeight, 3);
-        Assert.Equal((tall, wide), (scaler.decos[0].ActiveSelf, scaler.decos2[0].ActiveSelf));
+        Assert.Equal((tall, wide), (scaler.tallDecos[0].ActiveSelf, scaler.wideDecos[0].ActiveSelf));
         Assert.Equal(percent, _f.GM.mr!.percentScale, 3);
         // The bars keep the 9:16 width over the field, however wide the canvas is.
         Assert.Equal(wide ? width : 720f, scaler.m_Canvas.Size.X, 0);

@@ -32,7 +32,7 @@ public sealed class PopupTests : IDisposable
     [Fact]
     public void Result_and_failed_popups_ask_for_an_interstitial_first()
     {
-        var ads = Ads.AdmobManager1.Instance;
+        var ads = Ads.InterstitialAds.Instance;
         var before = ads.ShowRequests;
         UIManager.Instance.ShowPopup(PopupName.PopupFailed);
         UIManager.Instance.ShowPopup(PopupName.PopupPause);

@@ -223,7 +223,7 @@ public sealed class SaveFolderTests : IDisposable
             hold.ExecuteNonQuery();
             Boot();
         }
-        var gm = GManager.Instance;
+        var gm = StageController.Instance;
         Assert.Equal((0, 0), (gm.playerInfo.m_Diamond, gm.playerInfo.GetBoostAmount(BOOST_TYPE.LIGHTING)));
         Assert.True(Notice.Showing);
         Assert.Equal(SaveNotice.TextFor(Engine.Storage.StoreCondition.NotRead), Notice.message!.Value);

@@ -9,7 +9,7 @@ public sealed class ScoreAndSoundTests : IDisposable
     private readonly StageFixture _f = new();
     public void Dispose() => _f.Dispose();
 
-    private GManager GM => _f.GM;
+    private StageController GM => _f.GM;
     private IEnumerable<string> Sounds => _f.Audio.Played.Select(p => p.Clip);
 
     [Theory]

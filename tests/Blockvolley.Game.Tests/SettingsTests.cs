@@ -145,7 +145,7 @@ public sealed class SettingsTests : IDisposable
         Assert.StartsWith("Profile loaded", UseFile(file, "ButtonImport"));
         Assert.Equal(exported, _f.Profile.ToJsonString());
         Assert.True(_f.IsOpen(PopupName.PopupMessage));
-        Assert.Equal("x 6", _f.GM.buttonBoosters[(int)BOOST_TYPE.IRONBLOCK].textCout!.Value);
+        Assert.Equal("x 6", _f.GM.buttonBoosters[(int)BOOST_TYPE.IRONBLOCK].textCount!.Value);
         _f.Dispose();
         _f = new MenuFixture(Path.Combine(_folder, "other-install"));
         Assert.Equal(exported, _f.Profile.ToJsonString());

@@ -10,7 +10,7 @@ public sealed class SpeedAndRestartTests : IDisposable
     private readonly StageFixture _f = new();
     public void Dispose() => _f.Dispose();
 
-    private GManager GM => _f.GM;
+    private StageController GM => _f.GM;
 
     private void LoadTall() => _f.Load(StageFixture.Stage(
         "5:400 5:400 5:400 5:400 5:400 5:400 5:400 5:400 5:400",

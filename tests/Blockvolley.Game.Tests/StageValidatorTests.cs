@@ -159,7 +159,7 @@ public sealed class StageLoadFailureTests
         Assert.True(f.Context.Log.Contains(why!));
         f.Context.MakeCurrent();
         var banner = Engine.Core.GameObject.Find("StageError")!.GetComponent<StageErrorBanner>()!;
-        Assert.Equal(GManager.LoadFailureNotice(7, 6), banner.message!.Value);
+        Assert.Equal(StageController.LoadFailureNotice(7, 6), banner.message!.Value);
         Assert.DoesNotContain("line", banner.message.Value, StringComparison.Ordinal);
         Assert.Equal(6, f.GM.currentMap);
         Assert.Equal(saved, f.GM.playerInfo.ToJsonString());

@@ -11,7 +11,7 @@ public sealed class TurnTests : IDisposable
     private readonly StageFixture _f = new();
     public void Dispose() => _f.Dispose();
 
-    private GManager GM => _f.GM;
+    private StageController GM => _f.GM;
 
     private void LoadWideStage() => _f.Load(StageFixture.Stage(
         "5:40 5:40 5:40 5:40 5:40 5:40 5:40 5:40 5:40",
@@ -73,7 +73,7 @@ public sealed class TurnTests : IDisposable
         var anchor = GM.LaunchPoint;
         Assert.True(_f.WaitTurnEnd());
         Assert.Equal(anchor, GM.LaunchPoint);
-        Assert.Equal(GManager.LaunchYSmall, anchor.Y, 4);
+        Assert.Equal(StageController.LaunchYSmall, anchor.Y, 4);
     }
 
     [Theory]
@@ -87,7 +87,7 @@ public sealed class TurnTests : IDisposable
         _f.AimAndRelease(target);
         Assert.Equal(launches, !GM.m_MainRW.IsCompleted());
         Assert.DoesNotContain(GM.dots, d => d.ActiveSelf);
-        if (launches) Assert.Equal(GManager.Rotate(new Vector2(0, GM.ballSpeed), 85f), GM.shootDir);
+        if (launches) Assert.Equal(StageController.Rotate(new Vector2(0, GM.ballSpeed), 85f), GM.shootDir);
     }
 
     [Fact]
@@ -166,7 +166,7 @@ public sealed class TurnRuleTests
     [InlineData(330, 90)]
     [InlineData(705, 90)]
     [InlineData(706, 100)]
-    public void Balls_per_stage(int stage, int balls) => Assert.Equal(balls, GManager.BallsForStage(stage));
+    public void Balls_per_stage(int stage, int balls) => Assert.Equal(balls, StageController.BallsForStage(stage));
 
     [Theory]
     [InlineData(1f, 0f, 0.1f, -0.006976f)]   // dead flat: sent downwards, home

@@ -40,7 +40,7 @@ public sealed class WinHurryTests : IDisposable
 
         // Nothing lost on the way: every ball is home and counted, and the clock is back to normal.
         Assert.False(_f.AnyBallOut);
-        Assert.Equal(GManager.BallsForStage(5), gm.ballCount);
+        Assert.Equal(StageController.BallsForStage(5), gm.ballCount);
         Assert.False(gm.Hurrying);
         Assert.Equal(1f, time.TimeScale);
     }

@@ -28,7 +28,7 @@ public sealed class AdPlacementTests
     {
         using var game = new NetGame(_server.BaseUrl);
         var before = Requests(game, "interstitial");
-        var ads = AdmobManager1.Instance;
+        var ads = InterstitialAds.Instance;
         ads.fullId = Blockvolley.Services.Ads.NoFillUnit;
         var start = game.Context.Time.RealtimeSinceStartup;
         game.StepUntil(() => game.Context.Time.RealtimeSinceStartup - start >= 13f, "13 s of the game's real time", seconds: 60);
@@ -44,7 +44,7 @@ public sealed class AdPlacementTests
     public void An_interstitial_loads_at_start_shows_at_a_moment_and_the_next_is_loaded_after_the_close()
     {
         using var game = new NetGame(_server.BaseUrl);
-        var ads = AdmobManager1.Instance;
+        var ads = InterstitialAds.Instance;
         game.StepUntil(() => ads.IsLoaded, "the first interstitial");
         Assert.Contains(game.Context.Log.Lines, l => l.message == "Velm+ HandleAdLoaded event received");
         ads.fullShow = true;
@@ -63,17 +63,17 @@ public sealed class AdPlacementTests
     public void A_rewarded_video_grants_its_reward_only_when_watched_to_the_end()
     {
         using var game = new NetGame(_server.BaseUrl);
-        var rewarded = AdmobManager.Instance;
+        var rewarded = RewardedAds.Instance;
         var grants = 0;
         game.StepUntil(() => rewarded.IsLoaded, "the first video");
-        AdmobManager1.Instance.ShowRewarded(() => grants++);
+        InterstitialAds.Instance.ShowRewarded(() => grants++);
         game.StepUntil(() => AdOverlay.Current(game.Context) != null, "the video to start");
         game.Host.StepSeconds(2f);
         AdOverlay.Current(game.Context)!.Dismiss(); // skipped
         Assert.Equal(0, grants);
 
         game.StepUntil(() => rewarded.IsLoaded, "the next video"); // asked for right after the show
-        AdmobManager1.Instance.ShowRewarded(() => grants++);
+        InterstitialAds.Instance.ShowRewarded(() => grants++);
         game.StepUntil(() => AdOverlay.Current(game.Context) != null, "the video to start");
         game.Host.StepSeconds(5.2f);
         Assert.True(rewarded.reward);
@@ -93,8 +93,8 @@ public sealed class AdPlacementTests
         foreach (var address in new[] { $"http://127.0.0.1:{port}", null })
         {
             using var game = new NetGame(address);
-            var ads = AdmobManager1.Instance;
-            var rewarded = AdmobManager.Instance;
+            var ads = InterstitialAds.Instance;
+            var rewarded = RewardedAds.Instance;
             var start = game.Context.Time.RealtimeSinceStartup;
             game.StepUntil(() => game.Context.Time.RealtimeSinceStartup - start >= 8f, "8 s offline");
             ads.ShowAd();

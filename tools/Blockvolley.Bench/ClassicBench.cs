@@ -137,7 +137,7 @@ internal static class ClassicBench
     /// </summary>
     private const int Unbreakable = 1_000_000;
 
-    private static void FillGrid(GameManager gm, int count)
+    private static void FillGrid(ClassicController gm, int count)
     {
         foreach (var go in gm.cells) GameObject.Destroy(go);
         gm.cells.Clear();

@@ -27,7 +27,7 @@ internal static class VolleySounds
         GameScenes.RegisterAll(ctx.Scenes);
         ctx.Scenes.LoadNow(LevelScene.Name);
         host.Step(90); // past the loading cover
-        var gm = GManager.Instance;
+        var gm = StageController.Instance;
         gm.tutorial?.Hide();
         gm.LoadMap(Stage);
         host.Step(30);

@@ -98,7 +98,7 @@ Result Menu(string services, int feed, int seconds)
     host.Context.Scenes.LoadNow(Blockvolley.Game.Shell.MainMenuScene.Name);
     var promotion = GameObject.Find("Promotion")!;
     var list = promotion.GetComponent<Blockvolley.Game.Promotion.AppInfo>()!;
-    var banners = promotion.GetComponent<Blockvolley.Game.Promotion.SplaceExit>()!;
+    var banners = promotion.GetComponent<Blockvolley.Game.Promotion.ExitBanners>()!;
     list.tokenId = banners.id = feed;
     var frames = seconds * 60;
     var times = new double[frames];

@@ -17,13 +17,13 @@ public static class NativeAdViews
     private static readonly Color Face = new(30, 40, 86);
     private static readonly Color Caption = new(180, 195, 255);
 
-    /// <summary>A wide strip for <see cref="AdMobNative"/>: picture on the left, heading and body beside it, a call-to-action button.</summary>
-    public static AdMobNative Unified(Transform parent, Vector2 size, Vector2 at)
+    /// <summary>A wide strip for <see cref="NativeAdStrip"/>: picture on the left, heading and body beside it, a call-to-action button.</summary>
+    public static NativeAdStrip Strip(Transform parent, Vector2 size, Vector2 at)
     {
         // The placement sits on a holder that stays active: the panel it shows and hides is its child.
-        var holder = UiKit.Rect("NativeAdUnified", parent, Middle, size, at);
+        var holder = UiKit.Rect("NativeAdStrip", parent, Middle, size, at);
         var panel = UiKit.Panel(holder.Transform, "NativeAdPanel", Face, Middle, size, Vector2.Zero);
-        var ui = panel.GameObject.AddComponent<NativeUnifiedUI>();
+        var ui = panel.GameObject.AddComponent<NativeAdPanel>();
         var pictureWidth = size.Y * 1.9f;
         ui.image = Raw(panel.Transform, "Image", new Vector2(pictureWidth - 16, size.Y - 16), new Vector2(-size.X / 2 + pictureWidth / 2, 0));
         var textX = pictureWidth / 2;
@@ -33,20 +33,20 @@ public static class NativeAdViews
         ui.Body.Wrap = true;
         ui.Logo = Raw(panel.Transform, "Logo", new Vector2(44, 44), new Vector2(size.X / 2 - 40, size.Y / 2 - 34));
         ui.CallToAction = UiKit.Button(panel.Transform, "CallToAction", "OPEN", UiKit.ButtonGreen, Middle, new Vector2(120, 56), new Vector2(size.X / 2 - 75, -size.Y / 2 + 40), 26);
-        ui.CallToAction2 = ui.CallToAction.GameObject;
+        ui.CallToActionObject = ui.CallToAction.GameObject;
         Mark(panel.Transform, new Vector2(-size.X / 2 + 36, size.Y / 2 - 20));
-        var native = holder.GameObject.AddComponent<AdMobNative>();
+        var native = holder.GameObject.AddComponent<NativeAdStrip>();
         native.panel = panel.GameObject;
         native.icon = ui.Logo.GameObject;
         panel.GameObject.SetActive(false);
         return native;
     }
 
-    /// <summary>A card for <see cref="NativeAdsMethod"/>: icon, headline and advertiser, the picture, the body and the button.</summary>
-    public static NativeAdsMethod Card(Transform parent, Vector2 size, Vector2 at)
+    /// <summary>A card for <see cref="LargeNativeAdView"/>: icon, headline and advertiser, the picture, the body and the button.</summary>
+    public static LargeNativeAdView Card(Transform parent, Vector2 size, Vector2 at)
     {
         var holder = UiKit.Rect("NativeAd", parent, Middle, size, at);
-        var view = holder.GameObject.AddComponent<NativeAdsMethod>();
+        var view = holder.GameObject.AddComponent<LargeNativeAdView>();
         var card = UiKit.Panel(holder.Transform, "NativeAdCard", Face, Middle, size, Vector2.Zero);
         var top = size.Y / 2;
         view.appIcon = Raw(card.Transform, "Icon", new Vector2(64, 64), new Vector2(-size.X / 2 + 52, top - 52));

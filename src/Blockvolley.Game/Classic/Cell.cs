@@ -18,7 +18,7 @@ public enum CellType
 /// A numbered cell of the Classic grid: each ball hit takes one off its count, re-tints it along the
 /// colour ramp and squashes its picture; the hit that brings it to zero breaks it.
 /// </summary>
-public sealed class Cell : Component, IHitableByBall
+public sealed class Cell : Component, IHittableByBall
 {
     public SpriteRenderer? spriteRenderer;
     public DigitLabel? number;
@@ -82,7 +82,7 @@ public sealed class Cell : Component, IHitableByBall
         return colors[k - 1];
     }
 
-    public void BallHit(Ball1 ball)
+    public void BallHit(ClassicBall ball)
     {
         _count -= 1;
         number?.SetValue(_count);

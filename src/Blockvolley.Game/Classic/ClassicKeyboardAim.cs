@@ -27,7 +27,7 @@ public sealed class ClassicKeyboardAim : Component
     protected override void Update()
     {
         var p = player;
-        var gm = GameManager.HasInstance ? GameManager.Instance : null;
+        var gm = ClassicController.HasInstance ? ClassicController.Instance : null;
         var input = Context.Input;
         if (p == null || gm == null || !gm.GameRunning || gm.pause || !p.GameObject.ActiveInHierarchy || !p.endTurnPlayer
             || input.PointerHeld || (inputManager?.drag ?? false))

@@ -5,7 +5,7 @@ public static class Constants
 {
     public static readonly string BALL_TAG = "Ball";
     public static readonly string FLOOR_TAG = "Floor";
-    public static readonly string HITABLE_TAG = "Hitable";
+    public static readonly string HITTABLE_TAG = "Hittable";
     public static readonly string PICKABLE_TAG = "Pickable";
 }
 

@@ -44,7 +44,7 @@ public sealed class InputManager : Component
     {
         var input = Context.Input;
         var events = Events;
-        var gm = GameManager.HasInstance ? GameManager.Instance : null;
+        var gm = ClassicController.HasInstance ? ClassicController.Instance : null;
         var paused = gm != null && gm.pause;
 
         if (input.PointerDown)

@@ -20,15 +20,15 @@ internal sealed class MainHud
     private static readonly Color ButtonDark = Color.FromHex(0x2A3570);
     private static readonly Color Caption = new(170, 185, 240);
 
-    private readonly GameManager _gm;
+    private readonly ClassicController _gm;
     private readonly SpeedControl _speed;
     private readonly ClassicSettings _settings;
     private readonly Player _player;
     private readonly EngineContext _ctx;
     private readonly UiIcons _icons = UiIcons.Shared;
-    private UIManager1 _ui = null!;
+    private ClassicPanels _ui = null!;
 
-    public MainHud(GameManager gm, SpeedControl speed, ClassicSettings settings, Player player, EngineContext ctx)
+    public MainHud(ClassicController gm, SpeedControl speed, ClassicSettings settings, Player player, EngineContext ctx)
     {
         _gm = gm;
         _speed = speed;
@@ -44,7 +44,7 @@ internal sealed class MainHud
         var canvas = go.AddComponent<Canvas>();
         canvas.MatchWidthOrHeight = 0.5f;
         canvas.GameObject.AddComponent<PortraitCanvasFit>();
-        _ui = go.AddComponent<UIManager1>();
+        _ui = go.AddComponent<ClassicPanels>();
         _gm.uiManager = _ui;
         _settings.soundOn = _icons.SoundOn;
         _settings.soundOff = _icons.SoundOff;

@@ -11,15 +11,15 @@ namespace Blockvolley.Game.Classic;
 /// </summary>
 public sealed class Player : Component
 {
-    public Ball1? ballPrefab;
+    public ClassicBall? ballPrefab;
     public DigitLabel? nRemainingBalls;
     public SpriteRenderer? spriteRenderer;
     public float offsetRotation = 10f;
     public float numberOfDots = 10f;
     public GameObject? dotPrefab;
     public List<GameObject> trajectoryDots = new();
-    public List<Ball1> balls = new();
-    public int stopedBallsCount;
+    public List<ClassicBall> balls = new();
+    public int stoppedBallsCount;
     public float threshold = 0.1f;
     public event Action? TurnEnded;
     public bool endTurnPlayer = true;
@@ -29,7 +29,7 @@ public sealed class Player : Component
     public float SpawnFrequency { get; set; }
     public float BallScale { get; set; } = 1f;
 
-    public bool AllBallsStoped => stopedBallsCount == balls.Count;
+    public bool AllBallsStopped => stoppedBallsCount == balls.Count;
 
     /// <summary>True from a shot until its last ball is home.</summary>
     public bool VolleyRunning { get; private set; }
@@ -46,7 +46,7 @@ public sealed class Player : Component
     // Cached waits are immutable: a new pair is made only when the spawn rate changes.
     private WaitForSeconds _spawnWait = new(0.25f);
     private WaitForSeconds _labelWait = new(0.5f);
-    private Action<Ball1>? _onBallHitWall;
+    private Action<ClassicBall>? _onBallHitWall;
     private Action<Vector3>? _startFiring, _fire, _endFiring;
     private Routine? _volley;
 
@@ -97,8 +97,8 @@ public sealed class Player : Component
         HideDots();
         foreach (var old in balls)
             if (!old.IsDestroyed) Destroy(old.GameObject);
-        balls = new List<Ball1>();
-        stopedBallsCount = 0;
+        balls = new List<ClassicBall>();
+        stoppedBallsCount = 0;
         VolleyRunning = false;
         // Aiming opens when the first turn hands over, after the first line has moved in.
         endTurnPlayer = false;
@@ -188,7 +188,7 @@ public sealed class Player : Component
             return;
         }
         DisplayPlayer(false);
-        stopedBallsCount = 0;
+        stoppedBallsCount = 0;
         FiredCount = 0;
         VolleyRunning = true;
         LastShot = Vector3.Normalize(d);
@@ -220,18 +220,18 @@ public sealed class Player : Component
         DisplayNRemainingBalls(false);
     }
 
-    public void OnBallHitWall(Ball1 ball)
+    public void OnBallHitWall(ClassicBall ball)
     {
         ball.GameObject.SetActive(false);
-        if (stopedBallsCount == 0)
+        if (stoppedBallsCount == 0)
         {
             var p = Transform.Position;
             Transform.Position = new Vector3(ball.Transform.Position.X, p.Y, 0f);
             DisplayPlayer(true);
         }
         ball.Transform.Position = Transform.Position;
-        stopedBallsCount += 1;
-        if (AllBallsStoped) EndTurn();
+        stoppedBallsCount += 1;
+        if (AllBallsStopped) EndTurn();
     }
 
     /// <summary>
@@ -253,10 +253,10 @@ public sealed class Player : Component
         }
         if (!VolleyRunning) return;
         // Only unfired balls are left: they were never out, so the launcher stays where it stood.
-        if (stopedBallsCount == 0) DisplayPlayer(true);
-        stopedBallsCount += unfired;
+        if (stoppedBallsCount == 0) DisplayPlayer(true);
+        stoppedBallsCount += unfired;
         for (var i = 0; i < balls.Count; i++) balls[i].Transform.Position = Transform.Position;
-        if (AllBallsStoped) EndTurn();
+        if (AllBallsStopped) EndTurn();
     }
 
     public int BallsInFlight

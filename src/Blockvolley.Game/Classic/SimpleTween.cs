@@ -11,7 +11,7 @@ public static class SimpleTween
     {
         Component? owner = null;
         foreach (var c in target.Components)
-            if (c is Cell or AddBall or AddCoin or Ball1 or Player) { owner = c; break; }
+            if (c is Cell or AddBall or AddCoin or ClassicBall or Player) { owner = c; break; }
         owner ??= target.Components.Count > 0 ? target.Components[0] : null;
         if (owner == null || !target.ActiveInHierarchy) return;
         owner.StartRoutine(Move(target.Transform, start, end, time, delay));

@@ -24,7 +24,7 @@ public sealed class AppData
 }
 
 /// <summary>The feed document: its records in the order the server sent them.</summary>
-public sealed class AppData1
+public sealed class AppFeed
 {
     public List<AppData> data = new();
 
@@ -33,9 +33,9 @@ public sealed class AppData1
     /// matched by exact name, a missing member or one that is not a string stays empty, and unknown ones
     /// are ignored. Anything else is refused with a reason, never an exception.
     /// </summary>
-    public static bool TryRead(string? json, out AppData1 feed, out string error)
+    public static bool TryRead(string? json, out AppFeed feed, out string error)
     {
-        feed = new AppData1();
+        feed = new AppFeed();
         if (!SafeJson.TryParse(json, out var document, out error)) return false;
         using (document)
         {

@@ -11,7 +11,7 @@ public sealed class AppInfo : PromotionTiles
     public const int MaxTiles = 3;
 
     /// <summary>Tile template: its own picture shows the icon, its own button opens the link, its first child holds the name.</summary>
-    public GameObject? data1;
+    public GameObject? tileTemplate;
     /// <summary>Feed number appended to the request path.</summary>
     public int tokenId;
 
@@ -19,12 +19,12 @@ public sealed class AppInfo : PromotionTiles
 
     public override void ProcessJson(string jsonString)
     {
-        if (!ReadFeed(jsonString) || data1 == null || content == null) return;
-        var records = ac1!.data;
+        if (!ReadFeed(jsonString) || tileTemplate == null || content == null) return;
+        var records = appFeed!.data;
         for (var i = 0; i < Math.Min(records.Count, MaxTiles); i++)
         {
             var record = records[i];
-            var copy = GameObject.Instantiate(data1, Vector3.Zero, 0f, content);
+            var copy = GameObject.Instantiate(tileTemplate, Vector3.Zero, 0f, content);
             var rect = RectTransform.Of(copy);
             rect.SizeDelta = new Vector2(200f, 200f);
             copy.Transform.LocalPosition = Vector3.Zero;

@@ -41,7 +41,7 @@ public static class PromotionPanels
         list.tokenId = FeedNumber;
         list.logo = PromotionArt.Shared.Logo;
         list.content = row.Transform;
-        list.data1 = AppTileTemplate();
+        list.tileTemplate = AppTileTemplate();
         area.GameObject.SetActive(false);
         return (list, area.GameObject);
     }
@@ -50,7 +50,7 @@ public static class PromotionPanels
     /// The exit screen's banners: a scroll view of <paramref name="size"/> holding the 31 numbered slots,
     /// all inactive until a banner arrives. The returned component's content is the column of slots.
     /// </summary>
-    public static SplaceExit BuildBanners(GameObject host, Transform parent, Vector2 size, Vector2 at)
+    public static ExitBanners BuildBanners(GameObject host, Transform parent, Vector2 size, Vector2 at)
     {
         var view = UiKit.Rect("BannerView", parent, Middle, size, at);
         var hit = view.GameObject.AddComponent<Image>(); // so the wheel and a drag work anywhere on the list, banners included
@@ -67,7 +67,7 @@ public static class PromotionPanels
         scroll.Content = column;
         scroll.SmoothScrollTime = 0.08f;
 
-        for (var n = 1; n <= SplaceExit.Slots; n++)
+        for (var n = 1; n <= ExitBanners.Slots; n++)
         {
             var large = n % 3 == 1; // slots go large, pair, pair
             var slot = UiKit.Rect(n.ToString(CultureInfo.InvariantCulture), column.Transform, new Vector2(0.5f, 1f),
@@ -76,13 +76,13 @@ public static class PromotionPanels
             slot.GameObject.SetActive(false);
         }
 
-        var banners = host.AddComponent<SplaceExit>();
+        var banners = host.AddComponent<ExitBanners>();
         banners.id = FeedNumber;
         banners.logo = PromotionArt.Shared.Logo;
-        banners.bannerSpite = PromotionArt.Shared.SmallBanners;
+        banners.bannerSprites = PromotionArt.Shared.SmallBanners;
         banners.content = column.Transform;
         banners.Banner = BannerTemplate("Banner", new Vector2(BannerWidth, LargeSlotHeight), PromotionArt.Shared.LargeBanner, large: true);
-        banners.Banner1 = BannerTemplate("Banner1", new Vector2((BannerWidth - 20f) / 2f, SmallSlotHeight), PromotionArt.Shared.SmallBanners[0], large: false);
+        banners.SmallBanner = BannerTemplate("SmallBanner", new Vector2((BannerWidth - 20f) / 2f, SmallSlotHeight), PromotionArt.Shared.SmallBanners[0], large: false);
         return banners;
     }
 

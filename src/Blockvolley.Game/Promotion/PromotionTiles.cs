@@ -27,7 +27,7 @@ public abstract class PromotionTiles : Component
     /// <summary>Parent of the tiles.</summary>
     public Transform? content;
     /// <summary>The last feed read.</summary>
-    public AppData1? ac1;
+    public AppFeed? appFeed;
     /// <summary>Icon downloads in flight at once; the others wait their turn, so a long feed never holds fifty bodies in memory together.</summary>
     public int maxIconDownloads = 4;
 
@@ -61,12 +61,12 @@ public abstract class PromotionTiles : Component
     /// <summary>Builds the tiles of the feed in <paramref name="jsonString"/>.</summary>
     public abstract void ProcessJson(string jsonString);
 
-    /// <summary>Reads the feed into <see cref="ac1"/>; false (and a log line) when the body is not one.</summary>
+    /// <summary>Reads the feed into <see cref="appFeed"/>; false (and a log line) when the body is not one.</summary>
     protected bool ReadFeed(string jsonString)
     {
-        if (AppData1.TryRead(jsonString, out var feed, out var error))
+        if (AppFeed.TryRead(jsonString, out var feed, out var error))
         {
-            ac1 = feed;
+            appFeed = feed;
             return true;
         }
         Debug.LogWarning($"The promotion feed is not shown: {error}");

@@ -55,7 +55,7 @@ public sealed class Loading : Component
         if (content.Failure is { } failure) Debug.LogError($"Some of the game's art or sound could not be made: {failure.Message}");
         yield return new WaitForSeconds(delay);
         async.AllowSceneActivation = true;
-        AdmobManager1.Instance.ShowAd();
+        InterstitialAds.Instance.ShowAd();
     }
 
     private void SetFill(float fill)

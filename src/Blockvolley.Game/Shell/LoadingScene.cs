@@ -25,8 +25,8 @@ public static class LoadingScene
         // On an object of its own: it outlives the loading screen while its report is on the way.
         new GameObject("FirstTime").AddComponent<FirstTime>();
         // The two ad managers start here, so their first ads load while the bar fills, and live on from here.
-        _ = Ads.AdmobManager1.Instance;
-        _ = Ads.AdmobManager.Instance;
+        _ = Ads.InterstitialAds.Instance;
+        _ = Ads.RewardedAds.Instance;
         Title(root, 170, 110);
         UiKit.Label(root, "Tagline", "aim, let go, break them all", 34, Caption, Middle, new Vector2(640, 50), new Vector2(0, 70));
 

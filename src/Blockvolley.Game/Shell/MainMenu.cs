@@ -76,14 +76,14 @@ public sealed class MainMenu : Component
     public void Classic()
     {
         Click();
-        AdmobManager1.Instance.fullShow = true;
-        SceneManager.LoadScene(MainScene.Name);
+        InterstitialAds.Instance.fullShow = true;
+        SceneManager.LoadScene(ClassicScene.Name);
     }
 
-    public void Challange()
+    public void StageMode()
     {
         Click();
-        AdmobManager1.Instance.fullShow = true;
+        InterstitialAds.Instance.fullShow = true;
         SceneManager.LoadScene(LevelScene.Name);
     }
 

@@ -39,7 +39,7 @@ public static class MainMenuScene
         BuildModes(root, menu, icons);
         BuildSwitches(root, menu, icons);
         // A native ad in the gap under the title, shown only once one has loaded.
-        Ads.NativeAdViews.Unified(root, new Vector2(640, 140), new Vector2(0, 262));
+        Ads.NativeAdViews.Strip(root, new Vector2(640, 140), new Vector2(0, 262));
         var promotion = PromotionPanels.Host(root);
         menu.exitMenu = BuildExitDialog(root, menu, promotion);
         menu.spaceExit = BuildSpaceExit(root, menu, promotion);
@@ -48,7 +48,7 @@ public static class MainMenuScene
 
     private static void BuildModes(Transform root, MainMenu menu, UiIcons icons)
     {
-        var stage = Button(root, "ButtonChallange", "STAGE MODE", ButtonGreen, new Vector2(540, 150), new Vector2(0, 110), menu.Challange, 52);
+        var stage = Button(root, "ButtonStageMode", "STAGE MODE", ButtonGreen, new Vector2(540, 150), new Vector2(0, 110), menu.StageMode, 52);
         UiKit.Icon(stage.Transform, "Icon", icons.Play, new Vector2(64, 64)).RectTransform.AnchoredPosition = new Vector2(-215, 0);
         UiKit.Label(root, "StageCaption", "100 stages, three stars each", 28, Caption, Middle, new Vector2(600, 40), new Vector2(0, 10));
 

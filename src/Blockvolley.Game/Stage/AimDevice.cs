@@ -23,8 +23,8 @@ public abstract class AimDevice : Component
 
     protected override void Update()
     {
-        if (!GManager.HasInstance) return;
-        var gm = GManager.Instance;
+        if (!StageController.HasInstance) return;
+        var gm = StageController.Instance;
         var input = Context.Input;
         // A control the mouse selected (a booster just used) keeps the finger out of the field, not these.
         if (gm.AimBlocked || gm.looking)
@@ -41,7 +41,7 @@ public abstract class AimDevice : Component
         if (turn != 0f || (launch && LaunchShowsAimFirst))
         {
             _aiming = true;
-            _angle = Math.Clamp(_angle + turn, -GManager.MaxAimAngle, GManager.MaxAimAngle);
+            _angle = Math.Clamp(_angle + turn, -StageController.MaxAimAngle, StageController.MaxAimAngle);
             gm.tutorial?.Hide();
             gm.BuildPreviewAt(_angle);
         }

@@ -37,13 +37,13 @@ public sealed class Ball : Component
         rigidBody ??= GetComponent<Rigidbody2D>();
         circleCollider ??= GetComponent<CircleCollider2D>();
         sprite ??= GetComponent<SpriteRenderer>();
-        if (GManager.HasInstance) GManager.Instance.PushToBallList(this);
+        if (StageController.HasInstance) StageController.Instance.PushToBallList(this);
     }
 
     protected override void OnEnable()
     {
-        if (!GManager.HasInstance) return;
-        var gm = GManager.Instance;
+        if (!StageController.HasInstance) return;
+        var gm = StageController.Instance;
         if (sprite != null && gm.CurrentBallSprite is { } skinSprite) sprite.Sprite = skinSprite;
         if (circleCollider != null)
         {
@@ -63,8 +63,8 @@ public sealed class Ball : Component
     /// <summary>Speed stays what the launch gave, and the flight never goes flat.</summary>
     protected override void FixedUpdate()
     {
-        if (!shooting || rigidBody == null || !GManager.HasInstance) return;
-        var speed = GManager.Instance.ballSpeed / rigidBody.Mass;
+        if (!shooting || rigidBody == null || !StageController.HasInstance) return;
+        var speed = StageController.Instance.ballSpeed / rigidBody.Mass;
         rigidBody.Velocity = KeepOffHorizontal(rigidBody.Velocity, speed);
     }
 
@@ -87,7 +87,7 @@ public sealed class Ball : Component
     {
         if (collision.GameObject?.Layer != StageLayers.Floor || !shooting) return;
         Stop();
-        var to = GManager.Instance.GetAnchorPos(Transform.Position);
+        var to = StageController.Instance.GetAnchorPos(Transform.Position);
         var p = Transform.Position;
         Transform.Position = new Vector3(p.X, to.Y, p.Z);
         Transform.DOMove(to, ReturnTime).OnComplete(_moveBackComplete);
@@ -97,19 +97,19 @@ public sealed class Ball : Component
     {
         if (!other.GameObject.Name.Contains(DeflectorName, StringComparison.Ordinal) || rigidBody == null) return;
         rigidBody.Velocity = Vector2.Zero;
-        rigidBody.AddForce(GManager.Instance.GetRandomForce(), ForceMode2D.Impulse);
+        rigidBody.AddForce(StageController.Instance.GetRandomForce(), ForceMode2D.Impulse);
     }
 
     public void MoveBackComplete()
     {
-        GManager.Instance.OnBallMoveBackComplete(this);
+        StageController.Instance.OnBallMoveBackComplete(this);
         SimplePool.Despawn(GameObject);
     }
 
     public void ForceMoveBack()
     {
         Stop();
-        var to = GManager.Instance.GetAnchorPos(Transform.Position);
+        var to = StageController.Instance.GetAnchorPos(Transform.Position);
         Transform.DOMove(to, ReturnTime).OnComplete(_moveBackComplete);
     }
 

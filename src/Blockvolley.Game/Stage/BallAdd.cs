@@ -23,13 +23,13 @@ public sealed class BallAdd : Component
         rigidBody ??= GetComponent<Rigidbody2D>();
         circleCollider ??= GetComponent<CircleCollider2D>();
         sprite ??= GetComponent<SpriteRenderer>();
-        if (GManager.HasInstance) GManager.Instance.PushToBallAddList(this);
+        if (StageController.HasInstance) StageController.Instance.PushToBallAddList(this);
     }
 
     protected override void OnEnable()
     {
-        if (!GManager.HasInstance) return;
-        var gm = GManager.Instance;
+        if (!StageController.HasInstance) return;
+        var gm = StageController.Instance;
         if (sprite != null && gm.CurrentBallSprite is { } skinSprite) sprite.Sprite = skinSprite;
         if (circleCollider != null) circleCollider.Enabled = true;
         if (rigidBody != null)
@@ -44,7 +44,7 @@ public sealed class BallAdd : Component
         if (collision.GameObject?.Layer != StageLayers.Floor) return;
         if (rigidBody != null) rigidBody.Velocity = Vector2.Zero;
         if (circleCollider != null) circleCollider.Enabled = false;
-        var to = GManager.Instance.GetAnchorPos();
+        var to = StageController.Instance.GetAnchorPos();
         var p = Transform.Position;
         Transform.Position = new Vector3(p.X, to.Y, p.Z);
         Transform.DOMove(to, Ball.ReturnTime).OnComplete(_moveBackComplete);
@@ -52,7 +52,7 @@ public sealed class BallAdd : Component
 
     public void MoveBackComplete()
     {
-        var gm = GManager.Instance;
+        var gm = StageController.Instance;
         gm.ballCount += numAdd;
         if (gm.foundNextAnchor) gm.ShowBallCountText(true);
         BlockFeel.Instance?.PopPlus(Transform.Position, numAdd);

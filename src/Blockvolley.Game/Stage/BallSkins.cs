@@ -5,7 +5,7 @@ namespace Blockvolley.Game.Stage;
 
 /// <summary>
 /// The ball skins a player can own and wear: the first is everyone's, the others are bought once with
-/// diamonds. Skins from <see cref="GManager.LargeSkinFrom"/> on are the large balls and cost more.
+/// diamonds. Skins from <see cref="StageController.LargeSkinFrom"/> on are the large balls and cost more.
 /// </summary>
 public static class BallSkins
 {
@@ -13,10 +13,10 @@ public static class BallSkins
 
     public static bool Exists(int skin) => skin >= 0 && skin < GlobalConfig.MAX_BALL_SKIN;
 
-    public static bool IsLarge(int skin) => skin >= GManager.LargeSkinFrom;
+    public static bool IsLarge(int skin) => skin >= StageController.LargeSkinFrom;
 
     /// <summary>Diamonds a skin costs: small ones 100 to 400, large ones 500 to 950; the first is free.</summary>
-    public static int Price(int skin) => skin <= 0 ? 0 : IsLarge(skin) ? 500 + 50 * (skin - GManager.LargeSkinFrom) : 100 + 25 * (skin - 1);
+    public static int Price(int skin) => skin <= 0 ? 0 : IsLarge(skin) ? 500 + 50 * (skin - StageController.LargeSkinFrom) : 100 + 25 * (skin - 1);
 
     public static bool IsOwned(PlayerInfo info, int skin) =>
         skin == 0 || (Exists(skin) && skin < info.m_BallUnlocked.Count && info.GetBallUnlocked(skin) == 1);
@@ -56,6 +56,6 @@ public static class BallSkins
     // Between volleys the launch marker shows the new ball at once; a volley in flight keeps its own to the end.
     private static void Refresh()
     {
-        if (GManager.HasInstance && GManager.Instance.m_MainRW.IsCompleted()) GManager.Instance.RefreshBallAnchorSprite();
+        if (StageController.HasInstance && StageController.Instance.m_MainRW.IsCompleted()) StageController.Instance.RefreshBallAnchorSprite();
     }
 }

@@ -71,7 +71,7 @@ public sealed partial class Block : Component
     public void SetColor()
     {
         if (sprite == null) return;
-        var colors = GManager.Instance.blockColors;
+        var colors = StageController.Instance.blockColors;
         if (colors.Count < 10) return;
         sprite.Color = colors[PaletteIndex(count)];
     }
@@ -133,7 +133,7 @@ public sealed partial class Block : Component
 
             var at = Transform.Position;
             var color = BodyColor; // as the player last saw it, before the pool takes the block
-            GManager.Instance.OnBreakBlock(this);
+            StageController.Instance.OnBreakBlock(this);
             Board.Instance.DestroyBlock(this);
             BreakFeel(at, color); // blocks 1 and 2 burst through their own "EffectBreakOrange"
             var board = Board.Instance;
@@ -209,7 +209,7 @@ public sealed partial class Block : Component
 
     private void CollectExtraBall()
     {
-        var gm = GManager.Instance;
+        var gm = StageController.Instance;
         SoundManager.Instance.PlaySoundFx(SoundName.Pickup, 1f);
         gm.ballCount += 1;
         if (gm.foundNextAnchor) gm.ShowBallCountText(true);
@@ -238,7 +238,7 @@ public sealed partial class Block : Component
     protected override void OnCollisionEnter2D(Collision2D collision)
     {
         if (collision.GameObject?.Layer != StageLayers.Ball) return;
-        SoundManager.Instance.PlayHitFx(GManager.Instance.breakCount);
+        SoundManager.Instance.PlayHitFx(StageController.Instance.breakCount);
         TakeDamage(1);
     }
 

@@ -70,7 +70,7 @@ public sealed partial class Board : Component
     public bool LoadMap(int map)
     {
         Reset();
-        var text = GManager.GetTextAsset("mapdata" + map);
+        var text = StageController.GetTextAsset("mapdata" + map);
         StageData data;
         try
         {
@@ -120,7 +120,7 @@ public sealed partial class Board : Component
             star2 = 20 * n;
             star3 = 40 * n;
         }
-        GManager.Instance.scoreBar?.FirstSetup(star2, star3);
+        StageController.Instance.scoreBar?.FirstSetup(star2, star3);
         return true;
     }
 
@@ -176,7 +176,7 @@ public sealed partial class Board : Component
                         DestroyBlock(block);
                         continue;
                     }
-                    GManager.Instance.ShowResult(false);
+                    StageController.Instance.ShowResult(false);
                     tile.Count = 0;
                     tile.Id = 0;
                     block.ScrollDown(1);
@@ -211,7 +211,7 @@ public sealed partial class Board : Component
         for (var x = 0; x < boardWidthVisible; x++)
             for (var y = 0; y < boardHeight; y++)
                 if (IsNumbered(board[x, y].Id)) return;
-        GManager.Instance.ShowResult(true);
+        StageController.Instance.ShowResult(true);
     }
 
     public void DebugTile()

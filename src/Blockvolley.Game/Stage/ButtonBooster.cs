@@ -17,7 +17,7 @@ public sealed class ButtonBooster : Component
     private const int Unknown = -1;
 
     public BOOST_TYPE boostType;
-    public Text? textCout;
+    public Text? textCount;
     public Text? textBuy;
 
     private int _shown = int.MinValue;
@@ -37,8 +37,8 @@ public sealed class ButtonBooster : Component
     /// <summary>The stock to show, or <see cref="Unknown"/> before the profile is read or while the first-launch gift is pending.</summary>
     private int StockNow()
     {
-        if (!GManager.HasInstance) return Unknown;
-        var info = GManager.Instance.playerInfo;
+        if (!StageController.HasInstance) return Unknown;
+        var info = StageController.Instance.playerInfo;
         if ((int)boostType >= info.m_BoostAmount.Count) return Unknown;
         if (!_giftSettled)
         {
@@ -51,15 +51,15 @@ public sealed class ButtonBooster : Component
     private void Show(int stock)
     {
         _shown = stock;
-        textCout?.GameObject.SetActive(stock > 0);
+        textCount?.GameObject.SetActive(stock > 0);
         textBuy?.GameObject.SetActive(stock == 0);
-        if (stock > 0 && textCout != null) textCout.Value = "x " + stock;
+        if (stock > 0 && textCount != null) textCount.Value = "x " + stock;
     }
 
     public void OnClick()
     {
         SoundManager.Instance.PlaySoundFx(SoundName.ButtonClick, 1f);
-        var gm = GManager.Instance;
+        var gm = StageController.Instance;
         var info = gm.playerInfo;
         var n = info.GetBoostAmount(boostType);
         if (n <= 0)

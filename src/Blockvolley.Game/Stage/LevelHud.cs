@@ -18,13 +18,13 @@ internal sealed class LevelHud
     private static readonly Color ButtonGreen = Color.FromHex(0x2ECC71);
     private static readonly Color ButtonDark = Color.FromHex(0x2A3570);
 
-    private readonly GManager _gm;
+    private readonly StageController _gm;
     private readonly SoundManager _sound;
     private readonly StageArt _art;
     private readonly UiIcons _icons = UiIcons.Shared;
     private readonly EngineContext _ctx;
 
-    public LevelHud(GManager gm, SoundManager sound, StageArt art, EngineContext ctx)
+    public LevelHud(StageController gm, SoundManager sound, StageArt art, EngineContext ctx)
     {
         _gm = gm;
         _sound = sound;
@@ -206,7 +206,7 @@ internal sealed class LevelHud
         UiKit.Icon(b.Transform, "Icon", icon, new Vector2(58, 58));
         var booster = b.GameObject.AddComponent<ButtonBooster>();
         booster.boostType = type;
-        booster.textCout = UiKit.Label(b.Transform, "Count", "x 0", 26, Color.White, new Vector2(0.5f, 0f), new Vector2(100, 32), new Vector2(0, -22));
+        booster.textCount = UiKit.Label(b.Transform, "Count", "x 0", 26, Color.White, new Vector2(0.5f, 0f), new Vector2(100, 32), new Vector2(0, -22));
         // The price carries its gem, so the two show and hide together.
         var price = UiKit.Label(b.Transform, "Buy", ButtonBooster.Price.ToString(System.Globalization.CultureInfo.InvariantCulture), 26,
             Color.FromHex(0x7FE7FF), new Vector2(0.5f, 0f), new Vector2(70, 32), new Vector2(12, -22));

@@ -30,7 +30,7 @@ public static class LevelScene
     /// <summary>Canvas reference pixels per world unit with the camera above (1280 / 19.2).</summary>
     public const float CanvasPerUnit = 1280f / (2f * OrthoSize);
     /// <summary>The lower edge of the field, a little under the launch line.</summary>
-    public const float FieldBottom = GManager.LaunchYSmall - 0.15f;
+    public const float FieldBottom = StageController.LaunchYSmall - 0.15f;
 
     /// <summary>
     /// The playing field inside the walls: blocks and every effect are cut to it, so a beam stops at the
@@ -56,7 +56,7 @@ public static class LevelScene
         hud.Build();
         ScreenFitBuilder.Build(Camera.main!, hud.Canvas, art);
         // The banner shows under the field while a stage is played; the fitting lifts the field above it.
-        new GameObject("AdMobBanner").AddComponent<Ads.AdMobBanner>();
+        new GameObject("BannerAd").AddComponent<Ads.BannerAd>();
 
         managers.Root.SetActive(true);
         hud.Canvas.GameObject.SetActive(true);
@@ -134,7 +134,7 @@ public static class LevelScene
     private static LaunchPoint BuildLaunchPoint(StageArt art)
     {
         var anchor = new GameObject("BallAnchor");
-        anchor.Transform.Position = new Vector3(0, GManager.LaunchYSmall, 0);
+        anchor.Transform.Position = new Vector3(0, StageController.LaunchYSmall, 0);
         var anchorSr = anchor.AddComponent<SpriteRenderer>();
         anchorSr.Sprite = art.Balls[0];
         anchorSr.SortingOrder = 6;
@@ -151,9 +151,9 @@ public static class LevelScene
     }
 
     /// <summary>Adds the stage controller to the managers and hands it the scene's pieces and templates.</summary>
-    private static GManager WireController(Managers managers, LaunchPoint launch, Templates templates, GameObject floor, StageArt art)
+    private static StageController WireController(Managers managers, LaunchPoint launch, Templates templates, GameObject floor, StageArt art)
     {
-        var gm = managers.Root.AddComponent<GManager>();
+        var gm = managers.Root.AddComponent<StageController>();
         gm.playerInfo = managers.PlayerInfo;
         gm.ballSprites = art.Balls.ToList();
         gm.blockColors = StageArt.Palette(GameSettings.ColorBlindPalette).ToList();
@@ -170,7 +170,7 @@ public static class LevelScene
         gm.ballAnchorSR = launch.Sprite;
         gm.ballCountText = launch.Count;
         gm.mr = managers.Multi;
-        gm.bottpmWall = floor;
+        gm.floorWall = floor;
         gm.ballSpeed = 14f;
         return gm;
     }
@@ -221,7 +221,7 @@ public static class LevelScene
         Wall(walls, "Top", new Vector2(0, TopWallInner + 0.5f), new Vector2(2 * SideWallInner + 2f, 1f), StageLayers.Wall, art, visible: true);
         Wall(walls, "Left", new Vector2(-SideWallInner - 0.5f, -1.5f), new Vector2(1f, 14f), StageLayers.Wall, art, visible: true);
         Wall(walls, "Right", new Vector2(SideWallInner + 0.5f, -1.5f), new Vector2(1f, 14f), StageLayers.Wall, art, visible: true);
-        return Wall(walls, "Bottom", new Vector2(0, GManager.FloorWallY), new Vector2(2 * SideWallInner + 2f, 2 * FloorHalfHeight), StageLayers.Floor, art, visible: false);
+        return Wall(walls, "Bottom", new Vector2(0, StageController.FloorWallY), new Vector2(2 * SideWallInner + 2f, 2 * FloorHalfHeight), StageLayers.Floor, art, visible: false);
     }
 
     /// <summary>The launch line the balls come home to; it rides on the floor wall.</summary>
@@ -229,7 +229,7 @@ public static class LevelScene
     {
         var line = new GameObject("LaunchLine");
         line.Transform.SetParent(floor.Transform, false);
-        line.Transform.LocalPosition = new Vector3(0, GManager.LaunchYSmall - Stage.Ball.SmallRadius - GManager.FloorWallY, 0);
+        line.Transform.LocalPosition = new Vector3(0, StageController.LaunchYSmall - Stage.Ball.SmallRadius - StageController.FloorWallY, 0);
         var lsr = line.AddComponent<SpriteRenderer>();
         lsr.Sprite = UiKit.WhiteSprite;
         lsr.Size = new Vector2(2 * SideWallInner, 0.03f);
@@ -459,7 +459,7 @@ public static class LevelScene
             sr.Sprite = vertical ? art.BeamV : art.BeamH;
             sr.Color = color;
             sr.SortingOrder = 9;
-            go.AddComponent<EffectVH>().IsV = vertical;
+            go.AddComponent<BeamEffect>().IsVertical = vertical;
             return go;
         }
 

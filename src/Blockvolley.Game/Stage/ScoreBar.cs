@@ -110,7 +110,7 @@ public sealed class ScoreBar : Component
 
     public void Setup()
     {
-        var gm = GManager.Instance;
+        var gm = StageController.Instance;
         var s = gm.score;
         var star = StarsFor(s);
         gm.star = star;
@@ -156,8 +156,8 @@ public sealed class ScoreBar : Component
 
     protected override void Update()
     {
-        if (!GManager.HasInstance) return;
-        var gm = GManager.Instance;
+        if (!StageController.HasInstance) return;
+        var gm = StageController.Instance;
         if (stagetext != null && _labelMap != gm.currentMap)
         {
             stagetext.Value = "stage - " + gm.currentMap;

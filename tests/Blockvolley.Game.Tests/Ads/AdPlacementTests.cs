@@ -34,9 +34,9 @@ public sealed class AdPlacementTests
     {
         var f = new StageFixture();
         var sdk = Online(f.Context);
-        _ = AdmobManager.Instance;
+        _ = RewardedAds.Instance;
         f.Step(3);
-        Assert.True(AdmobManager1.Instance.IsRewardedLoaded);
+        Assert.True(InterstitialAds.Instance.IsRewardedLoaded);
         f.Load(Losing());
         f.GM.playerInfo.m_Diamond = 0; // the video is the only way on
         for (var turns = 0; !f.GM.gameOver; turns++)
@@ -64,11 +64,11 @@ public sealed class AdPlacementTests
         video.FinishVideo();
         Assert.True(f.IsOpen(PopupName.PopupContinue)); // paid on close, not under the open video
         video.Close();
-        Assert.Equal(1, AdmobManager.Instance.Granted);
+        Assert.Equal(1, RewardedAds.Instance.Granted);
         Assert.True(f.Host.StepUntil(() => !f.GM.gameOver, 600), "the continue never cleared the loss");
         Assert.False(f.IsOpen(PopupName.PopupContinue));
         Assert.False(f.IsOpen(PopupName.PopupFailed));
-        Assert.Equal(1, AdmobManager.Instance.Granted);
+        Assert.Equal(1, RewardedAds.Instance.Granted);
     }
 
     [Fact]
@@ -83,8 +83,8 @@ public sealed class AdPlacementTests
         f.Step(30);
         Assert.True(f.IsOpen(PopupName.PopupContinue));
         Assert.True(f.GM.gameOver);
-        Assert.Equal(0, AdmobManager.Instance.Granted);
-        Assert.False(AdmobManager.Instance.reward);
+        Assert.Equal(0, RewardedAds.Instance.Granted);
+        Assert.False(RewardedAds.Instance.reward);
     }
 
     [Fact]
@@ -92,7 +92,7 @@ public sealed class AdPlacementTests
     {
         using var f = new StageFixture();
         var sdk = Online(f.Context, ScriptedAds.AutoAnswer.None);
-        var ads = AdmobManager1.Instance;
+        var ads = InterstitialAds.Instance;
         ads.RequestInterstitial();
         var slot = sdk.Last(AdFormat.Interstitial)!;
         slot.CompleteLoad();
@@ -115,7 +115,7 @@ public sealed class AdPlacementTests
     {
         using var host = new HeadlessHost(new EngineOptions { EchoLog = false });
         var sdk = Online(host.Context, ScriptedAds.AutoAnswer.NoFill);
-        _ = AdmobManager1.Instance;
+        _ = InterstitialAds.Instance;
         var loadsAt = new List<int>();
         for (var second = 0; second < 200; second++)
         {
@@ -134,12 +134,12 @@ public sealed class AdPlacementTests
         var sdk = Online(f.Context, ScriptedAds.AutoAnswer.None);
         f.Load(Losing());
         f.Step(60); // the bars have slid in
-        var banner = f.Context.Objects.Single(o => o.Name == "AdMobBanner");
+        var banner = f.Context.Objects.Single(o => o.Name == "BannerAd");
         var cam = Camera.main!;
         var bars = cam.GameObject.GetComponent<CameraScaler>()!.column!;
         float Lowest() => bars.GameObject.GetComponentsInChildren<Button>().Min(b => b.GetComponent<RectTransform>()!.GetScreenRect().Y);
         var (size, position, barsBottom) = (cam.OrthographicSize, cam.Transform.Position, Lowest());
-        var floor = f.GM.bottpmWall!.Transform;
+        var floor = f.GM.floorWall!.Transform;
         var fieldTop = LevelScene.TopWallInner + 1f; // the top wall's upper edge, under the score bar
         var top = cam.WorldToScreen(new Vector2(0, fieldTop)).Y;
         banner.SetActive(false);
@@ -167,15 +167,15 @@ public sealed class AdPlacementTests
     public void A_second_manager_in_a_later_scene_removes_itself()
     {
         using var host = new HeadlessHost(new EngineOptions { EchoLog = false });
-        var first = AdmobManager1.Instance;
-        var copy = new GameObject("AdmobManager1").AddComponent<AdmobManager1>();
+        var first = InterstitialAds.Instance;
+        var copy = new GameObject("InterstitialAds").AddComponent<InterstitialAds>();
         host.Step();
         Assert.True(copy.IsDestroyed);
-        Assert.Same(first, AdmobManager1.Instance);
+        Assert.Same(first, InterstitialAds.Instance);
         host.Context.Scenes.Register("Elsewhere", _ => new GameObject("Other"));
         host.Context.Scenes.LoadNow("Elsewhere");
         Assert.False(first.IsDestroyed);
-        Assert.Same(first, AdmobManager1.Instance);
+        Assert.Same(first, InterstitialAds.Instance);
     }
 
     private static NativeAd Native(string members, bool image = true)
@@ -218,24 +218,24 @@ public sealed class AdPlacementTests
     }
 
     [Fact]
-    public void The_unified_panel_shows_a_whole_ad_hides_one_without_a_picture_and_hides_on_a_failed_load()
+    public void The_native_ad_strip_shows_a_whole_ad_hides_one_without_a_picture_and_hides_on_a_failed_load()
     {
         using var host = new HeadlessHost(new EngineOptions { EchoLog = false });
         var sdk = Online(host.Context, ScriptedAds.AutoAnswer.None);
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
-        var native = NativeAdViews.Unified(canvas.Transform, new Vector2(640, 140), Vector2.Zero);
+        var native = NativeAdViews.Strip(canvas.Transform, new Vector2(640, 140), Vector2.Zero);
         host.Step(2);
         sdk.Last(AdFormat.Native)!.CompleteLoad(Native(Full));
         host.Step();
         Assert.True(native.panel!.ActiveSelf);
-        var ui = NativeUnifiedUI.Instance!;
+        var ui = NativeAdPanel.Instance!;
         Assert.Equal("Lantern Maze", ui.Heading!.Value);
-        Assert.True(ui.CallToAction2!.ActiveSelf);
+        Assert.True(ui.CallToActionObject!.ActiveSelf);
 
         // Another placement's ad without a picture, drawn into a view that has never shown one.
-        var other = NativeAdViews.Unified(canvas.Transform, new Vector2(640, 140), Vector2.Zero);
+        var other = NativeAdViews.Strip(canvas.Transform, new Vector2(640, 140), Vector2.Zero);
         host.Step(2);
-        var fresh = other.panel!.GetComponent<NativeUnifiedUI>()!;
+        var fresh = other.panel!.GetComponent<NativeAdPanel>()!;
         other.panel.SetActive(true);
         fresh.UpdateAd("Lantern Maze", Array.Empty<Texture2D>(), "Body", null, "", Native(Full, image: false));
         Assert.False(other.panel.ActiveSelf);

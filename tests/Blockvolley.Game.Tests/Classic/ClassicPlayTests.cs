@@ -15,7 +15,7 @@ public sealed class ClassicPlayTests : IDisposable
     private readonly ClassicSession _s = new();
     public void Dispose() => _s.Dispose();
 
-    private GameManager GM => _s.GM;
+    private ClassicController GM => _s.GM;
     private Player Player => _s.Player;
 
     [Theory]
@@ -63,7 +63,7 @@ public sealed class ClassicPlayTests : IDisposable
             Assert.Empty(GM.cells);
             Assert.False(Player.GameObject.ActiveSelf);
             Assert.Equal(GM.nTurn.ToString(System.Globalization.CultureInfo.InvariantCulture), _s.UI.gameOverCurrentScore!.Value);
-            Assert.Equal("BEST " + Utils.GetBestScore().ToString(System.Globalization.CultureInfo.InvariantCulture), _s.UI.gameOverBestScore!.Value);
+            Assert.Equal("BEST " + ClassicRecords.GetBestScore().ToString(System.Globalization.CultureInfo.InvariantCulture), _s.UI.gameOverBestScore!.Value);
             if (game == 2) break;
             _s.UI.OnReplayButton();
             _s.StepUntil("the second game to let the player aim", () => _s.CanAim, 120);
@@ -231,7 +231,7 @@ public sealed class ClassicPlayTests : IDisposable
         Assert.True(2f * cam.OrthographicSize * cam.Aspect >= fieldWidth - 1e-3f);
         _s.Context.Screen.Resize(1280, 1280); // wider: the height is kept
         _s.Step();
-        Assert.Equal(MainScene.OrthoSize, cam.OrthographicSize, 3);
+        Assert.Equal(ClassicScene.OrthoSize, cam.OrthographicSize, 3);
     }
 
     [Fact]

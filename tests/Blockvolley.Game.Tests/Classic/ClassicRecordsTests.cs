@@ -44,7 +44,7 @@ public sealed class ClassicRecordsTests
         using var s = new ClassicSession();
         s.Open();
         ShootThrough(s, coin: true);
-        Assert.Equal(1, s.Context.Prefs.GetInt(Utils.PLAYER_PREFS_COIN));
+        Assert.Equal(1, s.Context.Prefs.GetInt(ClassicRecords.PLAYER_PREFS_COIN));
         Assert.Equal("1", s.UI.hudCoins!.Value);
         Assert.Single(s.Player.balls);
     }
@@ -63,7 +63,7 @@ public sealed class ClassicRecordsTests
         s.StepUntil("the pickup to reach the floor", () => !pickup.ActiveSelf, 60);
         Assert.False(pickup.IsDestroyed);
         Assert.Equal(0, s.GM.ballToAddCount);
-        Assert.Equal(0, Utils.GetCoins());
+        Assert.Equal(0, ClassicRecords.GetCoins());
     }
 
     [Theory]
@@ -74,16 +74,16 @@ public sealed class ClassicRecordsTests
     public void The_best_score_is_stored_only_when_strictly_higher(int? stored, int reached, int best)
     {
         using var s = new ClassicSession();
-        if (stored.HasValue) s.Context.Prefs.SetInt(Utils.PLAYER_PREFS_BEST_SCORE, stored.Value);
+        if (stored.HasValue) s.Context.Prefs.SetInt(ClassicRecords.PLAYER_PREFS_BEST_SCORE, stored.Value);
         s.Open();
         var commits = s.Context.Prefs.Commits;
         s.GM.nTurn = reached;
         s.GM.GameOver();
-        Assert.Equal(best, Utils.GetBestScore());
+        Assert.Equal(best, ClassicRecords.GetBestScore());
         Assert.Equal(reached > (stored ?? 1), s.Context.Prefs.Commits > commits);
         Assert.Equal("BEST " + Text(best), s.UI.gameOverBestScore!.Value);
         Assert.Equal(Text(reached), s.UI.gameOverCurrentScore!.Value);
-        Assert.Equal(stored.HasValue || reached > 1, s.Context.Prefs.HasKey(Utils.PLAYER_PREFS_BEST_SCORE));
+        Assert.Equal(stored.HasValue || reached > 1, s.Context.Prefs.HasKey(ClassicRecords.PLAYER_PREFS_BEST_SCORE));
     }
 
     [Fact]
@@ -91,7 +91,7 @@ public sealed class ClassicRecordsTests
     {
         using var s = new ClassicSession();
         s.Open();
-        var ads = AdmobManager1.Instance;
+        var ads = InterstitialAds.Instance;
         var before = ads.ShowRequests;
         s.GM.GameOver();
         Assert.Equal(before + 1, ads.ShowRequests);
@@ -110,7 +110,7 @@ public sealed class ClassicRecordsTests
                 first.Open();
                 Assert.Equal("0", first.UI.hudCoins!.Value);
                 Assert.Equal("1", first.UI.hudBestScore!.Value);
-                Utils.AddCoins(3);
+                ClassicRecords.AddCoins(3);
                 first.GM.nTurn = 12;
                 first.GM.GameOver();
             }
@@ -139,15 +139,15 @@ public sealed class ClassicRecordsTests
             if (int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) prefs.SetInt(key, n);
             else prefs.SetString(key, v);
         }
-        Store(Utils.PLAYER_PREFS_COIN, coins);
-        Store(Utils.PLAYER_PREFS_BEST_SCORE, best);
+        Store(ClassicRecords.PLAYER_PREFS_COIN, coins);
+        Store(ClassicRecords.PLAYER_PREFS_BEST_SCORE, best);
         s.Open();
         Assert.Equal(shownCoins, s.UI.hudCoins!.Value);
         Assert.Equal(shownBest, s.UI.hudBestScore!.Value);
         Assert.Contains(s.Context.Log.Lines, l => l.level == LogLevel.Warning && l.message.Contains("Classic record", StringComparison.Ordinal));
         // Play goes on from the sane value.
-        Utils.AddCoins(1);
-        Assert.Equal(int.Parse(shownCoins, CultureInfo.InvariantCulture) + (shownCoins == "999999999" ? 0 : 1), Utils.GetCoins());
+        ClassicRecords.AddCoins(1);
+        Assert.Equal(int.Parse(shownCoins, CultureInfo.InvariantCulture) + (shownCoins == "999999999" ? 0 : 1), ClassicRecords.GetCoins());
         Assert.Empty(s.Errors);
     }
 }

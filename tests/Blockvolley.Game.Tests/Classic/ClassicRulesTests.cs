@@ -13,7 +13,7 @@ public sealed class ClassicRulesTests : IDisposable
     private readonly ClassicSession _s = new();
     public void Dispose() => _s.Dispose();
 
-    private GameManager GM => _s.GM;
+    private ClassicController GM => _s.GM;
     private Player Player => _s.Player;
 
     [Fact]
@@ -54,7 +54,7 @@ public sealed class ClassicRulesTests : IDisposable
     [InlineData(new[] { 0.3f, 0.7f, 0f }, 1f, 1)] // ... the last that can be chosen at all
     [InlineData(new[] { 0f, 1f }, 0f, 1)]         // a weight of 0 is never chosen
     public void A_template_draw_picks_the_first_running_weight_past_it(float[] weights, float draw, int expected) =>
-        Assert.Equal(expected, GameManager.PickTemplate(weights, draw));
+        Assert.Equal(expected, ClassicController.PickTemplate(weights, draw));
 
     [Theory]
     [InlineData(4, 1, 1, 2, new[] { 1, 2, 1, 4, 1, 6, 1, 8, 2, 10 })]
@@ -107,7 +107,7 @@ public sealed class ClassicRulesTests : IDisposable
     {
         _s.Open();
         ClearGrid();
-        Assert.False(GM.CheckLoose());
+        Assert.False(GM.CheckLoss());
         if (below == Below.Pickup) GM.CreatePowerUp(3, row + 1);
         GM.CreateBrick(3, row);
         if (below == Below.AnotherCell)
@@ -124,7 +124,7 @@ public sealed class ClassicRulesTests : IDisposable
             decor.Transform.Position = GM.cells[^1].Transform.Position - new Vector3(0, GM.stepX, 0);
         }
         _s.Step(3);
-        Assert.Equal(lost, GM.CheckLoose());
+        Assert.Equal(lost, GM.CheckLoss());
     }
 
     [Fact]
@@ -139,7 +139,7 @@ public sealed class ClassicRulesTests : IDisposable
             cell.Transform.LocalPosition = GM.GetPositionFromModel(2, 7);
             GM.cells.Add(cell.GameObject);
             _s.Step(2);
-            Assert.True(GM.CheckLoose(), t.ToString());
+            Assert.True(GM.CheckLoss(), t.ToString());
             ClearGrid();
             _s.Step();
         }
@@ -152,7 +152,7 @@ public sealed class ClassicRulesTests : IDisposable
         ClearGrid();
         GM.CreatePowerUp(1, 8);
         _s.Step(2);
-        Assert.False(GM.CheckLoose());
+        Assert.False(GM.CheckLoss());
     }
 
     private void ClearGrid()
@@ -314,8 +314,8 @@ public sealed class ClassicRulesTests : IDisposable
         using var s = new ClassicSession();
         s.GM.brickProbabilities = new[] { 1f };
         s.Step(5);
-        Assert.Equal(GameManager.MismatchError, s.GM.StartUpError);
-        Assert.Contains(s.Errors, e => e.Contains(GameManager.MismatchError, StringComparison.Ordinal));
+        Assert.Equal(ClassicController.MismatchError, s.GM.StartUpError);
+        Assert.Contains(s.Errors, e => e.Contains(ClassicController.MismatchError, StringComparison.Ordinal));
         Assert.Equal(0, s.GM.GamesStarted);
         Assert.Null(s.GM.gridContainer);
     }

@@ -16,7 +16,7 @@ public sealed class FeedShapeTests
     [InlineData("<html>Not the feed</html>", "not valid JSON")]
     public void A_body_that_is_not_a_feed_is_refused_with_a_reason(string body, string reason)
     {
-        Assert.False(AppData1.TryRead(body, out var feed, out var error));
+        Assert.False(AppFeed.TryRead(body, out var feed, out var error));
         Assert.Contains(reason, error, StringComparison.Ordinal);
         Assert.Empty(feed.data);
     }
@@ -31,7 +31,7 @@ public sealed class FeedShapeTests
               {}
             ], "more": "ignored"}
             """;
-        Assert.True(AppData1.TryRead(body, out var feed, out _));
+        Assert.True(AppFeed.TryRead(body, out var feed, out _));
         Assert.Equal(3, feed.data.Count);
         Assert.Equal(("Orbit Hop", "https://example.com/a", "https://example.com/i.png"), (feed.data[0].application_name, feed.data[0].application_link, feed.data[0].icon_link));
         Assert.All(feed.data.Skip(1), r => Assert.Equal(("", "", "", ""), (r.application_name, r.application_link, r.icon_link, r.status)));

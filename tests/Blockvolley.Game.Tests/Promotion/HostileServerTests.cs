@@ -60,8 +60,8 @@ public sealed class HostileServerTests : IClassFixture<ServerFixture>
     {
         Assert.Empty(g.Tiles);
         Assert.Empty(g.ActiveSlots);
-        Assert.Null(g.List.ac1);
-        Assert.Null(g.Banners.ac1);
+        Assert.Null(g.List.appFeed);
+        Assert.Null(g.Banners.appFeed);
     }
 
     private static void QuitsAtOnce(PromotionGame g)

@@ -47,9 +47,9 @@ public sealed class PromotionFeedTests : IClassFixture<ServerFixture>
             int q = c / 5, r = c % 5;
             var expected = r == 0 ? 3 * q - 2 : r <= 2 ? 3 * q - 1 : 3 * q;
             Assert.Equal(expected.ToString(), banners[k].slot);
-            Assert.Equal(r == 0 ? "Banner" : "Banner1", banners[k].b.Name);
+            Assert.Equal(r == 0 ? "Banner" : "SmallBanner", banners[k].b.Name);
             Assert.EndsWith($" {k + 4}", PromotionGame.Name(banners[k].b, 1)); // the first three records never appear here
-            if (r != 0) Assert.Same(g.Banners.bannerSpite[r - 1], banners[k].b.GetComponent<Image>()!.Sprite);
+            if (r != 0) Assert.Same(g.Banners.bannerSprites[r - 1], banners[k].b.GetComponent<Image>()!.Sprite);
         }
         Assert.Equal(4 + Math.Max(0, records - 3), g.Banners.count); // the counter runs on past the last slot
 
@@ -65,7 +65,7 @@ public sealed class PromotionFeedTests : IClassFixture<ServerFixture>
     public void A_tile_shows_the_placeholder_and_opens_nothing_until_its_icon_arrives_then_opens_its_link()
     {
         using var g = new PromotionGame(Root, feed: 5);
-        g.StepUntil("the feed to be read", () => g.List.ac1 != null && g.Banners.ac1 != null);
+        g.StepUntil("the feed to be read", () => g.List.appFeed != null && g.Banners.appFeed != null);
         // The icons were only asked for in the frame the feed was read: none can have arrived yet.
         Assert.All(g.Tiles, t => Assert.Same(g.List.logo, t.GetComponent<Image>()!.Sprite));
         Assert.All(g.Tiles, t => Assert.Equal(0, t.GetComponent<Button>()!.OnClick.ListenerCount));

@@ -33,7 +33,7 @@ public sealed class PromotionGame : IDisposable
 
     public MainMenu Menu => Session.Menu;
     public AppInfo List => Promotion.GetComponent<AppInfo>()!;
-    public SplaceExit Banners => Promotion.GetComponent<SplaceExit>()!;
+    public ExitBanners Banners => Promotion.GetComponent<ExitBanners>()!;
     private static GameObject Promotion => GameObject.Find("Promotion") ?? throw new InvalidOperationException("The menu has no promotion");
 
     public IReadOnlyList<GameObject> Tiles => Children(List.content!).ToList();

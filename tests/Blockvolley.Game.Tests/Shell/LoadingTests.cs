@@ -33,7 +33,7 @@ public sealed class LoadingTests
         Assert.False(content.IsDone);
         Assert.InRange(fills[^1], 0.2f, 0.3f); // the broken part counts as done: its quarter of the bar
         Assert.Equal(LoadingScene.Name, s.SceneName);
-        Assert.Equal(0, AdmobManager1.Instance.ShowRequests);
+        Assert.Equal(0, InterstitialAds.Instance.ShowRequests);
 
         slow.Set();
         Assert.True(SpinWait.SpinUntil(() => content.IsDone, TimeSpan.FromMinutes(1)));
@@ -47,7 +47,7 @@ public sealed class LoadingTests
         Assert.Equal(MainMenuScene.Name, s.SceneName);
         Assert.Equal(fills.Order(), fills); // never decreasing
         Assert.Equal(1f, fills[^1]);
-        Assert.Equal(1, AdmobManager1.Instance.ShowRequests); // the hand-over asks for one interstitial
+        Assert.Equal(1, InterstitialAds.Instance.ShowRequests); // the hand-over asks for one interstitial
         Assert.Contains(s.Context.Log.Lines, l => l.level == LogLevel.Error && l.message.Contains("no pixels", StringComparison.Ordinal));
     }
 

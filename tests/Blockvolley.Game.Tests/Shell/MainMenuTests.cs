@@ -24,7 +24,7 @@ public sealed class MainMenuTests
     public void The_stage_lists_menu_button_leads_back_to_the_menu()
     {
         using var s = Menu();
-        s.Click(s.Object("ButtonChallange"));
+        s.Click(s.Object("ButtonStageMode"));
         s.WaitScene(LevelScene.Name, 5);
         s.StepUntil("the stage list to open", () => PlayScene.Current is { Appeared: true, TopPopup: PopupName.PopupMainMenu }, 120);
         s.Click(s.Object("ButtonMenu"));
@@ -42,22 +42,22 @@ public sealed class MainMenuTests
         s.Step(2);
         var canvas = s.Menu.GameObject.GetComponent<Canvas>() ?? s.Menu.Transform.Parent!.GameObject.GetComponent<Canvas>()!;
         Assert.Equal(match, canvas.MatchWidthOrHeight);
-        var bottom = RectTransform.Of(s.Object("ButtonChallange")).GetScreenRect();
+        var bottom = RectTransform.Of(s.Object("ButtonStageMode")).GetScreenRect();
         Assert.InRange(bottom.Y, 0f, height);
         Assert.InRange(bottom.YMax, 0f, height);
     }
 
     [Theory]
-    [InlineData("ButtonChallange", LevelScene.Name)]
-    [InlineData("ButtonClassic", MainScene.Name)]
+    [InlineData("ButtonStageMode", LevelScene.Name)]
+    [InlineData("ButtonClassic", ClassicScene.Name)]
     public void A_mode_button_owes_an_interstitial_and_opens_its_mode(string button, string scene)
     {
         using var s = Menu();
         s.Click(s.Object(button));
-        Assert.True(AdmobManager1.Instance.fullShow);
+        Assert.True(InterstitialAds.Instance.fullShow);
         s.WaitScene(scene, 5); // the mode's controller honours the flag on its first frame
-        Assert.False(AdmobManager1.Instance.fullShow);
-        Assert.Equal(1, AdmobManager1.Instance.ShowRequests);
+        Assert.False(InterstitialAds.Instance.fullShow);
+        Assert.Equal(1, InterstitialAds.Instance.ShowRequests);
     }
 
     [Fact]
@@ -153,7 +153,7 @@ public sealed class MainMenuTests
         WaitPromotion(s, servicesUp);
 
         // Stage mode: back on the stage list.
-        s.Click(s.Object("ButtonChallange"));
+        s.Click(s.Object("ButtonStageMode"));
         s.WaitScene(LevelScene.Name, 5);
         s.CloseAd();
         s.StepUntil("the stage list to open", () => PlayScene.Current is { Appeared: true, TopPopup: PopupName.PopupMainMenu }, 120);
@@ -162,7 +162,7 @@ public sealed class MainMenuTests
         s.CloseAd();
 
         // Stage mode again: a stage, its pause panel, the menu button.
-        s.Click(s.Object("ButtonChallange"));
+        s.Click(s.Object("ButtonStageMode"));
         s.WaitScene(LevelScene.Name, 5);
         s.CloseAd();
         s.StepUntil("the stage list to open", () => PlayScene.Current is { Appeared: true, TopPopup: PopupName.PopupMainMenu }, 120);
@@ -177,7 +177,7 @@ public sealed class MainMenuTests
 
         // Classic: the pause panel's home.
         s.Click(s.Object("ButtonClassic"));
-        s.WaitScene(MainScene.Name, 5);
+        s.WaitScene(ClassicScene.Name, 5);
         s.CloseAd();
         s.Step(30);
         s.Host.PressKey(Key.Escape);
@@ -190,11 +190,11 @@ public sealed class MainMenuTests
         WaitPromotion(s, servicesUp);
 
         // And Stage mode once more, after Classic has numbered the physics layers its own way.
-        s.Click(s.Object("ButtonChallange"));
+        s.Click(s.Object("ButtonStageMode"));
         s.WaitScene(LevelScene.Name, 5);
         s.CloseAd();
         Assert.False(s.Context.Physics.GetIgnoreLayerCollision(StageLayers.Ball, StageLayers.Block));
-        GManager.Instance.Home();
+        StageController.Instance.Home();
         s.WaitScene(MainMenuScene.Name, 5);
         s.CloseAd();
         WaitPromotion(s, servicesUp);
@@ -230,10 +230,10 @@ public sealed class MainMenuTests
     public void A_stage_asked_for_on_the_command_line_starts_once_and_a_later_visit_lands_on_the_list()
     {
         using var s = new ShellSession(new SessionOptions { Scene = LevelScene.Name, Stage = 3 });
-        s.StepUntil("stage 3 to start", () => GManager.HasInstance && GManager.Instance.currentMap == 3, 120);
-        GManager.Instance.Home();
+        s.StepUntil("stage 3 to start", () => StageController.HasInstance && StageController.Instance.currentMap == 3, 120);
+        StageController.Instance.Home();
         s.WaitScene(MainMenuScene.Name, 5);
-        s.Click(s.Object("ButtonChallange"));
+        s.Click(s.Object("ButtonStageMode"));
         s.WaitScene(LevelScene.Name, 5);
         s.StepUntil("the stage list to open", () => PlayScene.Current is { Appeared: true, TopPopup: PopupName.PopupMainMenu }, 120);
     }

@@ -7,22 +7,22 @@ using Blockvolley.Game.Services;
 namespace Blockvolley.Game.Stage.Screens;
 
 /// <summary>A row or column beam: opens and closes in 0.2 s, then goes back to the pool.</summary>
-public sealed class EffectVH : Component
+public sealed class BeamEffect : Component
 {
-    public bool IsV = true;
+    public bool IsVertical = true;
     private Action? _close, _done;
 
     protected override void Awake()
     {
-        _close = () => Transform.DOScale(IsV ? new Vector3(0, 100, 1) : new Vector3(100, 0, 1), 0.1f).OnComplete(_done);
+        _close = () => Transform.DOScale(IsVertical ? new Vector3(0, 100, 1) : new Vector3(100, 0, 1), 0.1f).OnComplete(_done);
         _done = () => SimplePool.Despawn(GameObject);
     }
 
     protected override void OnEnable()
     {
         Transform.DOKill();
-        Transform.LocalScale = IsV ? new Vector3(0, 100, 1) : new Vector3(100, 0, 1);
-        Transform.DOScale(IsV ? new Vector3(1, 100, 1) : new Vector3(100, 1, 1), 0.1f).OnComplete(_close);
+        Transform.LocalScale = IsVertical ? new Vector3(0, 100, 1) : new Vector3(100, 0, 1);
+        Transform.DOScale(IsVertical ? new Vector3(1, 100, 1) : new Vector3(100, 1, 1), 0.1f).OnComplete(_close);
     }
 }
 

@@ -38,7 +38,7 @@ public sealed class PanelResult : GuardedPanel
     {
         pressed = false;
         foreach (var s in stars) s.SetActive(false);
-        if (GManager.HasInstance) Caption(textLevel, GManager.Instance.currentMap);
+        if (StageController.HasInstance) Caption(textLevel, StageController.Instance.currentMap);
         SetButtons(false);
         textRewardGain?.GameObject.SetActive(false);
         gameOverPanel?.GameObject.SetActive(false);
@@ -66,7 +66,7 @@ public sealed class PanelResult : GuardedPanel
     public IEnumerator coSetup()
     {
         yield return BeforeReveal;
-        var gm = GManager.Instance;
+        var gm = StageController.Instance;
         var profile = gm.playerInfo;
         var s = Math.Clamp(gm.star, 0, stars.Count);
         // A panel opened without a decided win (nothing recorded) shows the run's stars and the profile as it is.
@@ -130,7 +130,7 @@ public sealed class PanelResult : GuardedPanel
     {
         if (!Press()) return;
         UIManager.Instance.HidePopup(PopupName.PopupResult);
-        var gm = GManager.Instance;
+        var gm = StageController.Instance;
         gm.currentMap = Math.Min(gm.currentMap + 1, GlobalConfig.MAX_LEVEL);
         if (PanelMainMenu.IsAvailable(gm.currentMap)) gm.Restart(true, 0.5f);
         else
@@ -144,7 +144,7 @@ public sealed class PanelResult : GuardedPanel
     public void OnClose()
     {
         if (!Press()) return;
-        GManager.Instance.Restart(false, 0f);
+        StageController.Instance.Restart(false, 0f);
         UIManager.Instance.HidePopup(PopupName.PopupResult);
         UIManager.Instance.ShowPopup(PopupName.PopupMainMenu);
     }
@@ -154,7 +154,7 @@ public sealed class PanelResult : GuardedPanel
     {
         if (!Press()) return;
         UIManager.Instance.HidePopup(PopupName.PopupResult);
-        GManager.Instance.Restart(true, 0f);
+        StageController.Instance.Restart(true, 0f);
     }
 }
 
@@ -167,22 +167,22 @@ public sealed class PanelFailed : GuardedPanel
     protected override void OnEnable()
     {
         pressed = false;
-        if (!GManager.HasInstance) return;
-        PanelResult.Caption(textLevel, GManager.Instance.currentMap);
-        if (textScore != null) textScore.SetNumber(GManager.Instance.score);
+        if (!StageController.HasInstance) return;
+        PanelResult.Caption(textLevel, StageController.Instance.currentMap);
+        if (textScore != null) textScore.SetNumber(StageController.Instance.score);
     }
 
     public void OnRetry()
     {
         if (!Press()) return;
         UIManager.Instance.HidePopup(PopupName.PopupFailed);
-        GManager.Instance.Restart(true, 0.1f);
+        StageController.Instance.Restart(true, 0.1f);
     }
 
     public void OnClose()
     {
         if (!Press()) return;
-        GManager.Instance.Restart(false, 0f);
+        StageController.Instance.Restart(false, 0f);
         UIManager.Instance.HidePopup(PopupName.PopupFailed);
         UIManager.Instance.ShowPopup(PopupName.PopupMainMenu);
     }
@@ -202,21 +202,21 @@ public sealed class PanelContinue : GuardedPanel
     public GameObject? notEnough;
 
     /// <summary>Whether a loss may offer a continue: the price in hand, or a video to watch.</summary>
-    public static bool CanOffer(PlayerInfo profile) => profile.m_Diamond >= Price || AdmobManager1.Instance.IsRewardedLoaded;
+    public static bool CanOffer(PlayerInfo profile) => profile.m_Diamond >= Price || InterstitialAds.Instance.IsRewardedLoaded;
 
     protected override void OnEnable()
     {
         pressed = false;
         notEnough?.SetActive(false);
-        ShowVideoButton(AdmobManager1.Instance.IsRewardedLoaded);
-        if (textBalance != null && GManager.HasInstance)
-            textBalance.SetNumber(GManager.Instance.playerInfo.m_Diamond, "You have ", " diamonds");
+        ShowVideoButton(InterstitialAds.Instance.IsRewardedLoaded);
+        if (textBalance != null && StageController.HasInstance)
+            textBalance.SetNumber(StageController.Instance.playerInfo.m_Diamond, "You have ", " diamonds");
     }
 
     // A video may finish loading while the offer is open: the button follows it.
     protected override void Update()
     {
-        var video = AdmobManager1.Instance.IsRewardedLoaded;
+        var video = InterstitialAds.Instance.IsRewardedLoaded;
         if (video != _videoShown) ShowVideoButton(video);
     }
 
@@ -234,7 +234,7 @@ public sealed class PanelContinue : GuardedPanel
     {
         if (pressed) return;
         SoundManager.Instance.PlaySoundFx(SoundName.ButtonClick, 1f);
-        var gm = GManager.Instance;
+        var gm = StageController.Instance;
         if (gm.playerInfo.m_Diamond < Price)
         {
             notEnough?.SetActive(true);
@@ -251,7 +251,7 @@ public sealed class PanelContinue : GuardedPanel
     {
         if (pressed) return;
         SoundManager.Instance.PlaySoundFx(SoundName.ButtonClick, 1f);
-        AdmobManager1.Instance.ShowRewarded(OnContinueAdComplete);
+        InterstitialAds.Instance.ShowRewarded(OnContinueAdComplete);
     }
 
     /// <summary>A rewarded video was watched to its end.</summary>
@@ -261,7 +261,7 @@ public sealed class PanelContinue : GuardedPanel
         if (pressed || !GameObject.ActiveInHierarchy) return;
         pressed = true;
         UIManager.Instance.HidePopup(PopupName.PopupContinue);
-        GManager.Instance.Continue(1);
+        StageController.Instance.Continue(1);
     }
 
     public void OnClose()
@@ -286,7 +286,7 @@ public sealed class panelGameOver : GuardedPanel
     public void OnClose()
     {
         if (!Press()) return;
-        GManager.Instance.Restart(false, 0f);
+        StageController.Instance.Restart(false, 0f);
         UIManager.Instance.HidePopup(PopupName.PopupResult);
         UIManager.Instance.ShowPopup(PopupName.PopupMainMenu);
         GameObject.SetActive(false);

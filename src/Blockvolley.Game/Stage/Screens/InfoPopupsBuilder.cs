@@ -133,7 +133,7 @@ public sealed class MessagePopup : Component
 /// <summary>Builds the menu popups of the stage scene and their ways in: the shop button on the score bar, settings on the pause panel.</summary>
 internal static class StageMenus
 {
-    public static void Build(Transform canvas, GManager gm, StageArt art)
+    public static void Build(Transform canvas, StageController gm, StageArt art)
     {
         var shop = new ShopBuilder(art);
         shop.Build(canvas);

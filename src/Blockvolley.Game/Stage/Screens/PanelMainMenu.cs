@@ -99,14 +99,14 @@ public sealed class PanelMainMenu : Component
     public void OnSelectedMap(int map)
     {
         UIManager.Instance.HidePopup(PopupName.PopupMainMenu);
-        GManager.Instance.LoadMap(map);
+        StageController.Instance.LoadMap(map);
     }
 
     /// <summary>Whether stage <paramref name="id"/> has a stage text the game can start.</summary>
     public static bool IsAvailable(int id) =>
         id >= 1 && id <= GlobalConfig.MAX_LEVEL && EngineContext.Current.Resources.Exists("mapdata" + id);
 
-    internal static PlayerInfo? Profile => GManager.HasInstance ? GManager.Instance.playerInfo : null;
+    internal static PlayerInfo? Profile => StageController.HasInstance ? StageController.Instance.playerInfo : null;
 
     private void RefreshHeader()
     {
@@ -178,7 +178,7 @@ public sealed class ButtonSelectLevel : Component
 
     public void OnClick()
     {
-        AdmobManager1.Instance.ShowAd();
+        InterstitialAds.Instance.ShowAd();
         SoundManager.Instance.PlaySoundFx(SoundName.ButtonClick, 1f);
         var profile = PanelMainMenu.Profile;
         if (profile == null || profile.m_CurrentLevel < id || !PanelMainMenu.IsAvailable(id)) return;

@@ -11,7 +11,7 @@ namespace Blockvolley.Game.Stage.Screens;
 /// </summary>
 public sealed class PlayScene : UICanvas
 {
-    public GManager? m_GM;
+    public StageController? m_GM;
     public PanelMainMenu? panelMainMenu;
     public PanelResult? panelResult;
     public PanelContinue? panelContinue;
@@ -70,7 +70,7 @@ public sealed class PlayScene : UICanvas
     protected override void Start()
     {
         Init();
-        m_GM = GManager.Instance;
+        m_GM = StageController.Instance;
         foreach (var p in popupsOpenAtStart) ShowPopup(p);
     }
 
@@ -79,7 +79,7 @@ public sealed class PlayScene : UICanvas
         if (Appeared) return;
         Appeared = true;
         panelLoading?.SetActive(false);
-        var gm = GManager.Instance;
+        var gm = StageController.Instance;
         // A save that exists but could not be read (another program held it) is no first launch: the
         // gift waits for a run that can see the real progress.
         var saveUnread = EngineContext.Current.Prefs.Condition == StoreCondition.NotRead;
@@ -99,7 +99,7 @@ public sealed class PlayScene : UICanvas
         StartStage(gm, startStage > 0 ? startStage : 1);
     }
 
-    private static void StartStage(GManager gm, int stage)
+    private static void StartStage(StageController gm, int stage)
     {
         UIManager.Instance.HidePopup(PopupName.PopupMainMenu);
         gm.LoadMap(Math.Clamp(stage, 1, GlobalConfig.MAX_LEVEL));

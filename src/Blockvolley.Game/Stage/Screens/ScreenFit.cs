@@ -14,14 +14,14 @@ public sealed class MultiResolution : Component
 {
     private const float BASE_WIDTH = 720f;
     private const float BASE_HEIGHT = 1280f;
-    private Vector3 m_tranform = Vector3.One;
+    private Vector3 m_BaseScale = Vector3.One;
     private float baseRatio;
     public float percentScale = 1f;
     private int _fittedWidth, _fittedHeight;
 
     protected override void Start()
     {
-        m_tranform = Transform.LocalScale;
+        m_BaseScale = Transform.LocalScale;
         setScale();
     }
 
@@ -30,7 +30,7 @@ public sealed class MultiResolution : Component
         var screen = Context.Screen;
         if (screen.Width == _fittedWidth && screen.Height == _fittedHeight) return;
         setScale();
-        if (GManager.HasInstance) GManager.Instance.SetPos();
+        if (StageController.HasInstance) StageController.Instance.SetPos();
     }
 
     public void setScale()
@@ -40,7 +40,7 @@ public sealed class MultiResolution : Component
         _fittedHeight = screen.Height;
         baseRatio = BASE_WIDTH / BASE_HEIGHT * screen.Height;
         percentScale = screen.Width / baseRatio;
-        var s = m_tranform;
+        var s = m_BaseScale;
         Transform.LocalScale = new Vector3(s.X * percentScale, s.Y + s.X - percentScale, s.Z);
     }
 }
@@ -54,8 +54,8 @@ public sealed class CameraScaler : Component
 {
     public Canvas? m_Canvas;
     public float scale = 1f;
-    public List<GameObject> decos = new();
-    public List<GameObject> decos2 = new();
+    public List<GameObject> tallDecos = new();
+    public List<GameObject> wideDecos = new();
 
     /// <summary>The play screen's bars; on wide screens they stay over the field.</summary>
     public RectTransform? column;
@@ -105,19 +105,19 @@ public sealed class CameraScaler : Component
         {
             scale = r / 1.7777778f;
             match = 0f;
-            SetAll(decos, true);
-            SetAll(decos2, false);
+            SetAll(tallDecos, true);
+            SetAll(wideDecos, false);
         }
         else if (r < 1.7f)
         {
             match = 1f;
-            SetAll(decos, false);
-            SetAll(decos2, true);
+            SetAll(tallDecos, false);
+            SetAll(wideDecos, true);
         }
         else
         {
-            SetAll(decos, false);
-            SetAll(decos2, false);
+            SetAll(tallDecos, false);
+            SetAll(wideDecos, false);
         }
         if (cam != null) cam.OrthographicSize = _baseSize * scale;
         if (m_Canvas != null && match >= 0f) m_Canvas.MatchWidthOrHeight = match;

@@ -20,8 +20,8 @@ internal static class ScreenFitBuilder
         scaler.keepY = LevelScene.TopWallInner + 1f;
         scaler.barHeight = LevelHud.BottomBarHeight;
         scaler.column = hud.Transform.Find(PopupName.PopupIngame.ToString())?.GameObject.GetComponent<RectTransform>();
-        scaler.decos.Add(TallBands(art));
-        scaler.decos2.Add(WideSides(art));
+        scaler.tallDecos.Add(TallBands(art));
+        scaler.wideDecos.Add(WideSides(art));
         scaler.Fit();
     }
 

@@ -74,8 +74,8 @@ public sealed class SettingsPanel : Component
     /// <summary>The blocks on the field take the chosen palette now; the ones still to come read it when placed.</summary>
     public static void ApplyPalette()
     {
-        if (!GManager.HasInstance) return;
-        var colors = GManager.Instance.blockColors;
+        if (!StageController.HasInstance) return;
+        var colors = StageController.Instance.blockColors;
         colors.Clear();
         colors.AddRange(StageArt.Palette(GameSettings.ColorBlindPalette));
         foreach (var tile in Board.Instance.board) tile?.Block?.SetColor();
@@ -84,15 +84,15 @@ public sealed class SettingsPanel : Component
     public void OnExport()
     {
         SoundManager.Instance.PlaySoundFx(SoundName.ButtonClick, 1f);
-        if (!GManager.HasInstance || path == null) return;
-        Show(ProfileFile.Export(GManager.Instance.playerInfo, path.Text));
+        if (!StageController.HasInstance || path == null) return;
+        Show(ProfileFile.Export(StageController.Instance.playerInfo, path.Text));
     }
 
     public void OnImport()
     {
         SoundManager.Instance.PlaySoundFx(SoundName.ButtonClick, 1f);
-        if (!GManager.HasInstance || path == null) return;
-        var gm = GManager.Instance;
+        if (!StageController.HasInstance || path == null) return;
+        var gm = StageController.Instance;
         var outcome = ProfileFile.Import(gm.playerInfo, path.Text);
         Show(outcome);
         if (!outcome.Ok)

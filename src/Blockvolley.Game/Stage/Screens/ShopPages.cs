@@ -30,7 +30,7 @@ public sealed class BallSkinPage : Component
 
     private int _offered = -1;
 
-    private static PlayerInfo? Info => GManager.HasInstance ? GManager.Instance.playerInfo : null;
+    private static PlayerInfo? Info => StageController.HasInstance ? StageController.Instance.playerInfo : null;
 
     protected override void OnEnable()
     {
@@ -127,8 +127,8 @@ public sealed class BoosterShopPage : Component
     public void OnBuy(int type)
     {
         SoundManager.Instance.PlaySoundFx(SoundName.ButtonClick, 1f);
-        if (!GManager.HasInstance) return;
-        var gm = GManager.Instance;
+        if (!StageController.HasInstance) return;
+        var gm = StageController.Instance;
         var info = gm.playerInfo;
         if (info.m_Diamond < ButtonBooster.Price)
         {
@@ -149,8 +149,8 @@ public sealed class BoosterShopPage : Component
 
     public void Refresh()
     {
-        if (!GManager.HasInstance) return;
-        var info = GManager.Instance.playerInfo;
+        if (!StageController.HasInstance) return;
+        var info = StageController.Instance.playerInfo;
         if (balance != null) balance.Value = info.m_Diamond.ToString(CultureInfo.InvariantCulture);
         for (var i = 0; i < stock.Count; i++) stock[i].Value = "x " + info.GetBoostAmountOrZero((BOOST_TYPE)i).ToString(CultureInfo.InvariantCulture);
     }

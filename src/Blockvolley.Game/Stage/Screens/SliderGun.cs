@@ -13,18 +13,18 @@ public sealed class SliderGun : Component, IPointerDownHandler, IPointerUpHandle
 
     public void OnPointerUp(PointerEventData eventData)
     {
-        if (GManager.HasInstance) GManager.Instance.OnSlideUp(touched);
+        if (StageController.HasInstance) StageController.Instance.OnSlideUp(touched);
         touched = false;
     }
 
     protected override void Update()
     {
-        if (!touched || !GManager.HasInstance) return;
+        if (!touched || !StageController.HasInstance) return;
         var fingerY = Context.Input.PointerWorld.Y;
-        var gm = GManager.Instance;
-        if (fingerY > SliderWorldY() + GManager.SliderCancelHeight)
+        var gm = StageController.Instance;
+        if (fingerY > SliderWorldY() + StageController.SliderCancelHeight)
         {
-            gm.OnCancleSlide();
+            gm.OnCancelSlide();
             touched = false;
         }
         else gm.OnSlideDown();

@@ -20,12 +20,12 @@ public sealed class StageBackKey : Component
         if (top == null)
         {
             // The play screen: pause, unless the stage has just ended and its panel is on its way.
-            if (GManager.HasInstance && !GManager.Instance.gameOver) UIManager.Instance.ShowPopup(PopupName.PopupPause);
+            if (StageController.HasInstance && !StageController.Instance.gameOver) UIManager.Instance.ShowPopup(PopupName.PopupPause);
             return;
         }
         if (top == PopupName.PopupMainMenu)
         {
-            if (GManager.HasInstance && Context.Scenes.Has(GManager.MenuScene)) GManager.Instance.Home();
+            if (StageController.HasInstance && Context.Scenes.Has(StageController.MenuScene)) StageController.Instance.Home();
             return;
         }
         if (play.CanBack(top.Value)) UIManager.Instance.HidePopup(top.Value);

@@ -67,9 +67,9 @@ internal static class StageListBuilder
         var menu = UiKit.Button(header.Transform, "ButtonMenu", "MENU", UiKit.ButtonDark, new Vector2(0f, 1f), new Vector2(110, 40), new Vector2(75, -138), 22f);
         menu.OnClick.AddListener(() =>
         {
-            if (!GManager.HasInstance || !EngineContext.Current.Scenes.Has(GManager.MenuScene)) return;
+            if (!StageController.HasInstance || !EngineContext.Current.Scenes.Has(StageController.MenuScene)) return;
             SoundManager.Instance.PlaySoundFx(SoundName.ButtonClick, 1f);
-            GManager.Instance.Home();
+            StageController.Instance.Home();
         });
     }
 

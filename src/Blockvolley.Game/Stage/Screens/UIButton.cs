@@ -27,21 +27,21 @@ public sealed class UIButton : Component
                 ui.HidePopup(PopupName.PopupPause);
                 ui.HidePopup(PopupName.PopupResult);
                 ui.HidePopup(PopupName.PopupFailed);
-                if (GManager.HasInstance) GManager.Instance.Restart(true, 0f);
+                if (StageController.HasInstance) StageController.Instance.Restart(true, 0f);
                 break;
             case ButtonName.ButtonResume: ui.HidePopup(PopupName.PopupPause); break;
             case ButtonName.ButtonQuit: Context.App.Quit(); break;
             // On the desktop there is no store page to send a rating to: both answers record it.
             case ButtonName.Button4Star or ButtonName.Button5Star:
-                if (GManager.HasInstance)
+                if (StageController.HasInstance)
                 {
-                    GManager.Instance.playerInfo.m_UserRate = 1;
-                    GManager.Instance.playerInfo.Save();
+                    StageController.Instance.playerInfo.m_UserRate = 1;
+                    StageController.Instance.playerInfo.Save();
                 }
                 ui.HidePopup(PopupName.PopupRateUs);
                 break;
             case ButtonName.ButtonMainMenu:
-                if (GManager.HasInstance) GManager.Instance.Restart(false, 0f);
+                if (StageController.HasInstance) StageController.Instance.Restart(false, 0f);
                 ui.HidePopup(PopupName.PopupPause);
                 ui.ShowPopup(PopupName.PopupMainMenu);
                 break;

@@ -43,7 +43,7 @@ public class UICanvas : Component
         if (name == PopupName.PopupPause)
         {
             Time.timeScale = 1f;
-            if (GManager.HasInstance) GManager.Instance.Faster(0);
+            if (StageController.HasInstance) StageController.Instance.Faster(0);
         }
         popup.OnHide();
     }

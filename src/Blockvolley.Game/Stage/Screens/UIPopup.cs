@@ -18,7 +18,7 @@ public sealed class UIPopup : Component
         if (m_PopUpName != PopupName.PopupIngame && GetComponent<FocusScope>() == null) AddComponent<FocusScope>();
         if (GetComponent<PopupMotion>() == null) AddComponent<PopupMotion>();
         GameObject.SetActive(true);
-        if (m_PopUpName is PopupName.PopupFailed or PopupName.PopupResult) AdmobManager1.Instance.ShowAd();
+        if (m_PopUpName is PopupName.PopupFailed or PopupName.PopupResult) InterstitialAds.Instance.ShowAd();
         m_Anim ??= GetComponent<PopupAnimator>();
         if (m_Anim != null && m_PopUpName != PopupName.PopupMainMenu && m_Anim.Enabled) m_Anim.SetTrigger("Show");
     }

@@ -6,7 +6,7 @@ using Blockvolley.Game.Stage.Screens;
 
 namespace Blockvolley.Game.Stage;
 
-public sealed partial class GManager
+public sealed partial class StageController
 {
     public void DoBoost(BOOST_TYPE boostType)
     {

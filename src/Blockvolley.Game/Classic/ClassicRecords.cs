@@ -8,7 +8,7 @@ namespace Blockvolley.Game.Classic;
 /// holds (a negative number, one past any real game, a text), the game reads a sane value and the log
 /// says what was found; the stored value is left as it is until play writes a new one.
 /// </summary>
-public static class Utils
+public static class ClassicRecords
 {
     public static readonly string PLAYER_PREFS_COIN = "COINS";
     public static readonly string PLAYER_PREFS_BEST_SCORE = "BEST_SCORE";

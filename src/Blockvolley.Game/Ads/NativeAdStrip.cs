@@ -7,11 +7,11 @@ using Blockvolley.Engine.UI;
 namespace Blockvolley.Game.Ads;
 
 /// <summary>
-/// A native ad drawn into one of the game's panels through <see cref="NativeUnifiedUI"/>. It asks once, on
+/// A native ad drawn into one of the game's panels through <see cref="NativeAdPanel"/>. It asks once, on
 /// its first frame; the SDK's answer only stores the ad, and the panel is filled on the next frame tick.
 /// A failed load hides the panel.
 /// </summary>
-public sealed class AdMobNative : Component
+public sealed class NativeAdStrip : Component
 {
     public string app_id = AdSettings.AppId;
     public string nativeId = AdSettings.NativeUnit;
@@ -20,7 +20,7 @@ public sealed class AdMobNative : Component
     /// <summary>The panel that holds the ad; shown once an ad has been drawn.</summary>
     public GameObject? panel;
     public NativeAd? nativeAd;
-    public bool unifiedNativeAdLoaded;
+    public bool nativeAdLoaded;
     private AdSlot? _loader;
 
     protected override void Awake() => AdSettings.Sdk(app_id);
@@ -37,54 +37,54 @@ public sealed class AdMobNative : Component
     {
         _loader?.Destroy();
         _loader = AdSettings.Sdk(app_id).Create(AdFormat.Native, nativeId);
-        _loader.OnAdLoaded += HandleUnifiedNativeAdLoaded;
+        _loader.OnAdLoaded += HandleNativeAdLoaded;
         _loader.OnAdFailedToLoad += HandleNativeAdFailedToLoad;
         _loader.Load();
     }
 
-    private void HandleUnifiedNativeAdLoaded()
+    private void HandleNativeAdLoaded()
     {
         Debug.Log("Unified Native ad loaded.");
         nativeAd = _loader?.Native;
-        unifiedNativeAdLoaded = nativeAd != null;
+        nativeAdLoaded = nativeAd != null;
     }
 
     private void HandleNativeAdFailedToLoad(string message)
     {
         Debug.Log("Native ad failed to load: " + message);
         panel?.SetActive(false);
-        unifiedNativeAdLoaded = false;
+        nativeAdLoaded = false;
     }
 
     protected override void Update()
     {
-        if (!unifiedNativeAdLoaded || nativeAd == null) return;
-        unifiedNativeAdLoaded = false;
+        if (!nativeAdLoaded || nativeAd == null) return;
+        nativeAdLoaded = false;
         var heading = nativeAd.GetHeadlineText();
         var logo = nativeAd.GetIconTexture();
         var images = nativeAd.GetImageTextures();
         var body = nativeAd.GetBodyText();
         panel?.SetActive(true);
-        NativeUnifiedUI.Instance?.UpdateAd(heading, images, body, logo, "", nativeAd);
+        NativeAdPanel.Instance?.UpdateAd(heading, images, body, logo, "", nativeAd);
     }
 
     protected override void OnDestroy() => _loader?.Destroy();
 }
 
-/// <summary>The view <see cref="AdMobNative"/> fills: heading, picture, body, logo and the call to action.</summary>
-public sealed class NativeUnifiedUI : Component
+/// <summary>The view <see cref="NativeAdStrip"/> fills: heading, picture, body, logo and the call to action.</summary>
+public sealed class NativeAdPanel : Component
 {
     public Text? Heading;
     public RawImage? image;
     public Text? Body;
     public RawImage? Logo;
     /// <summary>The object the SDK takes as the ad's call to action.</summary>
-    public GameObject? CallToAction2;
+    public GameObject? CallToActionObject;
     public Button? CallToAction;
 
-    public static NativeUnifiedUI? Instance
+    public static NativeAdPanel? Instance
     {
-        get => EngineContext.TryGetCurrent(out var ctx) ? ctx.GetSingleton<NativeUnifiedUI>() : null;
+        get => EngineContext.TryGetCurrent(out var ctx) ? ctx.GetSingleton<NativeAdPanel>() : null;
         private set => EngineContext.Current.SetSingleton(value);
     }
 
@@ -98,7 +98,7 @@ public sealed class NativeUnifiedUI : Component
         if (Instance == this) Instance = null;
     }
 
-    public void UpdateAd(string? heading, IReadOnlyList<Texture2D> image, string? body, Texture2D? appIcon, string CallToAction, NativeAd unifiedAd)
+    public void UpdateAd(string? heading, IReadOnlyList<Texture2D> image, string? body, Texture2D? appIcon, string CallToAction, NativeAd shownAd)
     {
         if (Heading != null) Heading.Value = heading ?? "";
         if (this.image != null && image.Count > 0) this.image.Texture = image[0];
@@ -112,19 +112,19 @@ public sealed class NativeUnifiedUI : Component
             this.CallToAction.OnClick.AddListener(() =>
             {
                 if (address.Length > 0) EngineContext.Current.Net.OpenUrl(address);
-                else unifiedAd.Click();
+                else shownAd.Click();
             });
         }
         if (heading != null && this.image?.Texture != null && body != null)
         {
-            CallToAction2?.SetActive(true);
-            unifiedAd.Register(NativeAsset.CallToAction, CallToAction2);
+            CallToActionObject?.SetActive(true);
+            shownAd.Register(NativeAsset.CallToAction, CallToActionObject);
             return;
         }
-        Invoke(ActiveA, 1f);
+        Invoke(HideView, 1f);
         GameObject.SetActive(false);
-        unifiedAd.Register(NativeAsset.CallToAction, CallToAction2);
+        shownAd.Register(NativeAsset.CallToAction, CallToActionObject);
     }
 
-    public void ActiveA() => GameObject.SetActive(false);
+    public void HideView() => GameObject.SetActive(false);
 }

@@ -14,7 +14,7 @@ namespace Blockvolley.Game.Classic;
 /// cell and pickup templates, the swipe input, and the interface (<see cref="MainHud"/>). The controller
 /// lays the field out to the camera on its first frame; the sizes here are in grid steps.
 /// </summary>
-public static class MainScene
+public static class ClassicScene
 {
     public const string Name = "main";
     public const float OrthoSize = 9.6f;
@@ -31,7 +31,7 @@ public static class MainScene
 
         var root = new GameObject("Managers");
         root.SetActive(false);
-        var gm = root.AddComponent<GameManager>();
+        var gm = root.AddComponent<ClassicController>();
         gm.source = root.AddComponent<AudioSource>();
         gm.gameOver = clips.GameOver;
         gm.cellColors = ClassicArt.CellRamp;
@@ -105,7 +105,7 @@ public static class MainScene
         return camGo;
     }
 
-    private static void BuildField(GameManager gm, ClassicArt art)
+    private static void BuildField(ClassicController gm, ClassicArt art)
     {
         var walls = new GameObject("Walls");
         gm.topWall = Wall(walls, "Top", ClassicLayers.Wall, art, visible: true);
@@ -155,7 +155,7 @@ public static class MainScene
 
     // ---------------------------------------------------------------- launcher and ball
 
-    private static Player BuildLauncher(ClassicArt art, Ball1 ballTemplate)
+    private static Player BuildLauncher(ClassicArt art, ClassicBall ballTemplate)
     {
         var go = new GameObject("Player");
         go.SetActive(false);
@@ -185,7 +185,7 @@ public static class MainScene
         return player;
     }
 
-    private static Ball1 BallTemplate(ClassicArt art, AudioSource source, HitSoundGate gate, ClassicAudioClips clips)
+    private static ClassicBall BallTemplate(ClassicArt art, AudioSource source, HitSoundGate gate, ClassicAudioClips clips)
     {
         var go = GameObject.CreateTemplate("Ball");
         go.Tag = Constants.BALL_TAG;
@@ -199,7 +199,7 @@ public static class MainScene
         var circle = go.AddComponent<CircleCollider2D>();
         circle.Radius = ClassicArt.BallRadius;
         circle.IsTrigger = true;
-        var ball = go.AddComponent<Ball1>();
+        var ball = go.AddComponent<ClassicBall>();
         ball.body = body;
         ball.radius = ClassicArt.BallRadius;
         ball.source = source;
@@ -221,7 +221,7 @@ public static class MainScene
     private static Cell CellTemplate(CellType type, ClassicArt art)
     {
         var go = GameObject.CreateTemplate(type == CellType.Square ? "Cell" : "Cell" + type);
-        go.Tag = Constants.HITABLE_TAG;
+        go.Tag = Constants.HITTABLE_TAG;
         go.Layer = ClassicLayers.Cell;
         var labelAt = Vector3.Zero;
         if (type == CellType.Square)

@@ -5,9 +5,9 @@ using Blockvolley.Engine.Input;
 namespace Blockvolley.Game.Classic;
 
 // The buttons and the back key: play, pause and resume, replay, and the way home.
-public sealed partial class GameManager
+public sealed partial class ClassicController
 {
-    private const string ResumeRoutine = "wat";
+    private const string ResumeRoutine = "coResume";
 
     public void OnPlayButtonClicked()
     {
@@ -33,11 +33,11 @@ public sealed partial class GameManager
     private void Resume()
     {
         StopRoutine(ResumeRoutine);
-        StartRoutine(wat(), ResumeRoutine);
+        StartRoutine(coResume(), ResumeRoutine);
     }
 
     /// <summary>The clock runs again at once (at the volley's speed step); aiming waits half a second more.</summary>
-    public IEnumerator wat()
+    public IEnumerator coResume()
     {
         Time.timeScale = speedControl?.Scale ?? 1f;
         yield return _half;
@@ -54,7 +54,7 @@ public sealed partial class GameManager
             Resume();
         }
         // From the pause panel the game in play counts as reached before the new one starts.
-        if (GameRunning) Utils.SetBestScore(nTurn);
+        if (GameRunning) ClassicRecords.SetBestScore(nTurn);
         GameRunning = false;
         StartGame();
     }
@@ -73,7 +73,7 @@ public sealed partial class GameManager
             return;
         }
         StopTurnRoutine();
-        if (GameRunning) Utils.SetBestScore(nTurn);
+        if (GameRunning) ClassicRecords.SetBestScore(nTurn);
         GameRunning = false;
         ClearGrid();
         DisplayPlayer(false);
@@ -83,11 +83,11 @@ public sealed partial class GameManager
         pause = false;
         Time.timeScale = 1f;
         uiManager?.DisplayHUD(false);
-        uiManager?.SetTitleBestScore(Utils.GetBestScore());
+        uiManager?.SetTitleBestScore(ClassicRecords.GetBestScore());
         uiManager?.DisplayTitlecard(true);
     }
 
-    public void OnrestartClicked() => SceneManager.LoadScene(Context.Scenes.ActiveSceneName);
+    public void OnRestartClicked() => SceneManager.LoadScene(Context.Scenes.ActiveSceneName);
 
     protected override void Update()
     {

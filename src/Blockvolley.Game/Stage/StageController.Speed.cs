@@ -4,7 +4,7 @@ using Blockvolley.Engine.Core;
 namespace Blockvolley.Game.Stage;
 
 // The speed step of a volley: the speed button and the auto speed-up.
-public sealed partial class GManager
+public sealed partial class StageController
 {
     private readonly WaitForSeconds _autoSpeedWait = new(5f);
 
@@ -54,9 +54,9 @@ public sealed partial class GManager
     // Once a stage: pooled steps all the same, so a stage played again allocates nothing at its end.
     private sealed class HurrySteps : RoutineSteps
     {
-        private readonly GManager _gm;
+        private readonly StageController _gm;
 
-        public HurrySteps(GManager gm) => _gm = gm;
+        public HurrySteps(StageController gm) => _gm = gm;
 
         protected override object? Step(int step)
         {
@@ -104,9 +104,9 @@ public sealed partial class GManager
     // Restarted by name several times a volley (from inside itself too): pooled steps allocate nothing.
     private sealed class FasterSteps : RoutineSteps
     {
-        private readonly GManager _gm;
+        private readonly StageController _gm;
 
-        public FasterSteps(GManager gm) => _gm = gm;
+        public FasterSteps(StageController gm) => _gm = gm;
 
         protected override object? Step(int step)
         {

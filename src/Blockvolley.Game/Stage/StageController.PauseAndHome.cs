@@ -3,7 +3,7 @@ using Blockvolley.Engine.Core;
 namespace Blockvolley.Game.Stage;
 
 // Pause, resume, leave for the main menu, and the undo pair the scene may bind.
-public sealed partial class GManager
+public sealed partial class StageController
 {
     public void PauseBtn() => Time.timeScale = 0f;
     public void Resume() => Time.timeScale = 1f;

@@ -6,7 +6,7 @@ using Blockvolley.Game.Ads;
 namespace Blockvolley.Game.Classic;
 
 /// <summary>Classic mode's panels (title card, HUD, game over) and its buttons, which it turns into events for the controller.</summary>
-public sealed class UIManager1 : Component
+public sealed class ClassicPanels : Component
 {
     public GameObject? titlecard;
     public GameObject? gameOver;
@@ -40,7 +40,7 @@ public sealed class UIManager1 : Component
     public void DisplayGameOver(bool isShown)
     {
         gameOver?.SetActive(isShown);
-        if (isShown) AdmobManager1.Instance.ShowAd();
+        if (isShown) InterstitialAds.Instance.ShowAd();
     }
 
     public void SetHUDCurrentScore(int score) => Set(hudCurrentScore, score);

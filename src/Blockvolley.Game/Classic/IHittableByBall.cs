@@ -1,11 +1,11 @@
 namespace Blockvolley.Game.Classic;
 
 /// <summary>Handler of a cell's last hit.</summary>
-public delegate void OnDestroyedEventHandler(IHitableByBall sender);
+public delegate void OnDestroyedEventHandler(IHittableByBall sender);
 
 /// <summary>Something a ball bounces off and wears down.</summary>
-public interface IHitableByBall
+public interface IHittableByBall
 {
     event OnDestroyedEventHandler? OnDestroyedByBall;
-    void BallHit(Ball1 ball);
+    void BallHit(ClassicBall ball);
 }

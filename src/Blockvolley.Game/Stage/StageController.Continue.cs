@@ -6,13 +6,13 @@ using Blockvolley.Game.Services;
 namespace Blockvolley.Game.Stage;
 
 // Continue after a loss: the bottom rows (or the fallen row) are cleared and play goes on.
-public sealed partial class GManager
+public sealed partial class StageController
 {
     public void Continue(int row = 3)
     {
         // Play goes on: the next end of this stage decides again (a continue that clears the last block wins).
         gameOver = false;
-        StartRoutine(row == 3 ? coContinue() : coContinue1());
+        StartRoutine(row == 3 ? coContinue() : coContinueFallenRow());
     }
 
     public IEnumerator coContinue()
@@ -30,7 +30,7 @@ public sealed partial class GManager
         board.CheckWin();
     }
 
-    public IEnumerator coContinue1()
+    public IEnumerator coContinueFallenRow()
     {
         var board = Board.Instance;
         SimplePool.Spawn("EffectRemoveBottomLine", new Vector3(board.GetTilePosition(4, 0) - new Vector2(0, board.tileSize), 0f));

@@ -14,7 +14,7 @@ namespace Blockvolley.Game.Stage;
 /// The stage-mode controller: loads a stage, runs the turn loop (aim, volley, count the balls home,
 /// scroll) and owns the player's actions around it. Everything else in the scene reaches it here.
 /// </summary>
-public sealed partial class GManager : Component
+public sealed partial class StageController : Component
 {
     /// <summary>The launch line: where a volley starts and the balls come home (small skins).</summary>
     public const float LaunchYSmall = -7.3f;
@@ -70,20 +70,20 @@ public sealed partial class GManager : Component
     public Tutorial? tutorial;
     public Slider? sliderGun;
     public RoutineWaiter m_MainRW = new("main");
-    public bool gameOverbool;
+    public bool aimWhileBallsOut;
     public GameObject? PauseMenu;
     public GameObject? mainMenu;
     public bool pressed;
     public MultiResolution? mr;
-    public GameObject? bottpmWall;
+    public GameObject? floorWall;
 
     // One per engine context, so that every test (and the one game) has its own.
-    private static GManager? m_Instance
+    private static StageController? m_Instance
     {
-        get => EngineContext.TryGetCurrent(out var ctx) ? ctx.GetSingleton<GManager>() : null;
+        get => EngineContext.TryGetCurrent(out var ctx) ? ctx.GetSingleton<StageController>() : null;
         set => EngineContext.Current.SetSingleton(value);
     }
-    public static GManager Instance => m_Instance!;
+    public static StageController Instance => m_Instance!;
     public static bool HasInstance => m_Instance != null && !m_Instance.IsDestroyed;
 
     private const string CoFaster = "coFaster";
@@ -137,13 +137,13 @@ public sealed partial class GManager : Component
     /// </summary>
     public void SetPos()
     {
-        if (bottpmWall == null) return;
-        bottpmWall.Transform.LocalPosition = new Vector3(0, FloorWallY, 0);
+        if (floorWall == null) return;
+        floorWall.Transform.LocalPosition = new Vector3(0, FloorWallY, 0);
     }
 
     protected override void Start()
     {
-        var ads = AdmobManager1.Instance;
+        var ads = InterstitialAds.Instance;
         if (ads.fullShow)
         {
             ads.ShowAd();
@@ -275,7 +275,7 @@ public sealed partial class GManager : Component
     public bool AimGateClosed => AimBlocked || EventSystem.current.CurrentSelected != null;
 
     /// <summary>The part of the gate that holds for every way of aiming: balls out, or a popup over the play screen.</summary>
-    public bool AimBlocked => (!m_MainRW.IsCompleted() && !gameOverbool) || PlayScene.OpenPopupCount >= 2;
+    public bool AimBlocked => (!m_MainRW.IsCompleted() && !aimWhileBallsOut) || PlayScene.OpenPopupCount >= 2;
 
     /// <summary>The launch steps shared by the touch release and the aim slider.</summary>
     public void Launch(float angle)
@@ -299,10 +299,10 @@ public sealed partial class GManager : Component
     // Started at every launch: pooled steps, so a volley allocates nothing.
     private sealed class SpawnBallSteps : RoutineSteps
     {
-        private readonly GManager _gm;
+        private readonly StageController _gm;
         private int _launched, _total;
 
-        public SpawnBallSteps(GManager gm) => _gm = gm;
+        public SpawnBallSteps(StageController gm) => _gm = gm;
 
         protected override object? Step(int step)
         {

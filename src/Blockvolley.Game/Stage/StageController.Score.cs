@@ -4,7 +4,7 @@ using Blockvolley.Game.Stage.Screens;
 
 namespace Blockvolley.Game.Stage;
 
-public sealed partial class GManager
+public sealed partial class StageController
 {
     /// <summary>The n-th break of a turn is worth 10·n, shown where the block was.</summary>
     public void OnBreakBlock(Block block)

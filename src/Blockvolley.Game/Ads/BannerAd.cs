@@ -10,7 +10,7 @@ namespace Blockvolley.Game.Ads;
 /// again replaces it. While it shows, <see cref="BannerSpace"/> tells the scene how much of the bottom
 /// it takes, so the scene moves its field up out of the way instead of being covered.
 /// </summary>
-public sealed class AdMobBanner : Component
+public sealed class BannerAd : Component
 {
     public string appId = AdSettings.AppId;
     public string bannerid = AdSettings.BannerUnit;

@@ -4,7 +4,7 @@ using Blockvolley.Engine.Rendering;
 
 namespace Blockvolley.Game.Stage;
 
-public sealed partial class GManager
+public sealed partial class StageController
 {
     // The skin of the volley in flight (-1 between volleys): a skin chosen in the shop mid-volley is
     // worn from the next volley on, so one volley never mixes two sizes of ball.

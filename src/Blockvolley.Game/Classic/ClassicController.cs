@@ -16,7 +16,7 @@ namespace Blockvolley.Game.Classic;
 /// pickups at the top every turn and moves the grid down, makes the counts grow, decides when a cell
 /// has reached the floor, and keeps the score (the turn reached), the coins and the best score.
 /// </summary>
-public sealed partial class GameManager : Component
+public sealed partial class ClassicController : Component
 {
     public const string MainMenuScene = "MainMenu";
     public const string MismatchError = "Cell Prefabs and Probabilities don't have the same length !";
@@ -35,7 +35,7 @@ public sealed partial class GameManager : Component
     public int colorStep = 10;
     public float brickProbability = 0.3f;
     public float powerUpProbability = 0.1f;
-    public float emptyProbabilty = 0.2f;
+    public float emptyProbability = 0.2f;
     public float addBallProbability = 0.75f;
     public Cell[] brickPrefabs = Array.Empty<Cell>();
     public float[] brickProbabilities = Array.Empty<float>();
@@ -43,7 +43,7 @@ public sealed partial class GameManager : Component
     public AddCoin? addCoinPrefab;
     public BoxCollider2D? leftWall, rightWall, bottomWall, topWall;
     public GameObject? background;
-    public UIManager1? uiManager;
+    public ClassicPanels? uiManager;
     public Player? player;
     public AudioSource? source;
     public AudioClip? gameOver;
@@ -80,13 +80,13 @@ public sealed partial class GameManager : Component
     private bool _laidOut;
 
     // One per engine context, so that every test (and the one game) has its own.
-    private static GameManager? m_Instance
+    private static ClassicController? m_Instance
     {
-        get => EngineContext.TryGetCurrent(out var ctx) ? ctx.GetSingleton<GameManager>() : null;
+        get => EngineContext.TryGetCurrent(out var ctx) ? ctx.GetSingleton<ClassicController>() : null;
         set => EngineContext.Current.SetSingleton(value);
     }
 
-    public static GameManager Instance => m_Instance ?? throw new InvalidOperationException("The \"main\" scene has no GameManager");
+    public static ClassicController Instance => m_Instance ?? throw new InvalidOperationException("The \"main\" scene has no ClassicController");
     public static bool HasInstance => m_Instance != null && !m_Instance.IsDestroyed;
 
     protected override void Awake() => m_Instance = this;
@@ -99,7 +99,7 @@ public sealed partial class GameManager : Component
     protected override void Start()
     {
         Time.timeScale = 1f;
-        var ads = AdmobManager1.Instance;
+        var ads = InterstitialAds.Instance;
         if (ads.fullShow)
         {
             ads.ShowAd();
@@ -161,7 +161,7 @@ public sealed partial class GameManager : Component
         cells = new List<GameObject>();
         maxCellProbability = 0f;
         foreach (var p in brickProbabilities) maxCellProbability += p;
-        maxSpawnProbability = brickProbability + powerUpProbability + emptyProbabilty;
+        maxSpawnProbability = brickProbability + powerUpProbability + emptyProbability;
     }
 
     public void SetUpLevelBounds()
@@ -221,8 +221,8 @@ public sealed partial class GameManager : Component
         GameRunning = true;
         GamesStarted++;
         uiManager?.DisplayTitlecard(false);
-        uiManager?.SetHUDCoins(Utils.GetCoins());
-        uiManager?.SetHUDBestScore(Utils.GetBestScore());
+        uiManager?.SetHUDCoins(ClassicRecords.GetCoins());
+        uiManager?.SetHUDBestScore(ClassicRecords.GetBestScore());
         uiManager?.DisplayHUD(true);
         nTurn = 1;
         ballToAddCount = 0;
@@ -255,7 +255,7 @@ public sealed partial class GameManager : Component
         CreateLine();
         MoveGrid();
         UpgradeDifficulty();
-        if (CheckLoose())
+        if (CheckLoss())
         {
             ballToAddCount = 0;
             if (gameOver != null) source?.PlayOneShot(gameOver);
@@ -367,7 +367,7 @@ public sealed partial class GameManager : Component
         if (nTurnToUpgradeMaxCellCount != 0 && nTurn % nTurnToUpgradeMaxCellCount == 0) currentMaxCellCount += upgradeMaxCellCount;
     }
 
-    public bool CheckLoose()
+    public bool CheckLoss()
     {
         if (cells.Count == 0) return false;
         GameObject? oldest = null;
@@ -397,8 +397,8 @@ public sealed partial class GameManager : Component
         ClearGrid();
         DisplayPlayer(false);
         GameRunning = false;
-        Utils.SetBestScore(nTurn);
-        var best = Utils.GetBestScore();
+        ClassicRecords.SetBestScore(nTurn);
+        var best = ClassicRecords.GetBestScore();
         uiManager?.DisplayHUD(false);
         uiManager?.SetGameOverBestScore(best);
         uiManager?.SetGameOverCurrentScore(nTurn);
@@ -422,7 +422,7 @@ public sealed partial class GameManager : Component
         NextTurn();
     }
 
-    public void Cell_OnDestroyedByBall(IHitableByBall sender)
+    public void Cell_OnDestroyedByBall(IHittableByBall sender)
     {
         if (sender is not Cell c) return;
         // A second last hit in the same frame finds it gone from the list, and shows no second burst.
@@ -440,7 +440,7 @@ public sealed partial class GameManager : Component
     {
         cells.Remove(sender.GameObject);
         bursts?.Play(sender.Transform.Position, coinBurstColor, stepX * 0.7f);
-        Utils.AddCoins(1);
-        uiManager?.SetHUDCoins(Utils.GetCoins());
+        ClassicRecords.AddCoins(1);
+        uiManager?.SetHUDCoins(ClassicRecords.GetCoins());
     }
 }

@@ -5,7 +5,7 @@ using Blockvolley.Game.Services;
 namespace Blockvolley.Game.Stage;
 
 // Restart: every ball called in without reporting back, then (usually) the stage loaded afresh.
-public sealed partial class GManager
+public sealed partial class StageController
 {
     public void Restart(bool loadMap = true, float delay = 0f) => StartRoutine(coRestart(loadMap, delay));
 

@@ -4,7 +4,7 @@ using Blockvolley.Engine.Physics;
 
 namespace Blockvolley.Game.Stage;
 
-public sealed partial class GManager
+public sealed partial class StageController
 {
     public const float SliderCancelHeight = 4f;
     private const float RayLength = 20f;
@@ -98,7 +98,7 @@ public sealed partial class GManager
         var u = 1f;
         if (named.HasValue)
         {
-            var theta = Utilss.AngleBetweenVectors(new Vector2(dir.X, dir.Y), named.Value);
+            var theta = AimMath.AngleBetweenVectors(new Vector2(dir.X, dir.Y), named.Value);
             if (theta > 90f) theta = 180f - theta;
             u = MathF.Cos(theta * MathF.PI / 180f);
         }
@@ -151,7 +151,7 @@ public sealed partial class GManager
         if (sliderGun != null) sliderGun.Value = 0.5f;
     }
 
-    public void OnCancleSlide()
+    public void OnCancelSlide()
     {
         looking = false;
         HideDots();

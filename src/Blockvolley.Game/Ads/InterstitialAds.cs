@@ -10,7 +10,7 @@ namespace Blockvolley.Game.Ads;
 /// growing wait (<see cref="AdRetry"/>), after every failure, while the network is reachable.
 /// Other screens call <see cref="ShowAd"/> at their moments; it shows an ad only when one has loaded.
 /// </summary>
-public sealed class AdmobManager1 : Component
+public sealed class InterstitialAds : Component
 {
     public string appId = AdSettings.AppId;
     public string fullId = AdSettings.InterstitialUnit;
@@ -23,13 +23,13 @@ public sealed class AdmobManager1 : Component
     private readonly AdRetry _retry = new();
     private Routine? _retryWait;
 
-    private static AdmobManager1? m_Instance
+    private static InterstitialAds? m_Instance
     {
-        get => EngineContext.TryGetCurrent(out var ctx) ? ctx.GetSingleton<AdmobManager1>() : null;
+        get => EngineContext.TryGetCurrent(out var ctx) ? ctx.GetSingleton<InterstitialAds>() : null;
         set => EngineContext.Current.SetSingleton(value);
     }
 
-    public static AdmobManager1 Instance => KeptInstance.Get(() => m_Instance, v => m_Instance = v, "AdmobManager1");
+    public static InterstitialAds Instance => KeptInstance.Get(() => m_Instance, v => m_Instance = v, "InterstitialAds");
 
     /// <summary>True when an interstitial is ready to show.</summary>
     public bool IsLoaded => interstitial is { IsLoaded: true };
@@ -107,7 +107,7 @@ public sealed class AdmobManager1 : Component
     // The continue offer reaches the rewarded video through here as well.
 
     /// <summary>True when a rewarded video is ready to play.</summary>
-    public bool IsRewardedLoaded => AdmobManager.Instance.IsLoaded;
+    public bool IsRewardedLoaded => RewardedAds.Instance.IsLoaded;
 
     /// <summary>Times a rewarded video was asked for.</summary>
     public int RewardedRequests { get; private set; }
@@ -120,7 +120,7 @@ public sealed class AdmobManager1 : Component
     {
         ArgumentNullException.ThrowIfNull(onRewarded);
         RewardedRequests++;
-        AdmobManager.Instance.ShowRewarded(onRewarded);
+        RewardedAds.Instance.ShowRewarded(onRewarded);
     }
 
     protected override void OnDestroy()

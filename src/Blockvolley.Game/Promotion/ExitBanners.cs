@@ -9,7 +9,7 @@ namespace Blockvolley.Game.Promotion;
 /// banner is a large one with a slot of its own; the others are small and two share a slot, so the slots
 /// go large, pair, pair, large, … The first three apps belong to the promotion list and never show here.
 /// </summary>
-public sealed class SplaceExit : PromotionTiles
+public sealed class ExitBanners : PromotionTiles
 {
     public const int Slots = 31;
     /// <summary>Records the promotion list shows instead.</summary>
@@ -18,9 +18,9 @@ public sealed class SplaceExit : PromotionTiles
     /// <summary>Large banner template; children: 0 the icon, 1 the name, 2 the button.</summary>
     public GameObject? Banner;
     /// <summary>Small banner template, with the same children.</summary>
-    public GameObject? Banner1;
+    public GameObject? SmallBanner;
     /// <summary>Backgrounds of the small banners; entries 0 to 3 are used.</summary>
-    public Sprite[] bannerSpite = Array.Empty<Sprite>();
+    public Sprite[] bannerSprites = Array.Empty<Sprite>();
     /// <summary>Feed number appended to the request path.</summary>
     public int id;
     /// <summary>Banner counter; the first banner placed gets 5.</summary>
@@ -38,7 +38,7 @@ public sealed class SplaceExit : PromotionTiles
     public override void ProcessJson(string jsonString)
     {
         if (!ReadFeed(jsonString) || content == null) return;
-        var records = ac1!.data;
+        var records = appFeed!.data;
         for (var i = SkippedRecords; i < records.Count; i++)
         {
             count += 1;
@@ -46,14 +46,14 @@ public sealed class SplaceExit : PromotionTiles
             var r = c % 5;
             // A banner past the last slot would be placed nowhere: it is not made at all.
             if (content.Find(SlotNumber(c).ToString(System.Globalization.CultureInfo.InvariantCulture)) is not { } slot) continue;
-            var template = r == 0 ? Banner : Banner1;
+            var template = r == 0 ? Banner : SmallBanner;
             if (template == null) continue;
             var record = records[i];
             var copy = GameObject.Instantiate(template);
             if (Child(copy, 0)?.GetComponent<Image>() is { } icon && logo != null) icon.Sprite = logo;
 
             slot.GameObject.SetActive(true);
-            if (r != 0 && r - 1 < bannerSpite.Length && copy.GetComponent<Image>() is { } background) background.Sprite = bannerSpite[r - 1];
+            if (r != 0 && r - 1 < bannerSprites.Length && copy.GetComponent<Image>() is { } background) background.Sprite = bannerSprites[r - 1];
             copy.Transform.SetParent(slot, worldPositionStays: false);
             copy.Transform.LocalPosition = System.Numerics.Vector3.Zero;
             copy.Transform.LocalScale = System.Numerics.Vector3.One;

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Blockvolley.Game.Stage;
 
 /// <summary>Small vector helpers of the aiming preview.</summary>
-public static class Utilss
+public static class AimMath
 {
     /// <summary>Clockwise angle from <paramref name="from"/> to <paramref name="to"/>, 0 … 360 degrees.</summary>
     public static float AngleBetweenVectors(Vector2 from, Vector2 to)

@@ -13,14 +13,14 @@ namespace Blockvolley.Game.Classic;
 /// pickups passed through, the floor run into. The physics world only reports its trigger entries
 /// (the floor, the pickups), so its body is a sensor placed where this code puts it.
 /// </summary>
-public sealed class Ball1 : Component
+public sealed class ClassicBall : Component
 {
     public AudioSource? source;
     public AudioClip? hitBrick;
     public AudioClip? hitPickable;
     /// <summary>Keeps a volley's many hits from stacking copies of one clip; without it each hit plays.</summary>
     public HitSoundGate? soundGate;
-    public event Action<Ball1>? HitFloor;
+    public event Action<ClassicBall>? HitFloor;
 
     public float timeToConsiderBeingStuck = 15f;
     public float timer;
@@ -69,7 +69,7 @@ public sealed class Ball1 : Component
         var hit = Physics2D.Raycast(at, d, Speed * dt * 1.2f + radius * Transform.LocalScale.X, ClassicLayers.BallRayMask);
         if (!hit) return false;
         var other = hit.Collider!;
-        if (other.CompareTag(Constants.HITABLE_TAG))
+        if (other.CompareTag(Constants.HITTABLE_TAG))
         {
             other.GameObject.GetComponent<Cell>()?.BallHit(this);
             Play(hitBrick);

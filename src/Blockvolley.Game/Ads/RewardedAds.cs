@@ -10,7 +10,7 @@ namespace Blockvolley.Game.Ads;
 /// a failure with a growing wait (<see cref="AdRetry"/>). <see cref="reward"/> is set only when the SDK
 /// says the video ran to its end; closing it early leaves it clear, and then nothing is granted.
 /// </summary>
-public sealed class AdmobManager : Component
+public sealed class RewardedAds : Component
 {
     public string appId = AdSettings.AppId;
     public string rewardId = AdSettings.RewardedUnit;
@@ -24,13 +24,13 @@ public sealed class AdmobManager : Component
     private Routine? _retryWait;
     private Action? _onRewarded;
 
-    private static AdmobManager? m_Instance
+    private static RewardedAds? m_Instance
     {
-        get => EngineContext.TryGetCurrent(out var ctx) ? ctx.GetSingleton<AdmobManager>() : null;
+        get => EngineContext.TryGetCurrent(out var ctx) ? ctx.GetSingleton<RewardedAds>() : null;
         set => EngineContext.Current.SetSingleton(value);
     }
 
-    public static AdmobManager Instance => KeptInstance.Get(() => m_Instance, v => m_Instance = v, "AdmobManager");
+    public static RewardedAds Instance => KeptInstance.Get(() => m_Instance, v => m_Instance = v, "RewardedAds");
 
     public bool IsLoaded => rewardBasedVideo is { IsLoaded: true };
 
@@ -95,10 +95,10 @@ public sealed class AdmobManager : Component
     }
 
     /// <summary>Starts the video when the network is reachable.</summary>
-    public void ShowRewardAdd()
+    public void ShowRewardAd()
     {
         // A second press while the first still waits would show a later video nobody asked for.
-        if (AdNetwork.IsReachable && !_waitingToShow) StartRoutine(ShowRewardAdd1());
+        if (AdNetwork.IsReachable && !_waitingToShow) StartRoutine(coShowRewardAd());
     }
 
     private bool _waitingToShow;
@@ -107,10 +107,10 @@ public sealed class AdmobManager : Component
     public void ShowRewarded(Action onRewarded)
     {
         _onRewarded = onRewarded;
-        ShowRewardAdd();
+        ShowRewardAd();
     }
 
-    public IEnumerator ShowRewardAdd1()
+    public IEnumerator coShowRewardAd()
     {
         _waitingToShow = true;
         yield return new WaitUntil(() => IsLoaded);

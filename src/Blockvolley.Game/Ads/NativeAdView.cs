@@ -17,7 +17,7 @@ public abstract class NativeAdView : Component
 
     public GameObject? nativeObject;
     public NativeAd? nativeAd;
-    public bool unifiedNativeAdLoaded;
+    public bool nativeAdLoaded;
     public RawImage? appIcon;
     public Text? headlines;
     public Text? bodyText;
@@ -45,7 +45,7 @@ public abstract class NativeAdView : Component
         {
             Debug.Log("Unified Native Ad Loaded");
             nativeAd = _loader?.Native;
-            unifiedNativeAdLoaded = nativeAd != null;
+            nativeAdLoaded = nativeAd != null;
         };
         _loader.OnAdFailedToLoad += message => Debug.Log("Native ad failed to load: " + message);
         _loader.Load();
@@ -57,8 +57,8 @@ public abstract class NativeAdView : Component
 
     protected override void Update()
     {
-        if (!unifiedNativeAdLoaded || nativeAd == null) return;
-        unifiedNativeAdLoaded = false;
+        if (!nativeAdLoaded || nativeAd == null) return;
+        nativeAdLoaded = false;
         Draw(nativeAd);
     }
 
@@ -114,7 +114,7 @@ public abstract class NativeAdView : Component
 }
 
 /// <summary>The full native view: icon, headline, advertiser, body, main picture and call to action.</summary>
-public sealed class NativeAdsMethod : NativeAdView
+public sealed class LargeNativeAdView : NativeAdView
 {
     public Text? advertiserText;
     public RawImage? bigImage;
@@ -139,5 +139,5 @@ public sealed class NativeAdsMethod : NativeAdView
     }
 }
 
-/// <summary>The compact native view: as <see cref="NativeAdsMethod"/> without the advertiser and the main picture.</summary>
-public sealed class NativeAdsMethod1 : NativeAdView;
+/// <summary>The compact native view: as <see cref="LargeNativeAdView"/> without the advertiser and the main picture.</summary>
+public sealed class CompactNativeAdView : NativeAdView;
