@@ -96,7 +96,7 @@ public sealed class FocusAndFitTests : IDisposable
         Assert.Equal(ortho, cam.OrthographicSize, 2);
         Assert.Equal(match, scaler.m_Canvas!.MatchWidthOrHeight, 3);
         Assert.Equal((tall, wide), (scaler.tallDecos[0].ActiveSelf, scaler.wideDecos[0].ActiveSelf));
-        Assert.Equal(percent, _f.GM.mr!.percentScale, 3);
+        Assert.Equal(percent, _f.GM.GetComponent<MultiResolution>()!.percentScale, 3);
         // The bars keep the 9:16 width over the field, however wide the canvas is.
         Assert.Equal(wide ? width : 720f, scaler.m_Canvas.Size.X, 0);
         Assert.Equal(720f, Column.Size.X, 0);
@@ -106,7 +106,7 @@ public sealed class FocusAndFitTests : IDisposable
         _f.Host.Step(2);
         Assert.Equal(9.6f, cam.OrthographicSize, 3);
         Assert.Equal(0.5f, scaler.m_Canvas.MatchWidthOrHeight, 3);
-        Assert.Equal(1f, _f.GM.mr.percentScale, 3);
+        Assert.Equal(1f, _f.GM.GetComponent<MultiResolution>()!.percentScale, 3);
         Assert.Equal(720f, Column.Size.X, 0);
     }
 

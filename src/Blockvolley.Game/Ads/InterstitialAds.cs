@@ -23,13 +23,7 @@ public sealed class InterstitialAds : Component
     private readonly AdRetry _retry = new();
     private Routine? _retryWait;
 
-    private static InterstitialAds? m_Instance
-    {
-        get => EngineContext.TryGetCurrent(out var ctx) ? ctx.GetSingleton<InterstitialAds>() : null;
-        set => EngineContext.Current.SetSingleton(value);
-    }
-
-    public static InterstitialAds Instance => KeptInstance.Get(() => m_Instance, v => m_Instance = v, "InterstitialAds");
+    public static InterstitialAds Instance => KeptInstance.Get<InterstitialAds>("InterstitialAds");
 
     /// <summary>True when an interstitial is ready to show.</summary>
     public bool IsLoaded => interstitial is { IsLoaded: true };
@@ -43,11 +37,11 @@ public sealed class InterstitialAds : Component
     /// <summary>The wait before the next attempt after a failed load.</summary>
     public float RetryDelay => _retry.NextDelay;
 
-    protected override void Awake() => KeptInstance.Claim(this, m_Instance, v => m_Instance = v);
+    protected override void Awake() => KeptInstance.Claim(this);
 
     protected override void Start()
     {
-        if (m_Instance == this) StartRoutine(Begin());
+        if (ContextSingleton<InterstitialAds>.Current == this) StartRoutine(Begin());
     }
 
     private IEnumerator Begin()
@@ -125,33 +119,6 @@ public sealed class InterstitialAds : Component
 
     protected override void OnDestroy()
     {
-        if (m_Instance == this) interstitial?.Destroy();
-    }
-}
-
-/// <summary>The two ad managers' rule: one per run, kept across scene loads, a later copy removes itself.</summary>
-internal static class KeptInstance
-{
-    public static T Get<T>(Func<T?> read, Action<T> write, string name) where T : Component, new()
-    {
-        var current = read();
-        if (current != null && !current.IsDestroyed) return current;
-        var go = new GameObject(name);
-        var made = go.AddComponent<T>();
-        write(made);
-        return made;
-    }
-
-    /// <summary>True when <paramref name="self"/> is a second copy (and is on its way out).</summary>
-    public static bool Claim<T>(T self, T? current, Action<T> write) where T : Component
-    {
-        if (current != null && current != self && !current.IsDestroyed)
-        {
-            Component.Destroy(self.GameObject);
-            return true;
-        }
-        GameObject.DontDestroyOnLoad(self.GameObject);
-        write(self);
-        return false;
+        if (ContextSingleton<InterstitialAds>.Current == this) interstitial?.Destroy();
     }
 }

@@ -82,21 +82,14 @@ public sealed class NativeAdPanel : Component
     public GameObject? CallToActionObject;
     public Button? CallToAction;
 
-    public static NativeAdPanel? Instance
-    {
-        get => EngineContext.TryGetCurrent(out var ctx) ? ctx.GetSingleton<NativeAdPanel>() : null;
-        private set => EngineContext.Current.SetSingleton(value);
-    }
+    public static NativeAdPanel? Instance => ContextSingleton<NativeAdPanel>.Current;
 
     protected override void Awake()
     {
-        if (Instance == null) Instance = this;
+        if (Instance == null) ContextSingleton<NativeAdPanel>.Current = this;
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => ContextSingleton<NativeAdPanel>.Release(this);
 
     public void UpdateAd(string? heading, IReadOnlyList<Texture2D> image, string? body, Texture2D? appIcon, string CallToAction, NativeAd shownAd)
     {

@@ -24,24 +24,18 @@ public sealed class RewardedAds : Component
     private Routine? _retryWait;
     private Action? _onRewarded;
 
-    private static RewardedAds? m_Instance
-    {
-        get => EngineContext.TryGetCurrent(out var ctx) ? ctx.GetSingleton<RewardedAds>() : null;
-        set => EngineContext.Current.SetSingleton(value);
-    }
-
-    public static RewardedAds Instance => KeptInstance.Get(() => m_Instance, v => m_Instance = v, "RewardedAds");
+    public static RewardedAds Instance => KeptInstance.Get<RewardedAds>("RewardedAds");
 
     public bool IsLoaded => rewardBasedVideo is { IsLoaded: true };
 
     /// <summary>Times a reward was handed to the game.</summary>
     public int Granted { get; private set; }
 
-    protected override void Awake() => KeptInstance.Claim(this, m_Instance, v => m_Instance = v);
+    protected override void Awake() => KeptInstance.Claim(this);
 
     protected override void Start()
     {
-        if (m_Instance == this) StartRoutine(Begin());
+        if (ContextSingleton<RewardedAds>.Current == this) StartRoutine(Begin());
     }
 
     private IEnumerator Begin()
@@ -123,6 +117,6 @@ public sealed class RewardedAds : Component
 
     protected override void OnDestroy()
     {
-        if (m_Instance == this) rewardBasedVideo?.Destroy();
+        if (ContextSingleton<RewardedAds>.Current == this) rewardBasedVideo?.Destroy();
     }
 }

@@ -46,7 +46,7 @@ public sealed class ClassicBall : Component
     {
         timer = 0f;
         Bounces = 0;
-        if (source != null) source.Volume = PlayerPrefs.GetInt(KeyString.KEY_SETTING_SOUND, 1) == 1 ? 1f : 0f;
+        if (source != null) source.Volume = SoundSwitches.Sound ? 1f : 0f;
     }
 
     protected override void OnDisable() => timer = 0f;

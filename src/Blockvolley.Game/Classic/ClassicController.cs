@@ -79,22 +79,12 @@ public sealed partial class ClassicController : Component
     private Routine? _turn;
     private bool _laidOut;
 
-    // One per engine context, so that every test (and the one game) has its own.
-    private static ClassicController? m_Instance
-    {
-        get => EngineContext.TryGetCurrent(out var ctx) ? ctx.GetSingleton<ClassicController>() : null;
-        set => EngineContext.Current.SetSingleton(value);
-    }
+    public static ClassicController Instance => ContextSingleton<ClassicController>.Current ?? throw new InvalidOperationException("The \"main\" scene has no ClassicController");
+    public static bool HasInstance => ContextSingleton<ClassicController>.Current != null;
 
-    public static ClassicController Instance => m_Instance ?? throw new InvalidOperationException("The \"main\" scene has no ClassicController");
-    public static bool HasInstance => m_Instance != null && !m_Instance.IsDestroyed;
+    protected override void Awake() => ContextSingleton<ClassicController>.Current = this;
 
-    protected override void Awake() => m_Instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (m_Instance == this) m_Instance = null;
-    }
+    protected override void OnDestroy() => ContextSingleton<ClassicController>.Release(this);
 
     protected override void Start()
     {
@@ -125,7 +115,7 @@ public sealed partial class ClassicController : Component
     /// <summary>The game-over and ball sounds follow the shared sound switch.</summary>
     public void ApplySoundSwitch()
     {
-        if (source != null) source.Volume = PlayerPrefs.GetInt(KeyString.KEY_SETTING_SOUND, 1) == 1 ? 1f : 0f;
+        if (source != null) source.Volume = SoundSwitches.Sound ? 1f : 0f;
     }
 
     public void SubscribeToUIManager()

@@ -20,8 +20,8 @@ public sealed class ClassicSettings : Component
     public AudioClip? click;
     public Sprite? soundOn, soundOff, musicOn, musicOff;
 
-    public static bool SoundOn => PlayerPrefs.GetInt(KeyString.KEY_SETTING_SOUND, 1) == 1;
-    public static bool MusicOn => PlayerPrefs.GetInt(KeyString.KEY_SETTING_MUSIC, 1) == 1;
+    public static bool SoundOn => SoundSwitches.Sound;
+    public static bool MusicOn => SoundSwitches.Music;
 
     protected override void Start() => Apply();
 
@@ -31,11 +31,7 @@ public sealed class ClassicSettings : Component
         if (music == null) return;
         if (MusicOn && musicClip != null)
         {
-            if (music.IsPlaying) return;
-            music.Clip = musicClip;
-            music.Loop = true;
-            music.Volume = 0.6f;
-            music.Play();
+            if (!music.IsPlaying) SoundSwitches.PlayMusic(music, musicClip, 0.6f);
         }
         else music.Stop();
     }
@@ -48,8 +44,8 @@ public sealed class ClassicSettings : Component
     public void SoundClick(Image icon)
     {
         var on = !SoundOn;
-        PlayerPrefs.SetInt(KeyString.KEY_SETTING_SOUND, on ? 1 : 0);
-        PlayerPrefs.SetInt(KeyString.KEY_SETTING_MUSIC, on ? 1 : 0);
+        SoundSwitches.SetSound(on);
+        SoundSwitches.SetMusic(on);
         Apply();
         icon.Sprite = on ? soundOn : soundOff;
         Click();
@@ -58,7 +54,7 @@ public sealed class ClassicSettings : Component
     public void MusicClick(Image icon)
     {
         var on = !MusicOn;
-        PlayerPrefs.SetInt(KeyString.KEY_SETTING_MUSIC, on ? 1 : 0);
+        SoundSwitches.SetMusic(on);
         Apply();
         icon.Sprite = on ? musicOn : musicOff;
         Click();

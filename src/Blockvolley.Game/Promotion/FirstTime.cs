@@ -20,16 +20,10 @@ public sealed class FirstTime : Component
     /// <summary>The app's number at the publisher's server, sent as "app_id".</summary>
     public int add_id = 1008;
 
-    private static FirstTime? m_Instance
-    {
-        get => EngineContext.TryGetCurrent(out var ctx) ? ctx.GetSingleton<FirstTime>() : null;
-        set => EngineContext.Current.SetSingleton(value);
-    }
-
     /// <summary>The component of the open scene, stored on creation.</summary>
-    public static FirstTime? Instance => m_Instance;
+    public static FirstTime? Instance => ContextSingleton<FirstTime>.Current;
 
-    protected override void Awake() => m_Instance = this;
+    protected override void Awake() => ContextSingleton<FirstTime>.Current = this;
 
     protected override void Start()
     {

@@ -62,41 +62,23 @@ public sealed class SoundManager : Component
     // Its own seeded source, so that the variety of the sounds never shifts the game's random draws.
     private GameRandom? _variety;
 
-    // One per engine context, so that every test (and the one game) has its own.
-    private static SoundManager? m_Instance
-    {
-        get => EngineContext.TryGetCurrent(out var ctx) ? ctx.GetSingleton<SoundManager>() : null;
-        set => EngineContext.Current.SetSingleton(value);
-    }
-
-    public static SoundManager Instance
-    {
-        get
-        {
-            if (m_Instance == null || m_Instance.IsDestroyed)
-                m_Instance = new GameObject("SoundManager").AddComponent<SoundManager>();
-            return m_Instance;
-        }
-    }
+    public static SoundManager Instance => ContextSingleton.GetOrCreate<SoundManager>("SoundManager");
 
     /// <summary>Clips currently locked against a replay (for tests and the debug overlay).</summary>
     public IReadOnlyList<AudioClip> LockedClips => playingClip;
 
     protected override void Awake()
     {
-        m_Instance = this;
+        ContextSingleton<SoundManager>.Current = this;
         _variety = new GameRandom(Context.Options.Seed ^ 0x50D5);
     }
 
-    protected override void OnDestroy()
-    {
-        if (m_Instance == this) m_Instance = null;
-    }
+    protected override void OnDestroy() => ContextSingleton<SoundManager>.Release(this);
 
     protected override void Start()
     {
         source = GetComponent<AudioSource>();
-        if (PlayerPrefs.GetInt(KeyString.KEY_SETTING_MUSIC, 1) == 1) PlayBGMusic();
+        if (SoundSwitches.Music) PlayBGMusic();
         else StopBGMusic();
     }
 
@@ -108,7 +90,7 @@ public sealed class SoundManager : Component
     /// </summary>
     public void PlaySoundFx(SoundName sn, float v, float pitch)
     {
-        if (PlayerPrefs.GetInt(KeyString.KEY_SETTING_SOUND, 1) != 1) return;
+        if (!SoundSwitches.Sound) return;
         var model = GetClip(sn);
         if (model?.clip == null) return;
         var clip = model.clip;
@@ -166,54 +148,38 @@ public sealed class SoundManager : Component
     public void PlayOneShot(AudioClip clip, float volume) => source?.PlayOneShot(clip, volume);
     public void PlayOneShot(AudioClip clip, float volume, float pitch) => source?.PlayOneShot(clip, volume, pitch);
 
-    /// <summary>Lifts a clip's lock after its lock time; the manager's own frame tick does the same without a routine per sound.</summary>
-    public IEnumerator EndClip(AudioClip clip, SoundName sn)
-    {
-        yield return new WaitForSeconds(LockTime(clip, sn));
-        var i = playingClip.IndexOf(clip);
-        if (i < 0) yield break;
-        playingClip.RemoveAt(i);
-        _unlockAt.RemoveAt(i);
-    }
-
-    public void PlayBGMusic()
-    {
-        if (source == null || m_BGMusic == null) return;
-        source.Clip = m_BGMusic;
-        source.Loop = true;
-        source.Play();
-    }
+    public void PlayBGMusic() => SoundSwitches.PlayMusic(source, m_BGMusic);
 
     public void StopBGMusic() => source?.Stop();
     public void StopAllSound() => source?.Stop();
 
     public void OnSound()
     {
-        PlayerPrefs.SetInt(KeyString.KEY_SETTING_SOUND, 1);
+        SoundSwitches.SetSound(true);
         OnMusic();
     }
 
     public void OffSound()
     {
-        PlayerPrefs.SetInt(KeyString.KEY_SETTING_SOUND, 0);
+        SoundSwitches.SetSound(false);
         OffMusic();
     }
 
     public void OnMusic()
     {
-        PlayerPrefs.SetInt(KeyString.KEY_SETTING_MUSIC, 1);
+        SoundSwitches.SetMusic(true);
         PlayBGMusic();
     }
 
     public void OffMusic()
     {
-        PlayerPrefs.SetInt(KeyString.KEY_SETTING_MUSIC, 0);
+        SoundSwitches.SetMusic(false);
         StopBGMusic();
     }
 
     public void SoundClick(Image image)
     {
-        if (PlayerPrefs.GetInt(KeyString.KEY_SETTING_SOUND, 1) == 1)
+        if (SoundSwitches.Sound)
         {
             OffSound();
             SetSprite(2, image);
@@ -227,7 +193,7 @@ public sealed class SoundManager : Component
 
     public void MusicClick(Image image)
     {
-        if (PlayerPrefs.GetInt(KeyString.KEY_SETTING_MUSIC, 1) == 1)
+        if (SoundSwitches.Music)
         {
             OffMusic();
             SetSprite(4, image);
@@ -241,7 +207,7 @@ public sealed class SoundManager : Component
 
     public void SetSprite(int type, Image image)
     {
-        var s = type switch { 1 => SoundOn, 2 => SoundOff, 3 => MusicOn, 4 => MusicOff, _ => null };
+        var s = SoundSwitches.Picture(type, SoundOn, SoundOff, MusicOn, MusicOff);
         if (s != null || type is >= 1 and <= 4) image.Sprite = s;
     }
 

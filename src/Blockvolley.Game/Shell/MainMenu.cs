@@ -31,8 +31,8 @@ public sealed class MainMenu : Component
     public AudioClip? clickClip;
     public float musicVolume = 0.6f;
 
-    private static bool SoundSetting => PlayerPrefs.GetInt(KeyString.KEY_SETTING_SOUND, 1) == 1;
-    private static bool MusicSetting => PlayerPrefs.GetInt(KeyString.KEY_SETTING_MUSIC, 1) == 1;
+    private static bool SoundSetting => SoundSwitches.Sound;
+    private static bool MusicSetting => SoundSwitches.Music;
 
     protected override void Start()
     {
@@ -150,29 +150,22 @@ public sealed class MainMenu : Component
         }
     }
 
-    public void OnSound() => PlayerPrefs.SetInt(KeyString.KEY_SETTING_SOUND, 1);
-    public void OffSound() => PlayerPrefs.SetInt(KeyString.KEY_SETTING_SOUND, 0);
+    public void OnSound() => SoundSwitches.SetSound(true);
+    public void OffSound() => SoundSwitches.SetSound(false);
 
     public void OnMusic()
     {
-        PlayerPrefs.SetInt(KeyString.KEY_SETTING_MUSIC, 1);
+        SoundSwitches.SetMusic(true);
         PlayBGMusic();
     }
 
     public void OffMusic()
     {
-        PlayerPrefs.SetInt(KeyString.KEY_SETTING_MUSIC, 0);
+        SoundSwitches.SetMusic(false);
         StopBGMusic();
     }
 
-    public void PlayBGMusic()
-    {
-        if (source == null || m_BGMusic == null) return;
-        source.Clip = m_BGMusic;
-        source.Loop = true;
-        source.Volume = musicVolume;
-        source.Play();
-    }
+    public void PlayBGMusic() => SoundSwitches.PlayMusic(source, m_BGMusic, musicVolume);
 
     public void StopBGMusic() => source?.Stop();
     public void StopAllSound() => source?.Stop();
@@ -181,7 +174,7 @@ public sealed class MainMenu : Component
     public void SetSprite(int type, Image? image)
     {
         if (image == null) return;
-        var sprite = type switch { 1 => SoundOn, 2 => SoundOff, 3 => MusicOn, 4 => MusicOff, _ => null };
+        var sprite = SoundSwitches.Picture(type, SoundOn, SoundOff, MusicOn, MusicOff);
         if (sprite != null) image.Sprite = sprite;
     }
 

@@ -1,14 +1,12 @@
 using System.Numerics;
 using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Physics;
-using Blockvolley.Engine.Rendering;
-using Blockvolley.Engine.Tweening;
 using Blockvolley.Game.Services;
 
 namespace Blockvolley.Game.Stage;
 
 /// <summary>One ball of a volley: flies, wears down blocks, lands on the floor wall and slides home.</summary>
-public sealed class Ball : Component
+public sealed class Ball : HomingBall
 {
     public const float SmallRadius = 0.1475f;
     public const float LargeRadius = 0.22f;
@@ -22,39 +20,19 @@ public sealed class Ball : Component
     /// </summary>
     public const float MinAngleFromHorizontal = 4f;
 
-    public Rigidbody2D? rigidBody;
-    public CircleCollider2D? circleCollider;
-    public SpriteRenderer? sprite;
     public bool shooting;
 
-    private Action? _moveBackComplete;
     private static readonly float SinMin = MathF.Sin(MinAngleFromHorizontal * MathF.PI / 180f);
     private static readonly float CosMin = MathF.Cos(MinAngleFromHorizontal * MathF.PI / 180f);
 
-    protected override void Awake()
-    {
-        _moveBackComplete = MoveBackComplete;
-        rigidBody ??= GetComponent<Rigidbody2D>();
-        circleCollider ??= GetComponent<CircleCollider2D>();
-        sprite ??= GetComponent<SpriteRenderer>();
-        if (StageController.HasInstance) StageController.Instance.PushToBallList(this);
-    }
+    protected override void Register(StageController gm) => gm.PushToBallList(this);
 
     protected override void OnEnable()
     {
         if (!StageController.HasInstance) return;
         var gm = StageController.Instance;
-        if (sprite != null && gm.CurrentBallSprite is { } skinSprite) sprite.Sprite = skinSprite;
-        if (circleCollider != null)
-        {
-            circleCollider.Radius = gm.BallRadius;
-            circleCollider.Enabled = true;
-        }
-        if (rigidBody != null)
-        {
-            rigidBody.Velocity = Vector2.Zero;
-            rigidBody.AddForce(gm.shootDir, ForceMode2D.Impulse);
-        }
+        if (circleCollider != null) circleCollider.Radius = gm.BallRadius;
+        Launch(gm, gm.shootDir);
         shooting = true;
     }
 
@@ -87,10 +65,7 @@ public sealed class Ball : Component
     {
         if (collision.GameObject?.Layer != StageLayers.Floor || !shooting) return;
         Stop();
-        var to = StageController.Instance.GetAnchorPos(Transform.Position);
-        var p = Transform.Position;
-        Transform.Position = new Vector3(p.X, to.Y, p.Z);
-        Transform.DOMove(to, ReturnTime).OnComplete(_moveBackComplete);
+        Land(StageController.Instance.GetAnchorPos(Transform.Position));
     }
 
     protected override void OnTriggerEnter2D(Collider2D other)
@@ -100,7 +75,7 @@ public sealed class Ball : Component
         rigidBody.AddForce(StageController.Instance.GetRandomForce(), ForceMode2D.Impulse);
     }
 
-    public void MoveBackComplete()
+    public override void MoveBackComplete()
     {
         StageController.Instance.OnBallMoveBackComplete(this);
         SimplePool.Despawn(GameObject);
@@ -109,24 +84,14 @@ public sealed class Ball : Component
     public void ForceMoveBack()
     {
         Stop();
-        var to = StageController.Instance.GetAnchorPos(Transform.Position);
-        Transform.DOMove(to, ReturnTime).OnComplete(_moveBackComplete);
+        SlideHome(StageController.Instance.GetAnchorPos(Transform.Position));
     }
 
     public bool IsShooting() => shooting;
 
-    public void ForceDespawn()
-    {
-        if (!GameObject.ActiveInHierarchy) return;
-        Transform.DOKill();
-        Stop();
-        SimplePool.Despawn(GameObject);
-    }
-
-    private void Stop()
+    protected override void Stop()
     {
         shooting = false;
-        if (rigidBody != null) rigidBody.Velocity = Vector2.Zero;
-        if (circleCollider != null) circleCollider.Enabled = false;
+        base.Stop();
     }
 }

@@ -52,29 +52,20 @@ public sealed class BlockFeel : Component
     private long _breakFrame = -1;
     private int _breaksThisFrame;
 
-    private static BlockFeel? m_Instance
-    {
-        get => EngineContext.TryGetCurrent(out var ctx) ? ctx.GetSingleton<BlockFeel>() : null;
-        set => EngineContext.Current.SetSingleton(value);
-    }
-
-    public static BlockFeel? Instance => m_Instance;
+    public static BlockFeel? Instance => ContextSingleton<BlockFeel>.Current;
 
     /// <summary>Blocks with a look running now.</summary>
     public int Running => _count;
 
     protected override void Awake()
     {
-        m_Instance = this;
+        ContextSingleton<BlockFeel>.Current = this;
         SimplePool.Preload(shardTemplate, shardPreload, Block.ShardsEffect);
         SimplePool.Preload(fieldFlashTemplate, 2, FieldFlashEffect);
         SimplePool.Preload(plusTemplate, 6, PlusEffect);
     }
 
-    protected override void OnDestroy()
-    {
-        if (m_Instance == this) m_Instance = null;
-    }
+    protected override void OnDestroy() => ContextSingleton<BlockFeel>.Release(this);
 
     /// <summary>A hit: flash and punch, restarted by every hit that follows.</summary>
     public void Hit(Block block)

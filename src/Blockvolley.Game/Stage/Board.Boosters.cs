@@ -18,7 +18,7 @@ public sealed partial class Board
             for (var y = 0; y < boardHeightVisible && y < boardHeight; y++)
             {
                 var b = board[x, y].Block;
-                if (b == null || !IsNumbered(b.id)) continue;
+                if (b == null || !BlockKind.IsNumbered(b.id)) continue;
                 var damage = (int)(b.count / 100f * 40f);
                 b.TakeDamage(Math.Max(1, damage));
             }

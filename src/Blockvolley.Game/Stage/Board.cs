@@ -22,27 +22,18 @@ public sealed partial class Board : Component
     public List<GameObject> ironBlocks = new();
     public List<int> ironX = new();
 
-    // One per engine context, so that every test (and the one game) has its own.
-    private static Board? m_Instance
-    {
-        get => EngineContext.TryGetCurrent(out var ctx) ? ctx.GetSingleton<Board>() : null;
-        set => EngineContext.Current.SetSingleton(value);
-    }
-    public static Board Instance => m_Instance!;
+    public static Board Instance => ContextSingleton<Board>.Current!;
 
     /// <summary>Why the last stage load failed, for the screen that offered it; null after a good load.</summary>
     public string? lastLoadError;
 
     protected override void Awake()
     {
-        m_Instance = this;
+        ContextSingleton<Board>.Current = this;
         InitBoard();
     }
 
-    protected override void OnDestroy()
-    {
-        if (m_Instance == this) m_Instance = null;
-    }
+    protected override void OnDestroy() => ContextSingleton<Board>.Release(this);
 
     public void InitBoard()
     {
@@ -62,9 +53,6 @@ public sealed partial class Board : Component
     }
 
     public Vector2 GetTilePosition(int x, int y) => board[x, y].Position;
-
-    internal static bool IsPlaced(int id) => BlockKind.IsPlaced(id);
-    internal static bool IsNumbered(int id) => BlockKind.IsNumbered(id);
 
     /// <summary>Loads stage <paramref name="map"/>; false (with <see cref="lastLoadError"/>) when its text is missing or broken.</summary>
     public bool LoadMap(int map)
@@ -100,12 +88,12 @@ public sealed partial class Board : Component
                 tile.Position = CellPosition(k, j);
                 tile.Block = null;
                 if (id <= 0) continue;
-                if (j < boardHeightVisible && IsPlaced(id))
+                if (j < boardHeightVisible && BlockKind.IsPlaced(id))
                 {
                     tile.Block = Place(id, k, j, tile.Count, tile.Position);
                     Enter(tile.Block, StageEntryDelay(k, j));
                 }
-                if (IsNumbered(id)) n++;
+                if (BlockKind.IsNumbered(id)) n++;
             }
         }
 
@@ -193,7 +181,7 @@ public sealed partial class Board : Component
                 tile.Id = 0;
                 (below.Block, tile.Block) = (tile.Block, below.Block);
                 if (below.Block != null) below.Block.ScrollDown(1);
-                else if (j == boardHeightVisible && IsPlaced(below.Id))
+                else if (j == boardHeightVisible && BlockKind.IsPlaced(below.Id))
                 {
                     // It comes in from the first hidden row and slides down in step with the rows below,
                     // from under the top wall, instead of appearing on the block that is leaving the row.
@@ -206,12 +194,18 @@ public sealed partial class Board : Component
         CheckWin();
     }
 
+    /// <summary>The win rule: a stage is won once no numbered block is left, in the rows seen or still to come.</summary>
+    public bool AnyNumberedLeft()
+    {
+        for (var x = 0; x < boardWidthVisible && x < board.GetLength(0); x++)
+            for (var y = 0; y < boardHeight && y < board.GetLength(1); y++)
+                if (BlockKind.IsNumbered(board[x, y].Id)) return true;
+        return false;
+    }
+
     public void CheckWin()
     {
-        for (var x = 0; x < boardWidthVisible; x++)
-            for (var y = 0; y < boardHeight; y++)
-                if (IsNumbered(board[x, y].Id)) return;
-        StageController.Instance.ShowResult(true);
+        if (!AnyNumberedLeft()) StageController.Instance.ShowResult(true);
     }
 
     public void DebugTile()

@@ -89,7 +89,7 @@ public static class LevelScene
 
     // ---------------------------------------------------------------- managers
 
-    private readonly record struct Managers(GameObject Root, PlayerInfo PlayerInfo, SoundManager Sound, MultiResolution Multi);
+    private readonly record struct Managers(GameObject Root, PlayerInfo PlayerInfo, SoundManager Sound);
 
     /// <summary>
     /// The managers' object, still inactive so that every reference is wired before anything wakes: the
@@ -105,10 +105,10 @@ public static class LevelScene
         sound.m_ListSound = StageSounds.Table();
         sound.m_BGMusic = StageSounds.Music;
         managers.AddComponent<UIManager>();
-        var multi = managers.AddComponent<MultiResolution>();
+        managers.AddComponent<MultiResolution>();
         managers.AddComponent<KeyboardAim>();
         managers.AddComponent<GamepadAim>();
-        return new Managers(managers, playerInfo, sound, multi);
+        return new Managers(managers, playerInfo, sound);
     }
 
     /// <summary>The board, with the looks of its blocks (hits, breaks, entries) beside it.</summary>
@@ -169,7 +169,6 @@ public static class LevelScene
         gm.ballAnchorDots = launch.Dots;
         gm.ballAnchorSR = launch.Sprite;
         gm.ballCountText = launch.Count;
-        gm.mr = managers.Multi;
         gm.floorWall = floor;
         gm.ballSpeed = 14f;
         return gm;

@@ -24,39 +24,6 @@ public sealed partial class StageController
         scoreBar?.Setup();
     }
 
-    // One per scene: the result panel plays the last stage's back, and only one stage ends at a time.
-    private readonly StageOutcome _outcome = new();
-
-    public void ShowResult(bool isWin)
-    {
-        // A loss is reported once for every column that overflowed: the first report decides the end.
-        if (gameOver) return;
-        gameOver = true;
-        if (isWin)
-        {
-            // Saved before any panel animates: closing the game during the reveal loses nothing.
-            var outcome = StageOutcome.Record(playerInfo, currentMap, star, _outcome);
-            if (PlayScene.Current?.panelResult is { } panel) panel.outcome = outcome;
-            UIManager.Instance.ShowPopup(PopupName.PopupResult);
-            SoundManager.Instance.PlaySoundFx(SoundName.Win, 1f);
-        }
-        else if (ShouldOfferContinue())
-        {
-            continueOffered = true;
-            UIManager.Instance.ShowPopup(PopupName.PopupContinue);
-            SoundManager.Instance.PlaySoundFx(SoundName.AskContinue, 1f);
-        }
-        else
-        {
-            UIManager.Instance.ShowPopup(PopupName.PopupFailed);
-            SoundManager.Instance.PlaySoundFx(SoundName.Lose, 1f);
-        }
-    }
-
-    /// <summary>True when this stage has not been continued yet and the player can pay for it (or watch a video).</summary>
-    private bool ShouldOfferContinue() =>
-        !continueOffered && PanelContinue.CanOffer(playerInfo) && PlayScene.Current?.GetPopup(PopupName.PopupContinue) != null;
-
     public void AddDiamond(int num)
     {
         SoundManager.Instance.PlaySoundFx(SoundName.Collect, 1f);

@@ -74,17 +74,10 @@ public sealed partial class StageController : Component
     public GameObject? PauseMenu;
     public GameObject? mainMenu;
     public bool pressed;
-    public MultiResolution? mr;
     public GameObject? floorWall;
 
-    // One per engine context, so that every test (and the one game) has its own.
-    private static StageController? m_Instance
-    {
-        get => EngineContext.TryGetCurrent(out var ctx) ? ctx.GetSingleton<StageController>() : null;
-        set => EngineContext.Current.SetSingleton(value);
-    }
-    public static StageController Instance => m_Instance!;
-    public static bool HasInstance => m_Instance != null && !m_Instance.IsDestroyed;
+    public static StageController Instance => ContextSingleton<StageController>.Current!;
+    public static bool HasInstance => ContextSingleton<StageController>.Current != null;
 
     private const string CoFaster = "coFaster";
     private readonly WaitForFixedUpdate _tick = WaitForFixedUpdate.Instance;
@@ -102,7 +95,7 @@ public sealed partial class StageController : Component
     protected override void Awake()
     {
         Time.timeScale = 1f;
-        m_Instance = this;
+        ContextSingleton<StageController>.Current = this;
         SimplePool.Preload(ballPrefab, 100, "Ball");
         SimplePool.Preload(effectLightingPrefab, 1, "EffectLighting");
         SimplePool.Preload(effectRemoveBottomLinePrefab, 1, "EffectRemoveBottomLine");
@@ -125,10 +118,7 @@ public sealed partial class StageController : Component
         Invoke(SetPos, 1f);
     }
 
-    protected override void OnDestroy()
-    {
-        if (m_Instance == this) m_Instance = null;
-    }
+    protected override void OnDestroy() => ContextSingleton<StageController>.Release(this);
 
     /// <summary>
     /// Places the floor wall, on every screen shape where the launch line rides on it. Lifting it 0.7 on

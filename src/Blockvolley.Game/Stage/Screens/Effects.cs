@@ -58,22 +58,6 @@ public sealed class DestroyEffect : Component
     }
 }
 
-/// <summary>Spins its object about the screen axis; optionally a random way round each time it is shown.</summary>
-public sealed class RotateZ : Component
-{
-    public float speed;
-    public bool randomDirect;
-    private int rotateRight = 1;
-
-    protected override void OnEnable()
-    {
-        if (randomDirect) rotateRight = Rand.value > 0.5f ? -1 : 1;
-    }
-
-    protected override void Update() =>
-        Transform.LocalRotation -= Time.deltaTime * speed * rotateRight;
-}
-
 /// <summary>
 /// Shards that fly out from a break and fade: the children's sprites are thrown in fixed directions at a
 /// random speed each time the effect is shown, with no allocation.

@@ -23,28 +23,13 @@ public sealed class PlayScene : UICanvas
     /// <summary>The stage asked for on the command line (0: none).</summary>
     public int startStage;
 
-    // One per engine context, so that every test (and the one game) has its own.
-    private static PlayScene? m_Instance
-    {
-        get => EngineContext.TryGetCurrent(out var ctx) ? ctx.GetSingleton<PlayScene>() : null;
-        set => EngineContext.Current.SetSingleton(value);
-    }
-
-    public static PlayScene Instance
-    {
-        get
-        {
-            if (m_Instance == null || m_Instance.IsDestroyed)
-                m_Instance = new GameObject("PlayScene").AddComponent<PlayScene>();
-            return m_Instance;
-        }
-    }
+    public static PlayScene Instance => ContextSingleton.GetOrCreate<PlayScene>("PlayScene");
 
     /// <summary>The registered canvas, or null: unlike <see cref="Instance"/> it never makes one.</summary>
-    public static PlayScene? Current => m_Instance == null || m_Instance.IsDestroyed ? null : m_Instance;
+    public static PlayScene? Current => ContextSingleton<PlayScene>.Current;
 
     /// <summary>Popups open right now; the aim gate reads it every frame.</summary>
-    public static int OpenPopupCount => m_Instance == null || m_Instance.IsDestroyed ? 0 : m_Instance.m_ListPopupOpening.Count;
+    public static int OpenPopupCount => ContextSingleton<PlayScene>.Current?.m_ListPopupOpening.Count ?? 0;
 
     /// <summary>The popup opened last and still open, leaving out the play screen beneath them all; null when none is.</summary>
     public PopupName? TopPopup
@@ -60,12 +45,9 @@ public sealed class PlayScene : UICanvas
     /// <summary>True once the scene entry has ended; it ends once per visit of the scene.</summary>
     public bool Appeared { get; private set; }
 
-    protected override void Awake() => m_Instance = this;
+    protected override void Awake() => ContextSingleton<PlayScene>.Current = this;
 
-    protected override void OnDestroy()
-    {
-        if (m_Instance == this) m_Instance = null;
-    }
+    protected override void OnDestroy() => ContextSingleton<PlayScene>.Release(this);
 
     protected override void Start()
     {

@@ -31,6 +31,9 @@ internal static class PopupKit
         dim.Color = DimColor;
         root.GameObject.AddComponent<UIPopup>().m_PopUpName = name;
         root.GameObject.AddComponent<PopupAnimator>();
+        // Open, it takes the focus keys from aiming; with reduced motion on, it fades instead of zooming.
+        root.GameObject.AddComponent<FocusScope>();
+        root.GameObject.AddComponent<PopupMotion>();
         var panel = UiKit.Panel(root.Transform, "Panel", StageArt.PanelFill, Middle, size, offset);
         UiKit.Label(panel.Transform, "Title", title, titleSize, StageArt.Accent, Top, new Vector2(size.X - 40, 80), new Vector2(0, titleY));
         root.GameObject.SetActive(false);

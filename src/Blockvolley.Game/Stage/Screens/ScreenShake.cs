@@ -27,31 +27,22 @@ public sealed class ScreenShake : Component
     private float _amplitude;
     private float _age;
 
-    private static ScreenShake? m_Instance
-    {
-        get => EngineContext.TryGetCurrent(out var ctx) ? ctx.GetSingleton<ScreenShake>() : null;
-        set => EngineContext.Current.SetSingleton(value);
-    }
-
     /// <summary>The scene's shake, if it has one.</summary>
-    public static ScreenShake? Instance => m_Instance;
+    public static ScreenShake? Instance => ContextSingleton<ScreenShake>.Current;
 
     /// <summary>Current offset of the picture in world units (zero when still).</summary>
     public Vector2 Offset => _camera?.DrawOffset ?? Vector2.Zero;
 
     protected override void Awake()
     {
-        m_Instance = this;
+        ContextSingleton<ScreenShake>.Current = this;
         _camera = GetComponent<Camera>();
     }
 
-    protected override void OnDestroy()
-    {
-        if (m_Instance == this) m_Instance = null;
-    }
+    protected override void OnDestroy() => ContextSingleton<ScreenShake>.Release(this);
 
     /// <summary>Shakes the scene's picture by up to <paramref name="amplitude"/> world units.</summary>
-    public static void Kick(float amplitude) => m_Instance?.Shake(amplitude);
+    public static void Kick(float amplitude) => ContextSingleton<ScreenShake>.Current?.Shake(amplitude);
 
     /// <summary>A stronger kick restarts the shake; a weaker one during a stronger shake is lost in it.</summary>
     public void Shake(float amplitude)

@@ -39,6 +39,7 @@ internal static class StageListBuilder
         // Open when the scene starts; the scene entry closes it for a first launch or a stage asked for.
         play.popupsOpenAtStart.Add(PopupName.PopupMainMenu);
         play.panelMainMenu = list;
+        root.GameObject.AddComponent<FocusScope>(); // it has no animator, so no reduced-motion look either
         return list;
     }
 

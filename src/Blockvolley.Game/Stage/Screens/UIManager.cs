@@ -10,26 +10,11 @@ public sealed class UIManager : Component
     public UIState m_UIState;
     public UICanvas? m_CurrentCanvas;
 
-    // One per engine context, so that every test (and the one game) has its own.
-    private static UIManager? m_Instance
-    {
-        get => EngineContext.TryGetCurrent(out var ctx) ? ctx.GetSingleton<UIManager>() : null;
-        set => EngineContext.Current.SetSingleton(value);
-    }
-
-    public static UIManager Instance
-    {
-        get
-        {
-            if (m_Instance == null || m_Instance.IsDestroyed)
-                m_Instance = new GameObject("UIManager").AddComponent<UIManager>();
-            return m_Instance;
-        }
-    }
+    public static UIManager Instance => ContextSingleton.GetOrCreate<UIManager>("UIManager");
 
     protected override void Awake()
     {
-        m_Instance = this;
+        ContextSingleton<UIManager>.Current = this;
         var screen = Context.Screen;
         screen.TargetFrameRate = 60;
         screen.QualityLevel = 0;
@@ -37,10 +22,7 @@ public sealed class UIManager : Component
         Context.Input.MultiTouchEnabled = false;
     }
 
-    protected override void OnDestroy()
-    {
-        if (m_Instance == this) m_Instance = null;
-    }
+    protected override void OnDestroy() => ContextSingleton<UIManager>.Release(this);
 
     public void ShowPopup(PopupName name) => m_CurrentCanvas?.ShowPopup(name);
     public void HidePopup(PopupName name) => m_CurrentCanvas?.HidePopup(name);

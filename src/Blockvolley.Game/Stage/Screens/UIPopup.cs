@@ -4,7 +4,11 @@ using Blockvolley.Game.Ads;
 
 namespace Blockvolley.Game.Stage.Screens;
 
-/// <summary>A popup's root: its name, and its show and hide animations.</summary>
+/// <summary>
+/// A popup's root: its name, and its show and hide animations. The builders give every popup over the
+/// play screen a <see cref="FocusScope"/> (so it takes the focus keys while open) and a
+/// <see cref="PopupMotion"/> (its reduced-motion look); this class adds nothing of its own.
+/// </summary>
 public sealed class UIPopup : Component
 {
     public PopupName m_PopUpName;
@@ -14,9 +18,6 @@ public sealed class UIPopup : Component
 
     public void OnShow()
     {
-        // Every popup over the play screen takes the focus keys while open; the play screen leaves them to aiming.
-        if (m_PopUpName != PopupName.PopupIngame && GetComponent<FocusScope>() == null) AddComponent<FocusScope>();
-        if (GetComponent<PopupMotion>() == null) AddComponent<PopupMotion>();
         GameObject.SetActive(true);
         if (m_PopUpName is PopupName.PopupFailed or PopupName.PopupResult) InterstitialAds.Instance.ShowAd();
         m_Anim ??= GetComponent<PopupAnimator>();
