@@ -4,16 +4,29 @@ using Blockvolley.Engine.Physics;
 namespace Blockvolley.Engine.Core;
 
 /// <summary>
-/// Behaviour attached to a scene object. Lifecycle, in order:
+/// Behaviour attached to a scene object. The engine calls it back in this order, and keeps to it:
 /// <list type="number">
-/// <item><c>Awake</c> once, when the component is first live (at once for a copy of an active template);</item>
-/// <item><c>OnEnable</c> each time it becomes active and enabled;</item>
-/// <item><c>Start</c> once, before its first physics tick or frame tick;</item>
-/// <item><c>FixedUpdate</c> each physics tick, then contact and trigger entries after the world step;</item>
-/// <item><c>Update</c> each frame;</item>
-/// <item><c>OnDisable</c> when deactivated (its routines stop), <c>OnDestroy</c> at the end of the frame it was destroyed in.</item>
+/// <item><c>Awake</c> once, when the component is first live: at once when it is added to (or copied with)
+/// an active object, else when its object first becomes active. References between objects are wired
+/// before this, so Awake may read them; other objects' Awake may not have run yet.</item>
+/// <item><c>OnEnable</c> each time it becomes active and enabled (right after Awake the first time). A body
+/// is already placed at its object's position when OnEnable runs.</item>
+/// <item><c>Start</c> once, before its first physics tick or frame tick, after every Awake of the frame it was
+/// made in.</item>
+/// <item><c>FixedUpdate</c> each physics tick (0.02 s of game time; a time scale of 3 runs three per frame's
+/// worth, 0 runs none), then <c>OnCollisionEnter2D</c> / <c>OnTriggerEnter2D</c> after the world step, to
+/// both parties. Contacts are queued, so a handler may move, disable or despawn bodies.</item>
+/// <item><c>Update</c> each frame, after the physics ticks it owes; then routines, delayed calls and tweens.</item>
+/// <item><c>OnDisable</c> when it or its object is deactivated: the object's routines stop with it. Setting
+/// <see cref="Enabled"/> false runs OnDisable but leaves routines running.</item>
+/// <item><c>OnDestroy</c> at the end of the frame <c>Destroy</c> was called in (only if it ever woke); from then
+/// on <see cref="EngineObject.IsDestroyed"/> is true and singletons read it as gone.</item>
 /// </list>
-/// Only components that override <c>Update</c> or <c>FixedUpdate</c> are ticked.
+/// Adding, enabling, disabling and destroying during any callback is safe: tick lists are guarded against
+/// change while they run, a component made mid-frame is never ticked before its Start, and destroys and scene
+/// loads are committed at one point at the end of the frame. Only components that override
+/// <c>Update</c> or <c>FixedUpdate</c> are ticked, so an idle component costs nothing per frame.
+/// The frame's full order is on <see cref="Hosting.FrameLoop"/>.
 /// </summary>
 public abstract class Component : EngineObject
 {
