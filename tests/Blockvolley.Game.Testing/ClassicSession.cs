@@ -23,7 +23,7 @@ public class ClassicSession : GameSession
 
     public ClassicController GM => Context.GetSingleton<ClassicController>() ?? throw new InvalidOperationException("The \"main\" scene has no ClassicController now");
     public Player Player => GM.player!;
-    public ClassicPanels UI => GM.uiManager!;
+    public ClassicPanels UI => GM.panels!;
 
     /// <summary>Runs the first frames and waits until the first turn hands over to the player.</summary>
     public ClassicSession Open()

@@ -35,7 +35,7 @@ public sealed class EndOfStageTests
         p.m_Star = best * (current - 1);
         p.m_RewardProgress = rewardProgress;
         p.Save();
-        p.SaveStarLevelsToPrep();
+        p.SaveStarLevelsToPrefs();
     }
 
     /// <summary>Wins stage <paramref name="stage"/> (one block, played from the list) with <paramref name="stars"/> stars.</summary>

@@ -12,12 +12,12 @@ public sealed class FirstRunHintTests
         using var f = new StageFixture(firstLaunch: true);
         var tutorial = f.GM.tutorial!;
         var hint = tutorial.m_Hint!;
-        Assert.True(tutorial.showed);
+        Assert.True(tutorial.shown);
         Assert.True(hint.ActiveInHierarchy && tutorial.m_Hand!.ActiveInHierarchy);
         Assert.Equal("drag to aim, release to fire", hint.GetComponent<TextMesh>()!.Text);
 
         f.AimAndRelease(f.GM.LaunchPoint + new Vector2(0f, 6f));
-        Assert.False(tutorial.showed);
+        Assert.False(tutorial.shown);
         Assert.False(hint.ActiveInHierarchy || tutorial.m_Hand!.ActiveInHierarchy);
     }
 }

@@ -59,7 +59,7 @@ public sealed class ScoreAndSoundTests : IDisposable
     {
         GM.currentMap = 12;
         _f.Host.Step();
-        Assert.Equal("stage - 12", GM.scoreBar!.stagetext!.Value);
+        Assert.Equal("stage - 12", GM.scoreBar!.stageText!.Value);
     }
 
     [Theory]

@@ -20,7 +20,7 @@ public sealed class StageListTests
         Assert.Equal(300, p.m_Diamond);
         Assert.All(Enum.GetValues<BOOST_TYPE>(), t => Assert.Equal(2, p.GetBoostAmount(t)));
         Assert.Equal(1, f.GM.currentMap);
-        Assert.True(f.GM.tutorial!.showed);
+        Assert.True(f.GM.tutorial!.shown);
         Assert.False(f.IsOpen(PopupName.PopupMainMenu));
         Assert.Equal(1, f.Context.Prefs.GetInt(KeyString.KEY_FIRST_OPEN));
 

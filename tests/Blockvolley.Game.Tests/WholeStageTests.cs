@@ -15,13 +15,13 @@ public sealed class WholeStageTests
         Assert.Equal(300, f.GM.playerInfo.m_Diamond);
         Assert.All(Enum.GetValues<BOOST_TYPE>(), t => Assert.Equal(2, f.GM.playerInfo.GetBoostAmount(t)));
         Assert.Equal(1, f.GM.currentMap);
-        Assert.True(f.GM.tutorial!.showed);
+        Assert.True(f.GM.tutorial!.shown);
 
         for (var turn = 0; turn < 30 && !f.GM.gameOver; turn++)
             Assert.True(f.PlayTurn(Autoplayer.Aim(f.GM, f.Board, turn, 3f)), $"turn {turn} never ended");
         Assert.True(f.IsOpen(PopupName.PopupResult), $"stage 1 not won; score {f.GM.score}");
         Assert.False(f.IsOpen(PopupName.PopupFailed));
-        Assert.False(f.GM.tutorial.showed);
+        Assert.False(f.GM.tutorial.shown);
         Assert.InRange(f.GM.star, 1, 3);
         Assert.Equal(1, f.Played(SoundName.Win));
     }

@@ -12,7 +12,7 @@ public sealed partial class ClassicController
     public void OnPlayButtonClicked()
     {
         // The game the scene opened with may already be running: it keeps its HUD and is not started twice.
-        if (GameRunning) uiManager?.DisplayHUD(true);
+        if (GameRunning) panels?.DisplayHUD(true);
         else StartGame();
     }
 
@@ -47,7 +47,7 @@ public sealed partial class ClassicController
     public void OnReplayButtonClicked()
     {
         Time.timeScale = 1f;
-        uiManager?.DisplayGameOver(false);
+        panels?.DisplayGameOver(false);
         if (pauseMenu is { ActiveSelf: true })
         {
             pauseMenu.SetActive(false);
@@ -65,7 +65,7 @@ public sealed partial class ClassicController
     /// </summary>
     public void OnMainMenuButtonClicked()
     {
-        uiManager?.DisplayGameOver(false);
+        panels?.DisplayGameOver(false);
         if (Context.Scenes.Has(MainMenuScene))
         {
             Time.timeScale = 1f;
@@ -82,9 +82,9 @@ public sealed partial class ClassicController
         StopRoutine(ResumeRoutine);
         pause = false;
         Time.timeScale = 1f;
-        uiManager?.DisplayHUD(false);
-        uiManager?.SetTitleBestScore(ClassicRecords.GetBestScore());
-        uiManager?.DisplayTitlecard(true);
+        panels?.DisplayHUD(false);
+        panels?.SetTitleBestScore(ClassicRecords.GetBestScore());
+        panels?.DisplayTitlecard(true);
     }
 
     public void OnRestartClicked() => SceneManager.LoadScene(Context.Scenes.ActiveSceneName);
@@ -93,7 +93,7 @@ public sealed partial class ClassicController
     {
         if (!Input.BackPressed) return;
         if (gameOverMenu is { ActiveSelf: true }) return;
-        if (uiManager?.titlecard is { ActiveSelf: true }) return;
+        if (panels?.titlecard is { ActiveSelf: true }) return;
         if (pauseMenu is { ActiveSelf: true })
         {
             pauseMenu.SetActive(false);

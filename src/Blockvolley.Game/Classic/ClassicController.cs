@@ -43,7 +43,7 @@ public sealed partial class ClassicController : Component
     public AddCoin? addCoinPrefab;
     public BoxCollider2D? leftWall, rightWall, bottomWall, topWall;
     public GameObject? background;
-    public ClassicPanels? uiManager;
+    public ClassicPanels? panels;
     public Player? player;
     public AudioSource? source;
     public AudioClip? gameOver;
@@ -101,7 +101,7 @@ public sealed partial class ClassicController : Component
             Debug.LogError(MismatchError);
             return;
         }
-        SubscribeToUIManager();
+        SubscribeToPanels();
         screenRect = PortraitColumn(CameraTools.GetScreenRect());
         SetUpGrid();
         SetUpLevelBounds();
@@ -118,14 +118,14 @@ public sealed partial class ClassicController : Component
         if (source != null) source.Volume = SoundSwitches.Sound ? 1f : 0f;
     }
 
-    public void SubscribeToUIManager()
+    public void SubscribeToPanels()
     {
-        if (uiManager == null) return;
-        uiManager.PlayButtonClicked += OnPlayButtonClicked;
-        uiManager.ResumeButtonClicked += OnResumeButtonClicked;
-        uiManager.PauseButtonClicked += OnPauseButtonClicked;
-        uiManager.MainMenuButtonClicked += OnMainMenuButtonClicked;
-        uiManager.ReplayButtonClicked += OnReplayButtonClicked;
+        if (panels == null) return;
+        panels.PlayButtonClicked += OnPlayButtonClicked;
+        panels.ResumeButtonClicked += OnResumeButtonClicked;
+        panels.PauseButtonClicked += OnPauseButtonClicked;
+        panels.MainMenuButtonClicked += OnMainMenuButtonClicked;
+        panels.ReplayButtonClicked += OnReplayButtonClicked;
         // The shop button has no handler: it stays hidden until the ball shop exists.
     }
 
@@ -210,10 +210,10 @@ public sealed partial class ClassicController : Component
         ClearGrid();
         GameRunning = true;
         GamesStarted++;
-        uiManager?.DisplayTitlecard(false);
-        uiManager?.SetHUDCoins(ClassicRecords.GetCoins());
-        uiManager?.SetHUDBestScore(ClassicRecords.GetBestScore());
-        uiManager?.DisplayHUD(true);
+        panels?.DisplayTitlecard(false);
+        panels?.SetHUDCoins(ClassicRecords.GetCoins());
+        panels?.SetHUDBestScore(ClassicRecords.GetBestScore());
+        panels?.DisplayHUD(true);
         nTurn = 1;
         ballToAddCount = 0;
         currentMinCellCount = startMinCellCount;
@@ -236,7 +236,7 @@ public sealed partial class ClassicController : Component
 
     public void NextTurn()
     {
-        uiManager?.SetHUDCurrentScore(nTurn);
+        panels?.SetHUDCurrentScore(nTurn);
         _turn = StartRoutine(TurnRoutine());
     }
 
@@ -389,10 +389,10 @@ public sealed partial class ClassicController : Component
         GameRunning = false;
         ClassicRecords.SetBestScore(nTurn);
         var best = ClassicRecords.GetBestScore();
-        uiManager?.DisplayHUD(false);
-        uiManager?.SetGameOverBestScore(best);
-        uiManager?.SetGameOverCurrentScore(nTurn);
-        uiManager?.DisplayGameOver(true);
+        panels?.DisplayHUD(false);
+        panels?.SetGameOverBestScore(best);
+        panels?.SetGameOverCurrentScore(nTurn);
+        panels?.DisplayGameOver(true);
     }
 
     private void ClearGrid()
@@ -431,6 +431,6 @@ public sealed partial class ClassicController : Component
         cells.Remove(sender.GameObject);
         bursts?.Play(sender.Transform.Position, coinBurstColor, stepX * 0.7f);
         ClassicRecords.AddCoins(1);
-        uiManager?.SetHUDCoins(ClassicRecords.GetCoins());
+        panels?.SetHUDCoins(ClassicRecords.GetCoins());
     }
 }

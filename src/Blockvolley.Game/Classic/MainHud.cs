@@ -45,7 +45,7 @@ internal sealed class MainHud
         canvas.MatchWidthOrHeight = 0.5f;
         canvas.GameObject.AddComponent<PortraitCanvasFit>();
         _ui = go.AddComponent<ClassicPanels>();
-        _gm.uiManager = _ui;
+        _gm.panels = _ui;
         _settings.soundOn = _icons.SoundOn;
         _settings.soundOff = _icons.SoundOff;
         _settings.musicOn = _icons.MusicOn;

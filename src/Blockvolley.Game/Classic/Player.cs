@@ -59,7 +59,7 @@ public sealed class Player : Component
     }
 
     protected override void OnEnable() => SubscribeToInputManager();
-    protected override void OnDisable() => UnsubscribeToInputManager();
+    protected override void OnDisable() => UnsubscribeFromInputManager();
 
     private void SubscribeToInputManager()
     {
@@ -68,7 +68,7 @@ public sealed class Player : Component
         InputManager.OnSwipeEnded += _endFiring;
     }
 
-    private void UnsubscribeToInputManager()
+    private void UnsubscribeFromInputManager()
     {
         InputManager.OnSwipeStarted -= _startFiring;
         InputManager.OnSwipe -= _fire;

@@ -96,13 +96,13 @@ public sealed class PlayerInfo : Component
         m_BallUnlocked[index] = 1;
     }
 
-    public void SaveStarLevelsToPrep()
+    public void SaveStarLevelsToPrefs()
     {
         using var batch = PlayerPrefs.Batch();
         for (var k = 0; k < m_LevelStars.Count; k++) PlayerPrefs.SetInt(StarKey(k + 1), m_LevelStars[k]);
     }
 
-    public void SaveBoostAmountToPrep()
+    public void SaveBoostAmountToPrefs()
     {
         using var batch = PlayerPrefs.Batch();
         for (var k = 0; k < m_BoostAmount.Count && k < BoostTypes.Length; k++) PlayerPrefs.SetInt(BoostKey(BoostTypes[k]), m_BoostAmount[k]);
@@ -171,8 +171,8 @@ public sealed class PlayerInfo : Component
         using (PlayerPrefs.Batch())
         {
             Save();
-            SaveStarLevelsToPrep();
-            SaveBoostAmountToPrep();
+            SaveStarLevelsToPrefs();
+            SaveBoostAmountToPrefs();
             SaveBallUnlocked();
             PlayerPrefs.SetInt(KeyString.KEY_FIRST_OPEN, 1);
         }

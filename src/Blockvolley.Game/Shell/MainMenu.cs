@@ -24,7 +24,7 @@ public sealed class MainMenu : Component
     public AudioClip? m_BGMusic;
     public Sprite? SoundOn, SoundOff;
     public Sprite? MusicOn, MusicOff;
-    public Image? soundimage, MusicImage;
+    public Image? soundImage, MusicImage;
     public GameObject? exitMenu;
     public GameObject? spaceExit;
     /// <summary>The buttons' click.</summary>
@@ -51,12 +51,12 @@ public sealed class MainMenu : Component
         if (SoundSetting)
         {
             OnSound();
-            SetSprite(1, soundimage);
+            SetSprite(1, soundImage);
         }
         else
         {
             OffSound();
-            SetSprite(2, soundimage);
+            SetSprite(2, soundImage);
         }
     }
 

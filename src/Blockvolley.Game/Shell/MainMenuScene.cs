@@ -59,7 +59,7 @@ public static class MainMenuScene
 
     private static void BuildSwitches(Transform root, MainMenu menu, UiIcons icons)
     {
-        menu.soundimage = Switch(root, "ButtonSound", new Vector2(-170, -400), icons.SoundOn, menu.SoundClick);
+        menu.soundImage = Switch(root, "ButtonSound", new Vector2(-170, -400), icons.SoundOn, menu.SoundClick);
         menu.MusicImage = Switch(root, "ButtonMusic", new Vector2(0, -400), icons.MusicOn, menu.MusicClick);
         var rate = Button(root, "ButtonRate", "", ButtonDark, new Vector2(120, 120), new Vector2(170, -400), menu.Rate);
         UiKit.Icon(rate.Transform, "Icon", StageArt.Shared.Star, new Vector2(76, 76));

@@ -103,7 +103,7 @@ internal sealed class LevelHud
         UiKit.Icon(pause.Transform, "Icon", _icons.Pause, new Vector2(56, 56));
         pause.GameObject.AddComponent<UIButton>().m_ButtonName = ButtonName.ButtonPause;
 
-        scoreBar.stagetext = UiKit.Label(bar.Transform, "Stage", "stage - 1", 34, new Color(190, 205, 255), Top, new Vector2(360, 50), new Vector2(0, -44));
+        scoreBar.stageText = UiKit.Label(bar.Transform, "Stage", "stage - 1", 34, new Color(190, 205, 255), Top, new Vector2(360, 50), new Vector2(0, -44));
         scoreBar.textScore = UiKit.Label(bar.Transform, "Score", "0", 120, Color.White, Top, new Vector2(700, 130), new Vector2(0, -128));
         scoreBar.textScore.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
 

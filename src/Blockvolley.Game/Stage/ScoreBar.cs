@@ -27,7 +27,7 @@ public sealed class ScoreBar : Component
     public int star3 = 30;
     public float upSpeed = 1f;
     public bool bubbleAnim;
-    public Text? stagetext;
+    public Text? stageText;
     /// <summary>The bar the marks are laid along: each mark's slot is a child of it, anchored at its share of the width.</summary>
     public RectTransform? markTrack;
 
@@ -158,9 +158,9 @@ public sealed class ScoreBar : Component
     {
         if (!StageController.HasInstance) return;
         var gm = StageController.Instance;
-        if (stagetext != null && _labelMap != gm.currentMap)
+        if (stageText != null && _labelMap != gm.currentMap)
         {
-            stagetext.Value = "stage - " + gm.currentMap;
+            stageText.Value = "stage - " + gm.currentMap;
             _labelMap = gm.currentMap;
         }
         if (progressImage != null)

@@ -71,14 +71,14 @@ public sealed class MainMenuTests
                 var m = s.Menu;
                 Assert.True(m.source!.IsPlaying);
                 Assert.Same(m.MusicOn, m.MusicImage!.Sprite);
-                Assert.Same(m.SoundOn, m.soundimage!.Sprite);
+                Assert.Same(m.SoundOn, m.soundImage!.Sprite);
                 Assert.Equal(1, s.Context.Prefs.GetInt(KeyString.KEY_SETTING_SOUND, -1)); // stored on a first start
 
                 s.Click(s.Object("ButtonMusic"));
                 Assert.False(m.source.IsPlaying); // at once
                 Assert.Same(m.MusicOff, m.MusicImage.Sprite);
                 s.Click(s.Object("ButtonSound"));
-                Assert.Same(m.SoundOff, m.soundimage.Sprite);
+                Assert.Same(m.SoundOff, m.soundImage.Sprite);
                 Assert.Equal(0, s.Context.Prefs.GetInt(KeyString.KEY_SETTING_SOUND, -1));
                 Assert.Equal(0, s.Context.Prefs.GetInt(KeyString.KEY_SETTING_MUSIC, -1));
             }
@@ -87,7 +87,7 @@ public sealed class MainMenuTests
                 var m = again.Menu;
                 Assert.False(m.source!.IsPlaying);
                 Assert.Same(m.MusicOff, m.MusicImage!.Sprite);
-                Assert.Same(m.SoundOff, m.soundimage!.Sprite);
+                Assert.Same(m.SoundOff, m.soundImage!.Sprite);
                 again.Click(again.Object("ButtonMusic"));
                 Assert.True(m.source.IsPlaying);
             }

@@ -26,7 +26,7 @@ public sealed class PanelResult : GuardedPanel
     public Text? textScore, textTotalStars, textReward, textRewardGain;
     public Image? rewardFill;
     /// <summary>Shown over the buttons when the stage just won is the last one the game carries.</summary>
-    public panelGameOver? gameOverPanel;
+    public PanelGameOver? gameOverPanel;
 
     /// <summary>What the win changed, handed over by the controller when it decided the win.</summary>
     public StageOutcome? outcome;
@@ -276,7 +276,7 @@ public sealed class PanelContinue : GuardedPanel
 /// A note inside the result popup for the player who has cleared the last stage the game carries: back
 /// to the list. It comes once per visit of the scene, as its flag is never cleared.
 /// </summary>
-public sealed class panelGameOver : GuardedPanel
+public sealed class PanelGameOver : GuardedPanel
 {
 
     /// <summary>Shown after a win of <paramref name="stage"/> when no stage follows it yet (the last of all replays instead).</summary>

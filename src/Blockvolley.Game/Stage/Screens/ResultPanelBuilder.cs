@@ -56,7 +56,7 @@ internal static class ResultPanelBuilder
 
         // Over the buttons, once: the last stage there is has been cleared.
         var note = UiKit.Panel(panel, "GameOver", StageArt.PanelBorder, Middle, new Vector2(540, 250), new Vector2(0, -285));
-        var gameOver = note.GameObject.AddComponent<panelGameOver>();
+        var gameOver = note.GameObject.AddComponent<PanelGameOver>();
         var text = UiKit.Label(note.Transform, "Message", "You cleared every stage there is.\nMore are on their way!", 30, Color.White, Middle,
             new Vector2(500, 100), new Vector2(0, 50));
         text.Wrap = true;

@@ -14,7 +14,7 @@ public sealed class Tutorial : Component
     /// <summary>The one-line hint shown and hidden with the hand; it does not move.</summary>
     public GameObject? m_Hint;
     public Routine? m_CoMoveHand;
-    public bool showed;
+    public bool shown;
 
     // Waits hold no state of their own, so one of each serves every sweep.
     private static readonly WaitForSeconds Wait075 = new(0.75f), Wait02 = new(0.2f), Wait01 = new(0.1f);
@@ -29,7 +29,7 @@ public sealed class Tutorial : Component
         StopAllRoutines();
         m_Hand.Transform.Position = From;
         m_CoMoveHand = StartRoutine(MoveHand(From, To));
-        showed = true;
+        shown = true;
     }
 
     /// <summary>Sweeps again and again in one routine, so the hand costs nothing per sweep.</summary>
@@ -59,10 +59,10 @@ public sealed class Tutorial : Component
 
     public void Hide()
     {
-        if (!showed) return;
+        if (!shown) return;
         StopAllRoutines();
         m_Hand?.SetActive(false);
         m_Hint?.SetActive(false);
-        showed = false;
+        shown = false;
     }
 }
