@@ -165,17 +165,8 @@ public sealed class SoundManager : Component
         OffMusic();
     }
 
-    public void OnMusic()
-    {
-        SoundSwitches.SetMusic(true);
-        PlayBGMusic();
-    }
-
-    public void OffMusic()
-    {
-        SoundSwitches.SetMusic(false);
-        StopBGMusic();
-    }
+    public void OnMusic() => SoundSwitches.SwitchMusic(true, source, m_BGMusic);
+    public void OffMusic() => SoundSwitches.SwitchMusic(false, source, m_BGMusic);
 
     public void SoundClick(Image image)
     {

@@ -20,6 +20,14 @@ public static class SoundSwitches
     public static void SetSound(bool on) => PlayerPrefs.SetInt(KeyString.KEY_SETTING_SOUND, on ? 1 : 0);
     public static void SetMusic(bool on) => PlayerPrefs.SetInt(KeyString.KEY_SETTING_MUSIC, on ? 1 : 0);
 
+    /// <summary>Sets the music switch and starts or stops <paramref name="music"/> on <paramref name="source"/> to match.</summary>
+    public static void SwitchMusic(bool on, AudioSource? source, AudioClip? music, float? volume = null)
+    {
+        SetMusic(on);
+        if (on) PlayMusic(source, music, volume);
+        else source?.Stop();
+    }
+
     /// <summary>Starts <paramref name="clip"/> looping on <paramref name="source"/>, at <paramref name="volume"/> when one is given.</summary>
     public static void PlayMusic(AudioSource? source, AudioClip? clip, float? volume = null)
     {

@@ -153,17 +153,8 @@ public sealed class MainMenu : Component
     public void OnSound() => SoundSwitches.SetSound(true);
     public void OffSound() => SoundSwitches.SetSound(false);
 
-    public void OnMusic()
-    {
-        SoundSwitches.SetMusic(true);
-        PlayBGMusic();
-    }
-
-    public void OffMusic()
-    {
-        SoundSwitches.SetMusic(false);
-        StopBGMusic();
-    }
+    public void OnMusic() => SoundSwitches.SwitchMusic(true, source, m_BGMusic, musicVolume);
+    public void OffMusic() => SoundSwitches.SwitchMusic(false, source, m_BGMusic);
 
     public void PlayBGMusic() => SoundSwitches.PlayMusic(source, m_BGMusic, musicVolume);
 
