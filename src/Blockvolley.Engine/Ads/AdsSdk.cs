@@ -121,20 +121,7 @@ public abstract class AdSlot
 /// </summary>
 public static class MobileAds
 {
-    public static IAdsSdk Sdk
-    {
-        get
-        {
-            var ctx = EngineContext.Current;
-            var sdk = ctx.GetSingleton<IAdsSdk>();
-            if (sdk == null)
-            {
-                sdk = new ServicesAdNetwork(ctx);
-                ctx.SetSingleton(sdk);
-            }
-            return sdk;
-        }
-    }
+    public static IAdsSdk Sdk => EngineContext.Current.GetOrAddSingleton<IAdsSdk>(static ctx => new ServicesAdNetwork(ctx));
 
     /// <summary>Puts <paramref name="sdk"/> in place for the current context (a test's scriptable one).</summary>
     public static void Use(IAdsSdk sdk) => EngineContext.Current.SetSingleton(sdk);

@@ -121,6 +121,15 @@ public sealed class EngineContext : IDisposable
     public T? GetSingleton<T>() where T : class =>
         SingletonSlot<T>.Index is var i && i < _singletons.Length && _singletons[i] is T t && t is not EngineObject { IsDestroyed: true } ? t : null;
 
+    /// <summary>The registered <typeparamref name="T"/>, made by <paramref name="make"/> and registered the first time it is asked for.</summary>
+    public T GetOrAddSingleton<T>(Func<EngineContext, T> make) where T : class
+    {
+        if (GetSingleton<T>() is { } existing) return existing;
+        var made = make(this);
+        SetSingleton(made);
+        return made;
+    }
+
     public void SetSingleton<T>(T? value) where T : class
     {
         var i = SingletonSlot<T>.Index;

@@ -55,12 +55,7 @@ public sealed class BannerSpace
 {
     public int Pixels { get; set; }
 
-    public static BannerSpace Of(EngineContext ctx)
-    {
-        var s = ctx.GetSingleton<BannerSpace>();
-        if (s == null) ctx.SetSingleton(s = new BannerSpace());
-        return s;
-    }
+    public static BannerSpace Of(EngineContext ctx) => ctx.GetOrAddSingleton(static _ => new BannerSpace());
 
     /// <summary>The same in canvas units of <paramref name="canvas"/>.</summary>
     public static float InCanvas(Canvas canvas) => Of(EngineContext.Current).Pixels / MathF.Max(0.0001f, canvas.ScaleFactor);

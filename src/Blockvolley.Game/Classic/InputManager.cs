@@ -16,16 +16,7 @@ public sealed class InputManager : Component
         public Action<Vector3>? Started, Swipe, Ended;
     }
 
-    private static SwipeEvents Events
-    {
-        get
-        {
-            var ctx = EngineContext.Current;
-            var e = ctx.GetSingleton<SwipeEvents>();
-            if (e == null) ctx.SetSingleton(e = new SwipeEvents());
-            return e;
-        }
-    }
+    private static SwipeEvents Events => EngineContext.Current.GetOrAddSingleton(static _ => new SwipeEvents());
 
     public static event Action<Vector3>? OnSwipeStarted { add => Events.Started += value; remove => Events.Started -= value; }
     public static event Action<Vector3>? OnSwipe { add => Events.Swipe += value; remove => Events.Swipe -= value; }
