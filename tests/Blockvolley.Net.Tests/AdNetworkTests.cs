@@ -159,6 +159,43 @@ public sealed class AdNetworkTests : IDisposable
         Assert.StartsWith(_server.BaseUrl + "/apps/", opened);
     }
 
+    [Fact]
+    public void A_full_screen_ad_covers_a_banner_that_loads_after_it_and_takes_every_press_until_it_closes()
+    {
+        var full = Slot(AdFormat.Interstitial);
+        LoadAndWait(full);
+        full.Show();
+        var ad = AdOverlay.Current(_game.Context)!;
+        _events.Clear();
+        var banner = Slot(AdFormat.Banner);
+        LoadAndWait(banner); // as in Stage mode: the scene's banner arrives while the owed interstitial is up
+        var strip = AdOverlay.Current(_game.Context, banner: true)!;
+        _game.Host.Step();
+        var onBanner = new System.Numerics.Vector2(_game.Context.Screen.Width / 2f, AdOverlay.BannerPixels(_game.Context) / 2f);
+        var hit = _game.Context.UI.Raycast(onBanner);
+        Assert.NotNull(hit);
+        Assert.True(Under(hit!, ad.GameObject), $"the press lands on {hit!.Name}, not on the ad");
+        _game.Host.Tap(onBanner);
+        Assert.Empty(((RecordingUrlOpener)_game.Context.Net.UrlOpener).Opened);
+
+        _game.Host.StepSeconds(1.1f);
+        var close = ad.GameObject.GetComponentsInChildren<Blockvolley.Engine.UI.Button>().Single();
+        var centre = Blockvolley.Game.Testing.GameSession.ScreenCentre(close.GameObject);
+        Assert.Same(close.GameObject, _game.Context.UI.Raycast(centre));
+        _game.Host.Tap(centre);
+        _game.Host.Step();
+        Assert.Null(AdOverlay.Current(_game.Context));
+        hit = _game.Context.UI.Raycast(onBanner);
+        Assert.True(hit != null && Under(hit, strip.GameObject), "the banner is back once the ad has closed");
+    }
+
+    private static bool Under(GameObject hit, GameObject root)
+    {
+        for (var t = hit.Transform; t != null; t = t.Parent)
+            if (t.GameObject == root) return true;
+        return false;
+    }
+
     [Theory]
     [InlineData("no-fill", "answered 404")]
     [InlineData("hostile/huge-image", "over the limit")]
@@ -228,5 +265,8 @@ public sealed class AdNetworkTests : IDisposable
         var many = "{\"video\":{\"frames\":[" + string.Join(",", Enumerable.Repeat(frame, AdCreative.MaxFrames + 1)) + "]}}";
         Assert.False(AdCreative.TryParse(many, AdFormat.Rewarded, out _, out error));
         Assert.False(AdCreative.TryParse("{\"video\":{\"frames\":[]}}", AdFormat.Rewarded, out _, out _));
+        // A full-screen ad never keeps the player from the game longer than a short wait.
+        Assert.True(AdCreative.TryParse("{\"image\":{\"url\":\"http://a/b.png\"},\"close_after_seconds\":86400}", AdFormat.Interstitial, out c, out error), error);
+        Assert.Equal(5f, c.CloseAfterSeconds);
     }
 }

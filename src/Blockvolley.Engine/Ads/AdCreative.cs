@@ -25,7 +25,8 @@ public sealed class AdCreative
     public const int MaxTextLength = 200;
     public const int MaxFrames = 12;
     public const float MaxFrameSeconds = 10f;
-    public const float MaxCloseAfterSeconds = 30f;
+    /// <summary>The longest a full-screen ad may keep its close button (and the back key) from the player.</summary>
+    public const float MaxCloseAfterSeconds = 5f;
     /// <summary>When a full-screen ad does not say, its close button comes after this long.</summary>
     public const float DefaultCloseAfterSeconds = 3f;
 

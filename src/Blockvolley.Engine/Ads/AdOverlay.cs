@@ -21,6 +21,19 @@ public sealed record AdLook
     public float BannerHeight { get; init; } = 112f;
 }
 
+/// <summary>How many full-screen ads are on the screen of a context; the banner stays hidden while any is.</summary>
+internal sealed class FullScreenAds
+{
+    public int Showing { get; set; }
+
+    public static FullScreenAds Of(EngineContext ctx)
+    {
+        var s = ctx.GetSingleton<FullScreenAds>();
+        if (s == null) ctx.SetSingleton(s = new FullScreenAds());
+        return s;
+    }
+}
+
 /// <summary>
 /// An ad on the screen, drawn by our own code over everything else: a full-screen interstitial with its
 /// close button after the creative's delay, a rewarded video that plays its frames with a countdown and
@@ -29,8 +42,10 @@ public sealed record AdLook
 /// </summary>
 public sealed class AdOverlay : Component
 {
-    /// <summary>Above every canvas of the game.</summary>
-    public const int SortingOrder = 30000;
+    /// <summary>The banner: above every canvas of the game.</summary>
+    public const int BannerSortingOrder = 30000;
+    /// <summary>A full-screen ad: above the banner too, whichever of the two came first.</summary>
+    public const int FullScreenSortingOrder = 30100;
 
     private AdCreative _creative = null!;
     private Action<AdReward>? _rewarded;
@@ -40,7 +55,8 @@ public sealed class AdOverlay : Component
     private Button? _close;
     private float _shown;
     private int _frame = -1;
-    private bool _paid, _dismissed, _takesBack;
+    private bool _paid, _dismissed, _takesBack, _counted;
+    private GameObject? _strip;
 
     public AdFormat Format => _creative.Format;
     /// <summary>Seconds of real time the ad has been on the screen.</summary>
@@ -85,6 +101,8 @@ public sealed class AdOverlay : Component
         o._close = Button(root, "Close", creative.Format == AdFormat.Rewarded ? "SKIP" : "CLOSE", look, new Vector2(0.5f, 0f), new Vector2(300, 90), new Vector2(0, 60));
         o._close.OnClick.AddListener(o.Dismiss);
         o._close.GameObject.SetActive(false);
+        // The keys walk only the ad's own button, never the game's beneath it.
+        o.GameObject.AddComponent<FocusScope>().DefaultSelection = o._close.GameObject;
         o.Refresh();
         return o;
     }
@@ -106,6 +124,7 @@ public sealed class AdOverlay : Component
         strip.AnchorMax = new Vector2(1f, 0f);
         strip.Pivot = new Vector2(0.5f, 0f);
         strip.SizeDelta = new Vector2(0, look.BannerHeight);
+        o._strip = strip.GameObject;
         var face = Add<Image>(strip);
         face.Color = look.Ink;
         face.RaycastTarget = true;
@@ -115,6 +134,7 @@ public sealed class AdOverlay : Component
             Label(strip.Transform, "Headline", creative.CallToAction is { } cta ? $"{creative.Headline}  ·  {cta}" : creative.Headline,
                 34, Color.White, new Vector2(0.5f, 0.5f), new Vector2(560, look.BannerHeight), new Vector2(30, 0), look);
         Mark(strip.Transform, look, new Vector2(0f, 1f), new Vector2(40, -22));
+        strip.GameObject.SetActive(FullScreenAds.Of(ctx).Showing == 0);
         return o;
     }
 
@@ -123,10 +143,18 @@ public sealed class AdOverlay : Component
         ctx.MakeCurrent();
         var go = new GameObject(name);
         var canvas = go.AddComponent<Canvas>();
-        canvas.SortingOrder = SortingOrder;
+        canvas.SortingOrder = creative.Format == AdFormat.Banner ? BannerSortingOrder : FullScreenSortingOrder;
         canvas.MatchWidthOrHeight = creative.Format == AdFormat.Banner ? 0f : 0.5f;
         var o = go.AddComponent<AdOverlay>();
         o._creative = creative;
+        if (creative.Format != AdFormat.Banner)
+        {
+            o._counted = true;
+            FullScreenAds.Of(ctx).Showing++;
+            // A banner already up hides on this very frame, not one frame later.
+            foreach (var other in ctx.Objects)
+                if (other.GetComponent<AdOverlay>() is { _strip: { } strip }) strip.SetActive(false);
+        }
         return (o, go.Transform);
     }
 
@@ -135,6 +163,7 @@ public sealed class AdOverlay : Component
     {
         if (_dismissed) return;
         _dismissed = true;
+        Uncount();
         var closed = _closed;
         _closed = null;
         _rewarded = null;
@@ -144,7 +173,14 @@ public sealed class AdOverlay : Component
 
     protected internal override void Update()
     {
-        if (_dismissed || _creative.Format == AdFormat.Banner) return;
+        if (_dismissed) return;
+        if (_creative.Format == AdFormat.Banner)
+        {
+            // Nothing may sit over a full-screen ad, and a banner pressed through one would open its link.
+            var show = FullScreenAds.Of(Context).Showing == 0;
+            if (_strip != null && _strip.ActiveSelf != show) _strip.SetActive(show);
+            return;
+        }
         // A full-screen ad owns the back key while it shows: it closes the ad once the close button is
         // there, and never reaches the screen beneath.
         if (!_takesBack)
@@ -162,6 +198,15 @@ public sealed class AdOverlay : Component
     }
 
     protected internal override void OnDisable() => ReleaseBack();
+
+    protected internal override void OnDestroy() => Uncount();
+
+    private void Uncount()
+    {
+        if (!_counted) return;
+        _counted = false;
+        FullScreenAds.Of(Context).Showing--;
+    }
 
     private void ReleaseBack()
     {

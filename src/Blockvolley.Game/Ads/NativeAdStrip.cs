@@ -100,13 +100,12 @@ public sealed class NativeAdPanel : Component
         if (this.CallToAction != null)
         {
             this.CallToAction.OnClick.RemoveAllListeners();
-            // No address of its own (the placement passes none): the press goes to the ad's own address.
+            // No address of its own (the placement passes none): the press goes to the ad's own address,
+            // which the registration below already does when the button is the registered object. Both
+            // at once would open the page twice for one press.
             var address = CallToAction;
-            this.CallToAction.OnClick.AddListener(() =>
-            {
-                if (address.Length > 0) EngineContext.Current.Net.OpenUrl(address);
-                else shownAd.Click();
-            });
+            if (address.Length > 0) this.CallToAction.OnClick.AddListener(() => EngineContext.Current.Net.OpenUrl(address));
+            else if (CallToActionObject != this.CallToAction.GameObject) this.CallToAction.OnClick.AddListener(shownAd.Click);
         }
         if (heading != null && this.image?.Texture != null && body != null)
         {

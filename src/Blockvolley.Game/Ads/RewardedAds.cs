@@ -8,7 +8,8 @@ namespace Blockvolley.Game.Ads;
 /// The rewarded-video placement, one for the whole run like the interstitial's. It keeps one video
 /// loaded: asked for at start (when the network is reachable), again right after every show, and after
 /// a failure with a growing wait (<see cref="AdRetry"/>). <see cref="reward"/> is set only when the SDK
-/// says the video ran to its end; closing it early leaves it clear, and then nothing is granted.
+/// says the video ran to its end; closing it early leaves it clear, and then nothing is granted. A reward
+/// earned is paid once, on the close, whatever the load of the next video does meanwhile.
 /// </summary>
 public sealed class RewardedAds : Component
 {
@@ -64,7 +65,9 @@ public sealed class RewardedAds : Component
 
     private void HandleRewardBasedVideoFailedToLoad(string message)
     {
-        reward = false;
+        // The next video is asked for while this one still shows: its failure says nothing about the
+        // video on the screen, and must not take back a reward the player has already earned.
+        if (rewardBasedVideo is not { IsShowing: true }) reward = false;
         Debug.Log("Rewarded video failed to load: " + message);
         _retryWait = StartRoutine(RetryAfter(_retry.Failed()));
     }

@@ -87,6 +87,46 @@ public sealed class AdPlacementTests
         Assert.False(RewardedAds.Instance.reward);
     }
 
+    /// <summary>What the network and the player do once the video shows: the next video's load answers or fails, the video ends, the player closes it.</summary>
+    [Theory]
+    [InlineData("earned fail close", 1)]
+    [InlineData("earned load close", 1)]
+    [InlineData("earned close fail", 1)]
+    [InlineData("earned close load", 1)]
+    [InlineData("fail earned close", 1)]
+    [InlineData("earned fail retry fail close", 1)]
+    [InlineData("earned close close earned", 1)]
+    [InlineData("fail close", 0)]
+    [InlineData("close earned", 0)]
+    public void A_reward_earned_is_paid_exactly_once_whatever_the_next_load_does(string events, int paid)
+    {
+        using var host = new HeadlessHost(new EngineOptions { EchoLog = false });
+        var sdk = Online(host.Context, ScriptedAds.AutoAnswer.None);
+        var rewarded = RewardedAds.Instance;
+        host.Step(2);
+        var video = sdk.Last(AdFormat.Rewarded)!;
+        video.CompleteLoad();
+        var grants = 0;
+        rewarded.ShowRewarded(() => grants++);
+        host.Step(5);
+        Assert.Equal(1, video.ShowCount);
+        Assert.True(video.Pending); // the next one is asked for as this one shows
+        foreach (var e in events.Split(' '))
+        {
+            switch (e)
+            {
+                case "earned": video.FinishVideo(); break;
+                case "fail": video.FailLoad("the ad server answered 404"); break;
+                case "load": video.CompleteLoad(); break;
+                case "close": video.Close(); break;
+                case "retry": Assert.True(host.StepUntil(() => video.Pending, 60 * 5), "the failed load was never asked again"); break;
+            }
+            host.Step();
+        }
+        Assert.Equal(paid, grants);
+        Assert.Equal(paid, rewarded.Granted);
+    }
+
     [Fact]
     public void An_interstitial_shows_once_per_load_at_its_moments_and_never_while_offline()
     {
