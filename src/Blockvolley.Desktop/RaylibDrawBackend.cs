@@ -272,14 +272,7 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     }
 
     /// <summary>Printable ASCII (first, <see cref="AsciiCount"/> of them), Latin-1 and the few symbols the game's texts use.</summary>
-    private static int[] Codepoints()
-    {
-        var list = new List<int>(240);
-        for (var c = 32; c < 127; c++) list.Add(c);
-        for (var c = 160; c < 256; c++) list.Add(c);
-        list.AddRange([0x2022, 0x2026, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2190, 0x2192, 0x2605, 0x2713, 0x20AC]);
-        return list.ToArray();
-    }
+    private static int[] Codepoints() => FontGlyphs.Codepoints();
 
     private Font FontFor(float size, ReadOnlySpan<char> text)
     {

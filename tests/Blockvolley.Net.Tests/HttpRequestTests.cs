@@ -91,6 +91,8 @@ public sealed class HttpRequestTests : IDisposable
         { "/hostile/huge-image", WebRequestKind.Image, "100000×100000 is over the limit" },
         { "/art/card/1.png?w=2048&h=1024", WebRequestKind.Image, "2048×1024 is over the limit of 1048576 pixels" }, // a real image, too large
         { "/hostile/corrupt-image", WebRequestKind.Image, "damaged" },
+        { "/hostile/truncated-image", WebRequestKind.Image, "damaged" },
+        { "/hostile/inflation-bomb", WebRequestKind.Image, "the image data inflates past the 16448 bytes a 64×64 image needs" },
         { "/hostile/not-an-image", WebRequestKind.Image, "not an image" },
         { "/hostile/wrong-type", WebRequestKind.Get, "unexpected content type 'text/html'" },
         { "/hostile/text-as-image", WebRequestKind.Image, "unexpected content type 'application/json'" },
@@ -120,10 +122,20 @@ public sealed class HttpRequestTests : IDisposable
         Assert.Equal("", request.text);
         Assert.Null(request.texture);
         Assert.Contains(_game.Warnings, w => w.Contains("failed: " + request.error, StringComparison.Ordinal));
+        Assert.All(_game.Warnings, w => Assert.Equal(w, LogBuffer.Printable(w)));
         // The loop went on stepping while the server stalled: requests never hold up a frame. (A server that
         // answers at once with something refused may be done within the first frame, so only stalls count.)
         var stalled = error.StartsWith("timed out", StringComparison.Ordinal) || error.StartsWith("no data", StringComparison.Ordinal);
         if (stalled) Assert.True(_game.Context.Time.FrameCount - framesBefore > 1, "no frame ran while the request was on its way");
+    }
+
+    [Fact]
+    public void The_log_shows_only_printable_text_whatever_an_error_message_holds()
+    {
+        var log = new LogBuffer { Echo = false };
+        log.Write(LogLevel.Warning, "damaged: \0\0\0bad\u0007 \u202Eevil\u200B\r\ud800 ok\n\tnext line 🚀");
+        Assert.Equal("damaged: ???bad? ?evil??? ok\n\tnext line 🚀", log.Lines.Single().message);
+        Assert.Same("plain text", LogBuffer.Printable("plain text"));
     }
 
     [Fact]

@@ -59,6 +59,16 @@ public static class Hostile
         await next(c);
     });
 
+    /// <summary>Bytes the inflation bomb's image data grows to: a quarter of the 4 MiB download cap would do it four thousand times.</summary>
+    public const long BombInflatedBytes = 1L << 30;
+
+    // Made once, on first use: squeezing a gibibyte of zeros takes a fraction of a second.
+    private static readonly Lazy<byte[]> Bomb = new(() => PngWriter.InflationBomb(64, 64, BombInflatedBytes));
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, byte[]> BigIcons = new();
+
+    /// <summary>Side of every icon of the big-icons feed: as large as an image may be.</summary>
+    public const int BigIconSide = 2048;
+
     public static void Map(WebApplication app)
     {
         var h = app.MapGroup("/hostile");
@@ -105,12 +115,29 @@ public static class Hostile
                 await c.Response.Body.WriteAsync(block, c.RequestAborted);
         });
 
+        // Feeds whose every icon is an inflation bomb, or a valid picture as large as the client accepts.
+        h.MapGet("/bomb-icons" + ServicesApp.FeedPath + "{feed:int}", (HttpRequest request, int feed) =>
+            Results.Text(Feed.Json(ServicesApp.Root(request), Math.Clamp(feed, 0, ServicesApp.MaxFeedRecords),
+                (n, r) => r["icon_link"] = ServicesApp.Root(request) + "/hostile/inflation-bomb?n=" + n), "application/json"));
+        h.MapGet("/big-icons" + ServicesApp.FeedPath + "{feed:int}", (HttpRequest request, int feed) =>
+            Results.Text(Feed.Json(ServicesApp.Root(request), Math.Clamp(feed, 0, ServicesApp.MaxFeedRecords),
+                (n, r) => r["icon_link"] = $"{ServicesApp.Root(request)}/hostile/big-icon/{n}.png"), "application/json"));
+        h.MapGet("/inflation-bomb", () => Results.Bytes(Bomb.Value, "image/png"));
+        h.MapGet("/big-icon/{n:int}.png", (int n) =>
+            Results.Bytes(BigIcons.GetOrAdd(((n % 8) + 8) % 8, k => Art.Card(k, BigIconSide, BigIconSide)), "image/png"));
+
         h.MapGet("/huge-image", () => Results.Bytes(PngWriter.HeaderOnly(100_000, 100_000, new byte[64]), "image/png"));
         h.MapGet("/corrupt-image", () =>
         {
             var good = Art.Icon(3, 32);
             var bad = good.AsSpan(0, 60).ToArray().Concat(Enumerable.Repeat((byte)0xA5, 200)).ToArray();
             return Results.Bytes(bad, "image/png");
+        });
+        // A real icon cut off in the middle of its image data, as a dropped connection leaves it.
+        h.MapGet("/truncated-image", () =>
+        {
+            var good = Art.Icon(5, 64);
+            return Results.Bytes(good.AsSpan(0, good.Length * 2 / 3).ToArray(), "image/png");
         });
         h.MapGet("/not-an-image", () => Results.Bytes(Encoding.ASCII.GetBytes("GIF? no, just text pretending"), "image/png"));
         h.MapGet("/wrong-type", () => Results.Text("<html><body>Not the feed</body></html>", "text/html"));

@@ -21,10 +21,15 @@ public static class PngWriter
                 z.Write(rgba.Slice(y * width * 4, width * 4));
             }
         }
+        return Wrap(width, height, raw.ToArray());
+    }
+
+    private static byte[] Wrap(int width, int height, byte[] imageData)
+    {
         var png = new MemoryStream();
         png.Write(Signature);
         WriteChunk(png, "IHDR", Header(width, height));
-        WriteChunk(png, "IDAT", raw.ToArray());
+        WriteChunk(png, "IDAT", imageData);
         WriteChunk(png, "IEND", Array.Empty<byte>());
         return png.ToArray();
     }
@@ -37,6 +42,22 @@ public static class PngWriter
         WriteChunk(png, "IHDR", Header(width, height));
         png.Write(tail);
         return png.ToArray();
+    }
+
+    /// <summary>
+    /// A valid PNG of <paramref name="width"/> × <paramref name="height"/> whose image data inflates to
+    /// <paramref name="inflatedBytes"/> bytes of zeros: a small file whose header looks harmless, so only a
+    /// decoder that counts what it inflates stops it.
+    /// </summary>
+    public static byte[] InflationBomb(int width, int height, long inflatedBytes)
+    {
+        var raw = new MemoryStream();
+        using (var z = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true))
+        {
+            var zeros = new byte[1 << 20];
+            for (long left = inflatedBytes; left > 0; left -= zeros.Length) z.Write(zeros, 0, (int)Math.Min(left, zeros.Length));
+        }
+        return Wrap(width, height, raw.ToArray());
     }
 
     private static byte[] Header(int width, int height)

@@ -53,10 +53,14 @@ public sealed class HttpService : IDisposable
     public WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> form, Component? owner = null) =>
         Start(WebRequestKind.PostForm, url, form.ToArray(), owner, false);
 
-    /// <summary>GET of an image, decoded into a texture.</summary>
-    public WebRequest GetTexture(string url, Component? owner = null) => Start(WebRequestKind.Image, url, null, owner, false);
+    /// <summary>GET of an image, decoded into a texture no side of which exceeds <paramref name="maxSide"/> (0: the image's own size).</summary>
+    public WebRequest GetTexture(string url, Component? owner = null, int maxSide = 0) => Start(WebRequestKind.Image, url, null, owner, false, maxSide);
 
-    internal WebRequest Start(WebRequestKind kind, string url, KeyValuePair<string, string>[]? form, Component? owner, bool keepAcrossLoads)
+    // One decode at a time: each costs several times the decoded picture while it runs, and a feed can
+    // hand over dozens of pictures at once.
+    private readonly SemaphoreSlim _decodes = new(1, 1);
+
+    internal WebRequest Start(WebRequestKind kind, string url, KeyValuePair<string, string>[]? form, Component? owner, bool keepAcrossLoads, int maxSide = 0)
     {
         var request = new WebRequest(kind, url, owner) { KeepAcrossLoads = keepAcrossLoads };
         _active.Add(request);
@@ -64,7 +68,7 @@ public sealed class HttpService : IDisposable
         else if (!TryFetchable(url, out var uri, out var reason)) request.Refuse(reason);
         else
         {
-            var transfer = new HttpTransfer(_client, Limits, kind, form, request.Token);
+            var transfer = new HttpTransfer(_client, Limits, kind, form, request.Token) { MaxSide = maxSide, Decodes = _decodes };
             request.Begin(Task.Run(() => transfer.RunAsync(uri)));
         }
         return request;
@@ -136,6 +140,11 @@ internal sealed class HttpTransfer
     private readonly WebRequestKind _kind;
     private readonly KeyValuePair<string, string>[]? _form;
     private readonly CancellationToken _cancelled;
+
+    /// <summary>The largest side of a decoded image kept (0: its own size).</summary>
+    public int MaxSide { get; init; }
+    /// <summary>Taken for the length of a decode, so decodes run one after another.</summary>
+    public SemaphoreSlim? Decodes { get; init; }
 
     public HttpTransfer(HttpClient client, HttpLimits limits, WebRequestKind kind, KeyValuePair<string, string>[]? form, CancellationToken cancelled)
     {
@@ -217,8 +226,23 @@ internal sealed class HttpTransfer
 
         if (!image)
             return new WebResult(false, status >= 400 ? $"the server answered {status}" : "", status, System.Text.Encoding.UTF8.GetString(body.GetBuffer(), 0, (int)body.Length), null, uri.AbsoluteUri);
-        if (!ImageDecoder.TryDecode(body.GetBuffer().AsSpan(0, (int)body.Length), _limits.MaxImagePixels, uri.AbsolutePath, out var texture, out var error))
-            return WebResult.Fail(status, error, uri.AbsoluteUri);
+        if (Decodes != null) await Decodes.WaitAsync(any).ConfigureAwait(false);
+        Texture2D? texture;
+        string error;
+        try
+        {
+            var bytes = body.GetBuffer().AsSpan(0, (int)body.Length);
+            var decoded = ImageDecoder.TryDecode(bytes, _limits.MaxImagePixels, uri.AbsolutePath, out texture, out error, MaxSide);
+            // A large decode leaves tens of megabytes of buffers behind, and a feed of such pictures would pile
+            // them up faster than the collector's own budget empties them: they go before the next decode starts.
+            if (ImageDecoder.TryReadSize(bytes, out var w, out var h) && (long)w * h >= ImageDecoder.LargePixels)
+                GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
+            if (!decoded) return WebResult.Fail(status, error, uri.AbsoluteUri);
+        }
+        finally
+        {
+            Decodes?.Release();
+        }
         return new WebResult(false, "", status, "", texture, uri.AbsoluteUri);
     }
 

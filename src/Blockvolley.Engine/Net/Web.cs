@@ -22,7 +22,7 @@ public static class Web
     public static WebRequest PostForm(string? url, IEnumerable<KeyValuePair<string, string>> form, Component? owner = null) =>
         C.Net.Http.PostForm(url ?? "", form, owner);
 
-    public static WebRequest GetTexture(string? url, Component? owner = null) => C.Net.Http.GetTexture(url ?? "", owner);
+    public static WebRequest GetTexture(string? url, Component? owner = null, int maxSide = 0) => C.Net.Http.GetTexture(url ?? "", owner, maxSide);
 
     /// <summary>The address of <paramref name="path"/> on the configured services server, or null when none is set (then ask nothing).</summary>
     public static string? ServicesAddress(string path) => C.Net.ServicesAddress(path);

@@ -31,7 +31,7 @@ public sealed class AppInfo : PromotionTiles
             copy.Transform.LocalScale = Vector3.One;
             copy.Transform.LocalRotation = 0f;
             if (copy.Transform.ChildCount > 0 && copy.Transform.GetChild(0).GameObject.GetComponent<Text>() is { } name)
-                name.Value = TileName(record.application_name);
+                name.Value = TileName(record.application_name, i + 1);
             StartRoutine(AppImage(record.icon_link, record.application_link, copy));
             if (copy.GetComponent<Image>() is { } picture && logo != null) picture.Sprite = logo;
             copy.SetActive(true);

@@ -57,7 +57,7 @@ public sealed class ExitBanners : PromotionTiles
             copy.Transform.SetParent(slot, worldPositionStays: false);
             copy.Transform.LocalPosition = System.Numerics.Vector3.Zero;
             copy.Transform.LocalScale = System.Numerics.Vector3.One;
-            if (Child(copy, 1)?.GetComponent<Text>() is { } name) name.Value = TileName(record.application_name);
+            if (Child(copy, 1)?.GetComponent<Text>() is { } name) name.Value = TileName(record.application_name, i + 1);
             StartRoutine(AppImage(record.icon_link, record.application_link, copy));
             copy.SetActive(true);
         }

@@ -84,27 +84,43 @@ public abstract class PromotionTiles : Component
     {
         while (_iconsInFlight >= maxIconDownloads) yield return null;
         _iconsInFlight++;
-        var request = Web.GetTexture(iconLink, this);
+        var request = Web.GetTexture(iconLink, this, MaxIconSide);
         yield return request;
         _iconsInFlight--;
         if (request.isError || request.texture == null || tile.IsDestroyed) yield break; // the engine has logged why; the placeholder stays
 
-        var icon = IconTexture.Fit(request.texture, MaxIconSide);
-        if (IconPicture(tile) is { } picture) picture.Sprite = new Sprite(icon, 100f, "promo-icon") { Pivot = new System.Numerics.Vector2(0.5f, 0.5f) };
+        if (IconPicture(tile) is { } picture) picture.Sprite = new Sprite(request.texture, 100f, "promo-icon") { Pivot = new System.Numerics.Vector2(0.5f, 0.5f) };
         IconsShown++;
         if (LinkButton(tile) is not { } button) yield break;
         button.OnClick.RemoveAllListeners();
         button.OnClick.AddListener(() => Application.OpenURL(link));
     }
 
-    /// <summary>A name fit for a tile: one line, no control characters, at most <see cref="MaxNameLength"/> characters.</summary>
-    public static string TileName(string name)
+    /// <summary>
+    /// A name fit for a tile: one line of what the font can draw, at most <see cref="MaxNameLength"/> characters.
+    /// Line breaks and control characters become spaces; invisible format characters (a right-to-left override),
+    /// combining marks, emoji and other letters the font lacks are left out. A name with nothing readable left
+    /// becomes "Game" and the record's number, so no tile is blank or a row of question marks.
+    /// </summary>
+    public static string TileName(string name, int number)
     {
-        var length = Math.Min(name.Length, MaxNameLength + 1);
-        var shown = string.Create(length, name, static (span, s) =>
+        var sb = new System.Text.StringBuilder(Math.Min(name.Length, MaxNameLength + 1));
+        var readable = false;
+        for (var i = 0; i < name.Length && sb.Length <= MaxNameLength; i++)
         {
-            for (var i = 0; i < span.Length; i++) span[i] = char.IsControl(s[i]) || char.IsSurrogate(s[i]) ? ' ' : s[i];
-        }).Trim();
+            var c = name[i];
+            if (char.IsWhiteSpace(c) || char.IsControl(c))
+            {
+                if (sb.Length > 0 && sb[^1] != ' ') sb.Append(' ');
+            }
+            else if (FontGlyphs.CanDraw(c))
+            {
+                sb.Append(c);
+                readable |= char.IsLetterOrDigit(c);
+            }
+        }
+        var shown = sb.ToString().Trim();
+        if (!readable) return "Game " + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return shown.Length > MaxNameLength ? shown[..(MaxNameLength - 1)].TrimEnd() + "…" : shown;
     }
 }

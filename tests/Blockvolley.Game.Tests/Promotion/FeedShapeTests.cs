@@ -43,12 +43,12 @@ public sealed class FeedShapeTests
         var big = new Texture2D(2048, 1024);
         for (var y = 0; y < big.Height; y++)
             for (var x = 0; x < big.Width; x++) big.SetPixel(x, y, x < big.Width / 2 ? new Color(255, 0, 0) : new Color(0, 0, 255));
-        var fit = IconTexture.Fit(big, PromotionTiles.MaxIconSide);
+        var fit = Blockvolley.Engine.Net.TextureFit.Fit(big, PromotionTiles.MaxIconSide);
         Assert.Equal((256, 128), (fit.Width, fit.Height));
         Assert.Equal(new Color(255, 0, 0), fit.GetPixel(10, 60));
         Assert.Equal(new Color(0, 0, 255), fit.GetPixel(245, 60));
 
         var small = new Texture2D(128, 128);
-        Assert.Same(small, IconTexture.Fit(small, PromotionTiles.MaxIconSide));
+        Assert.Same(small, Blockvolley.Engine.Net.TextureFit.Fit(small, PromotionTiles.MaxIconSide));
     }
 }

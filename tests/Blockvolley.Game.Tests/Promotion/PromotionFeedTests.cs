@@ -157,12 +157,26 @@ public sealed class PromotionFeedTests : IClassFixture<ServerFixture>
             Assert.Contains(reason, line, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void Names_from_the_feed_are_cut_to_one_short_line()
+    [Theory]
+    [InlineData("Orbit Hop 1", "Orbit Hop 1")]
+    [InlineData("a\nb\u0000", "a b")]
+    [InlineData("\u202Eevil.exe\u202C Maze", "evil.exe Maze")] // a right-to-left override would draw as "?" and turn the name around
+    [InlineData("Cafe\u0301 Run", "Cafe Run")]                  // a combining mark the font has no glyph for
+    [InlineData("Z\u0336\u0337a\u0338l\u0335g\u0334o", "Zalgo")]
+    [InlineData("\U0001F680\U0001F525\U0001F3AE", "Game 7")]  // emoji only: nothing to draw, so a readable stand-in
+    [InlineData("\u202E \u200B\u0301 !!", "Game 7")]
+    [InlineData("", "Game 7")]
+    [InlineData("Château Rêve", "Château Rêve")]                // what the font does draw stays
+    public void Names_from_the_feed_keep_to_one_short_line_the_font_can_draw(string name, string shown)
     {
-        Assert.Equal("Orbit Hop 1", PromotionTiles.TileName("Orbit Hop 1"));
-        Assert.Equal("a b", PromotionTiles.TileName("a\nb\u0000"[..3]));
-        var cut = PromotionTiles.TileName(new string('x', 1 << 20));
+        Assert.Equal(shown, PromotionTiles.TileName(name, 7));
+        Assert.All(shown, c => Assert.True(Blockvolley.Engine.Rendering.FontGlyphs.CanDraw(c), $"U+{(int)c:X4} cannot be drawn"));
+    }
+
+    [Fact]
+    public void A_long_name_is_cut_with_an_ellipsis()
+    {
+        var cut = PromotionTiles.TileName(new string('x', 1 << 20), 1);
         Assert.Equal(PromotionTiles.MaxNameLength, cut.Length);
         Assert.EndsWith("…", cut);
     }

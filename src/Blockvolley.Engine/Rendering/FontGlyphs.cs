@@ -1,0 +1,22 @@
+namespace Blockvolley.Engine.Rendering;
+
+/// <summary>
+/// The characters the game's font atlases hold: printable ASCII, Latin-1 and the few symbols the game's own
+/// texts use. Text from outside (a feed's app names) is kept to these, since anything else would draw as "?".
+/// </summary>
+public static class FontGlyphs
+{
+    private static readonly int[] Symbols = [0x2022, 0x2026, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2190, 0x2192, 0x2605, 0x2713, 0x20AC];
+
+    /// <summary>Every code point of the atlases, printable ASCII first.</summary>
+    public static int[] Codepoints()
+    {
+        var list = new List<int>(95 + 96 + Symbols.Length);
+        for (var c = 32; c < 127; c++) list.Add(c);
+        for (var c = 160; c < 256; c++) list.Add(c);
+        list.AddRange(Symbols);
+        return list.ToArray();
+    }
+
+    public static bool CanDraw(char c) => c is >= ' ' and < '\u007f' or >= '\u00a0' and <= '\u00ff' || Array.IndexOf(Symbols, c) >= 0;
+}
