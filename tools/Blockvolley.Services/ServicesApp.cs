@@ -15,11 +15,25 @@ public static class ServicesApp
     public const string RegistrationPath = "/brenvask/service/Gstore/dravinel";
     /// <summary>Records in the largest feed served, so a typo in a test cannot ask for millions.</summary>
     public const int MaxFeedRecords = 500;
+    /// <summary>The largest request body taken: a registration's two short fields fit many times over; no other route takes one.</summary>
+    public const int MaxRequestBodyBytes = 4 * 1024;
+    /// <summary>Connections served at once; the game opens a handful, the tests a few dozen.</summary>
+    public const int MaxConnections = 256;
 
     public static WebApplication Create(string[] args)
     {
         var builder = WebApplication.CreateSlimBuilder(args);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
+            k.Limits.MaxConcurrentConnections = MaxConnections;
+            k.Limits.MaxConcurrentUpgradedConnections = 0;
+            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            // An idle or half-sent request gives its connection back soon, so idlers cannot hold the limit.
+            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(15);
+            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+        });
         builder.Services.AddSingleton<Registrations>();
         builder.Services.AddSingleton<AdRequests>();
         var app = builder.Build();
@@ -41,8 +55,17 @@ public static class ServicesApp
         app.MapPost(RegistrationPath, async (HttpRequest request, Registrations store) =>
         {
             // Read raw, not through the form collection: the order of the fields is part of what is checked.
-            using var reader = new StreamReader(request.Body, Encoding.UTF8);
-            var body = await reader.ReadToEndAsync(request.HttpContext.RequestAborted);
+            // Kestrel ends a body past the limit with 413 before it is read here.
+            string body;
+            try
+            {
+                using var reader = new StreamReader(request.Body, Encoding.UTF8);
+                body = await reader.ReadToEndAsync(request.HttpContext.RequestAborted);
+            }
+            catch (BadHttpRequestException e)
+            {
+                return Results.Text("{\"error\":\"the body is too large\"}", "application/json", statusCode: e.StatusCode);
+            }
             store.Add(request.ContentType ?? "", body);
             return Results.Text("{\"status\":\"ok\"}", "application/json");
         });
@@ -71,26 +94,59 @@ public static class ServicesApp
     internal static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 }
 
-/// <summary>What the registration endpoint received, in order, readable at /registrations.</summary>
+/// <summary>
+/// What the registration endpoint received, oldest first, readable at /registrations. Only what a
+/// registration is made of is kept: the fields "app_id" and "device_token" in the order sent, each cut
+/// short, and the content type; anything else in the body is dropped, and only the latest
+/// <see cref="MaxKept"/> registrations are kept, so no client can fill the server's memory.
+/// </summary>
 public sealed class Registrations
 {
-    private readonly List<Registration> _received = new();
+    public const int MaxKept = 1000;
+    public const int MaxFieldLength = 256;
+    private static readonly string[] Kept = { "app_id", "device_token" };
+    private readonly Queue<Registration> _received = new();
 
     public void Add(string contentType, string body)
     {
-        var fields = body.Length == 0 ? Array.Empty<string[]>() : body.Split('&').Select(static pair =>
+        var fields = new List<string[]>(Kept.Length);
+        foreach (var pair in body.Split('&'))
         {
             var eq = pair.IndexOf('=');
-            return eq < 0 ? new[] { Decode(pair), "" } : new[] { Decode(pair[..eq]), Decode(pair[(eq + 1)..]) };
-        }).ToArray();
-        lock (_received) _received.Add(new Registration(contentType, fields));
+            var name = Decode(eq < 0 ? pair : pair[..eq]);
+            if (!Kept.Contains(name) || fields.Exists(f => f[0] == name)) continue;
+            fields.Add(new[] { name, Cut(Decode(eq < 0 ? "" : pair[(eq + 1)..])) });
+        }
+        var registration = new Registration(Cut(contentType), fields.ToArray());
+        lock (_received)
+        {
+            if (_received.Count == MaxKept) _received.Dequeue();
+            _received.Enqueue(registration);
+        }
     }
 
-    private static string Decode(string s) => Uri.UnescapeDataString(s.Replace('+', ' '));
+    private static string Cut(string s) => s.Length <= MaxFieldLength ? s : s[..MaxFieldLength];
+
+    private static string Decode(string s)
+    {
+        try
+        {
+            return Uri.UnescapeDataString(s.Replace('+', ' '));
+        }
+        catch (UriFormatException)
+        {
+            return s;
+        }
+    }
 
     public void Clear()
     {
         lock (_received) _received.Clear();
+    }
+
+    public int Count
+    {
+        get { lock (_received) return _received.Count; }
     }
 
     public string ToJson()

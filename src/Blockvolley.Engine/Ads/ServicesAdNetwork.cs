@@ -29,6 +29,9 @@ public sealed class ServicesAdNetwork : IAdsSdk
 
     public AdSlot Create(AdFormat format, string unitId) => new Slot(_ctx, format, unitId ?? "");
 
+    /// <summary>The largest side of an ad picture kept: a full-screen picture is drawn within the 720 × 1280 reference screen.</summary>
+    public const int MaxPictureSide = 1280;
+
     private sealed class Slot : AdSlot
     {
         private readonly EngineContext _ctx;
@@ -97,7 +100,8 @@ public sealed class ServicesAdNetwork : IAdsSdk
         private WebRequest Start(WebRequestKind kind, string url)
         {
             // Ads outlive scenes (the interstitial and rewarded managers do); a slot ends its own requests.
-            var r = _ctx.Net.Http.Start(kind, url, null, null, keepAcrossLoads: true);
+            // No ad picture is drawn larger than the reference screen, so none is kept larger either.
+            var r = _ctx.Net.Http.Start(kind, url, null, null, keepAcrossLoads: true, maxSide: MaxPictureSide);
             _requests.Add(r);
             return r;
         }
