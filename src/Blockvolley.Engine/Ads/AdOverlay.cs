@@ -26,12 +26,7 @@ internal sealed class FullScreenAds
 {
     public int Showing { get; set; }
 
-    public static FullScreenAds Of(EngineContext ctx)
-    {
-        var s = ctx.GetSingleton<FullScreenAds>();
-        if (s == null) ctx.SetSingleton(s = new FullScreenAds());
-        return s;
-    }
+    public static FullScreenAds Of(EngineContext ctx) => ctx.GetOrAddSingleton(static _ => new FullScreenAds());
 }
 
 /// <summary>
@@ -107,13 +102,19 @@ public sealed class AdOverlay : Component
         return o;
     }
 
-    /// <summary>Screen pixels the banner strip takes at the bottom of the game view: its height follows the view's width.</summary>
+    /// <summary>
+    /// Screen pixels the banner strip takes at the bottom of the game view. Its height follows the view's
+    /// width in a portrait view and its height once the view is wider than 9:16, as the game's portrait
+    /// interface does: a landscape window would otherwise give it a quarter of the screen.
+    /// </summary>
     public static int BannerPixels(EngineContext ctx)
     {
         var look = ctx.GetSingleton<AdLook>() ?? AdLook.Plain;
         var s = ctx.Screen;
-        return (int)MathF.Ceiling(look.BannerHeight * Canvas.ComputeScaleFactor(new Vector2(s.Width, s.Height), new Vector2(720f, 1280f), 0f));
+        return (int)MathF.Ceiling(look.BannerHeight * Canvas.ComputeScaleFactor(new Vector2(s.Width, s.Height), new Vector2(720f, 1280f), BannerMatch(ctx)));
     }
+
+    private static float BannerMatch(EngineContext ctx) => ctx.Screen.Width * 16 > ctx.Screen.Height * 9 ? 1f : 0f;
 
     internal static AdOverlay ShowBanner(EngineContext ctx, AdCreative creative)
     {
@@ -144,7 +145,7 @@ public sealed class AdOverlay : Component
         var go = new GameObject(name);
         var canvas = go.AddComponent<Canvas>();
         canvas.SortingOrder = creative.Format == AdFormat.Banner ? BannerSortingOrder : FullScreenSortingOrder;
-        canvas.MatchWidthOrHeight = creative.Format == AdFormat.Banner ? 0f : 0.5f;
+        canvas.MatchWidthOrHeight = creative.Format == AdFormat.Banner ? BannerMatch(ctx) : 0.5f;
         var o = go.AddComponent<AdOverlay>();
         o._creative = creative;
         if (creative.Format != AdFormat.Banner)
@@ -176,6 +177,7 @@ public sealed class AdOverlay : Component
         if (_dismissed) return;
         if (_creative.Format == AdFormat.Banner)
         {
+            GetComponent<Canvas>()!.MatchWidthOrHeight = BannerMatch(Context);
             // Nothing may sit over a full-screen ad, and a banner pressed through one would open its link.
             var show = FullScreenAds.Of(Context).Showing == 0;
             if (_strip != null && _strip.ActiveSelf != show) _strip.SetActive(show);

@@ -4,7 +4,8 @@ using Blockvolley.Engine.Core;
 namespace Blockvolley.Engine.Ads;
 
 /// <summary>
-/// An advertising SDK for the tests: it reaches no network and shows nothing by itself. Each load either
+/// An advertising SDK for the tests: it reaches no network and shows nothing by itself but a loaded
+/// banner's strip (so a test sees what the strip covers). Each load either
 /// waits for the test to answer it (<see cref="ScriptedSlot.CompleteLoad"/>, <see cref="ScriptedSlot.FailLoad"/>)
 /// or is answered on the next frame as <see cref="Answer"/> says; a shown ad stays open until the test
 /// finishes or closes it. Events come on the main loop, like the real one's.
@@ -53,6 +54,7 @@ public sealed class ScriptedAds : IAdsSdk
             LoadCount++;
             Pending = true;
             IsLoaded = false;
+            if (Format == AdFormat.Banner) CloseBanner();
             if (_sdk.Answer != AutoAnswer.None) _sdk._ctx.StartRoutine(AnswerNextFrame(LoadCount));
         }
 
@@ -64,13 +66,30 @@ public sealed class ScriptedAds : IAdsSdk
             else FailLoad("no fill");
         }
 
+        private AdOverlay? _banner;
+
         public void CompleteLoad(NativeAd? native = null)
         {
             Pending = false;
             Native = native;
             RaiseLoaded();
-            if (Format == AdFormat.Banner && !IsDestroyed) IsShowing = true;
+            if (Format != AdFormat.Banner || IsDestroyed) return;
+            IsShowing = true;
+            // The strip itself, as the real network draws it, so a test sees what it covers.
+            CloseBanner();
+            if (AdCreative.TryParse(BannerJson, AdFormat.Banner, out var creative, out _)) _banner = AdOverlay.ShowBanner(_sdk._ctx, creative);
         }
+
+        private const string BannerJson = "{\"headline\":\"Example banner\",\"image\":{\"url\":\"http://ads.invalid/banner.png\"},\"click_url\":\"http://ads.invalid/\"}";
+
+        private void CloseBanner()
+        {
+            var b = _banner;
+            _banner = null;
+            if (b != null && !b.IsDestroyed) b.Dismiss();
+        }
+
+        protected override void OnDestroyed() => CloseBanner();
 
         public void FailLoad(string message = "no fill")
         {

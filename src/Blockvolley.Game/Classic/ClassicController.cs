@@ -102,7 +102,10 @@ public sealed partial class ClassicController : Component
             return;
         }
         SubscribeToPanels();
-        screenRect = PortraitColumn(CameraTools.GetScreenRect());
+        // The field's own rectangle when the camera keeps it in view at every shape; else the view as it is now.
+        screenRect = Context.Rendering.MainCamera?.GetComponent<ClassicScreenFit>() is { FieldRect.Height: > 0f } fit
+            ? fit.FieldRect
+            : PortraitColumn(CameraTools.GetScreenRect());
         SetUpGrid();
         SetUpLevelBounds();
         SetUpPlayer();
@@ -160,8 +163,7 @@ public sealed partial class ClassicController : Component
         var s = stepX;
         var half = s / 2f;
         var g = s * (numberOfRow + 1);
-        var cam = Context.Rendering.MainCamera!;
-        var m = (2f * cam.OrthographicSize - g) / 2f;
+        var m = (h - g) / 2f;
         var b = MathF.Min(w, h) + 1f;
 
         bottomLimit = new Vector3(0f, y0 + m, 0f);

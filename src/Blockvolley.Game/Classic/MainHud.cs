@@ -51,9 +51,12 @@ internal sealed class MainHud
         _settings.musicOn = _icons.MusicOn;
         _settings.musicOff = _icons.MusicOff;
 
-        BuildHud(go.Transform);
-        BuildVolleyButtons(go.Transform);
-        BuildHint(go.Transform);
+        // The bars keep over the field: in a landscape window they stay in its column, not at the window's edges.
+        var column = RectTransform.Create("Column", go.Transform).Stretch();
+        column.GameObject.AddComponent<PortraitColumn>();
+        BuildHud(column.Transform);
+        BuildVolleyButtons(column.Transform);
+        BuildHint(column.Transform);
         _gm.pauseMenu = BuildPause(go.Transform);
         _gm.gameOverMenu = BuildGameOver(go.Transform);
         BuildTitlecard(go.Transform);

@@ -34,6 +34,40 @@ public sealed class ClassicPlayTests : IDisposable
         Assert.InRange(s.Player.Transform.Position.Y, bottom, top);
     }
 
+    /// <summary>The walls on the screen (left, right, bottom, top) and the centres of the HUD's outermost parts (pause, coins).</summary>
+    private static (float[] field, float[] buttons) Measure(int startWidth, int startHeight, int width, int height)
+    {
+        using var s = new ClassicSession();
+        s.Context.Screen.Resize(startWidth, startHeight);
+        s.Open();
+        s.Context.Screen.Resize(width, height);
+        s.Step(3);
+        var gm = s.GM;
+        var field = new[]
+        {
+            s.ToScreen(gm.leftWall!.Transform.Position2D).X, s.ToScreen(gm.rightWall!.Transform.Position2D).X,
+            s.ToScreen(gm.bottomWall!.Transform.Position2D).Y, s.ToScreen(gm.topWall!.Transform.Position2D).Y,
+        };
+        var buttons = new[] { "ButtonPause", "Coins" }.Select(n => GameSession.ScreenCentre(GameObject.Find(n)!).X).ToArray();
+        return (field, buttons);
+    }
+
+    [Theory]
+    [InlineData(1200, 700, 540, 960)]
+    [InlineData(540, 960, 1200, 700)]
+    [InlineData(400, 1000, 1280, 720)]
+    [InlineData(1280, 720, 400, 1000)]
+    public void A_resized_window_shows_the_field_and_its_bars_as_a_game_opened_at_that_size_does(int startWidth, int startHeight, int width, int height)
+    {
+        var (resized, resizedButtons) = Measure(startWidth, startHeight, width, height);
+        var (fresh, freshButtons) = Measure(width, height, width, height);
+        for (var i = 0; i < 4; i++) Assert.Equal(fresh[i], resized[i], 1f);
+        // The field fills the window's width, or its height when the window is wider than the field.
+        Assert.True(resized[1] - resized[0] >= 0.85f * MathF.Min(width, height * 9f / 16f), $"the field is {resized[1] - resized[0]:0} px wide in a {width}×{height} window");
+        // The bars keep over the field, not at the far edges of a landscape window.
+        foreach (var x in resizedButtons.Concat(freshButtons)) Assert.InRange(x, resized[0], resized[1]);
+    }
+
     [Fact]
     public void The_scene_opens_on_exactly_one_game_with_its_HUD_and_one_line()
     {

@@ -80,6 +80,8 @@ internal static class StageListBuilder
         var area = RectTransform.Create("ListArea", root).Stretch();
         area.SizeDelta = new Vector2(0, -HeaderHeight);
         area.AnchoredPosition = new Vector2(0, -HeaderHeight / 2f);
+        // The last rows (stages 1 to 5 at the bottom of the list) must not scroll under the banner.
+        area.GameObject.AddComponent<Ads.AboveBanner>();
         var frame = RectTransform.Create("Frame", area.Transform);
         frame.GameObject.AddComponent<ScaledFill>().scale = GridScale;
 
