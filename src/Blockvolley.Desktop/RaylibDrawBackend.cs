@@ -18,7 +18,7 @@ namespace Blockvolley.Desktop;
 internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
 {
     /// <summary>Sizes the system font is rasterised at; text is drawn from the nearest.</summary>
-    private static readonly int[] FontSizes = [32, 64, 128];
+    private static readonly int[] FontSizes = [.. FontGlyphs.AtlasSizes];
 
     private sealed class GpuTexture
     {
@@ -252,7 +252,7 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
             }
     }
 
-    private const int AsciiOnlyAbove = 64, AsciiCount = 127 - 32, AsciiEnd = 127;
+    private const int AsciiOnlyAbove = FontGlyphs.AsciiOnlyAbove, AsciiCount = 127 - 32, AsciiEnd = 127;
 
     private int[] LargeGlyphs()
     {

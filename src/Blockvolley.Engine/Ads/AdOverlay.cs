@@ -134,7 +134,8 @@ public sealed class AdOverlay : Component
         if (creative.Headline != null)
             Label(strip.Transform, "Headline", creative.CallToAction is { } cta ? $"{creative.Headline}  ·  {cta}" : creative.Headline,
                 34, Color.White, new Vector2(0.5f, 0.5f), new Vector2(560, look.BannerHeight), new Vector2(30, 0), look);
-        Mark(strip.Transform, look, new Vector2(0f, 1f), new Vector2(40, -22));
+        // On the picture, not at the strip's end: in a wide window the strip runs far past the picture.
+        Mark(picture.Transform, look, new Vector2(0f, 1f), new Vector2(40, -22));
         strip.GameObject.SetActive(FullScreenAds.Of(ctx).Showing == 0);
         return o;
     }

@@ -6,6 +6,20 @@ namespace Blockvolley.Engine.Rendering;
 /// </summary>
 public static class FontGlyphs
 {
+    /// <summary>Pixel sizes the atlases are made at; text is drawn from the first one at least as large as it (the largest holds ASCII only above 64).</summary>
+    public static readonly IReadOnlyList<int> AtlasSizes = [32, 64, 128];
+
+    /// <summary>The atlas size a text of <paramref name="size"/> pixels is drawn from.</summary>
+    public static int AtlasSizeFor(float size, bool asciiOnly)
+    {
+        var i = 0;
+        while (i < AtlasSizes.Count - 1 && AtlasSizes[i] < size) i++;
+        if (!asciiOnly && AtlasSizes[i] > AsciiOnlyAbove) i--;
+        return AtlasSizes[i];
+    }
+
+    public const int AsciiOnlyAbove = 64;
+
     private static readonly int[] Symbols = [0x2022, 0x2026, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2190, 0x2192, 0x2605, 0x2713, 0x20AC];
 
     /// <summary>Every code point of the atlases, printable ASCII first.</summary>

@@ -13,6 +13,7 @@ namespace Blockvolley.Game.Testing.Layout;
 /// </summary>
 public sealed class FontMetrics
 {
+    // Advances as fractions of the pixel size, before the atlas's whole-pixel cut.
     private readonly Dictionary<char, float> _advance = new();
     private readonly float _fallback;
 
@@ -64,9 +65,12 @@ public sealed class FontMetrics
     /// <summary>Width in pixels of <paramref name="text"/> at a pixel size of <paramref name="size"/>.</summary>
     public float Width(ReadOnlySpan<char> text, float size)
     {
+        var ascii = true;
+        foreach (var c in text) ascii &= c <= '~';
+        var atlas = FontGlyphs.AtlasSizeFor(size, ascii);
         var w = 0f;
-        foreach (var c in text) w += _advance.TryGetValue(c, out var a) ? a : _advance.GetValueOrDefault('?', _fallback);
-        return w * size;
+        foreach (var c in text) w += MathF.Floor((_advance.TryGetValue(c, out var a) ? a : _advance.GetValueOrDefault('?', _fallback)) * atlas);
+        return w * size / atlas;
     }
 
     private static int U16(byte[] f, int at) => BinaryPrimitives.ReadUInt16BigEndian(f.AsSpan(at));

@@ -35,17 +35,17 @@ internal sealed class InfoPopupsBuilder
             "Keys: Left and Right aim, Space launches, Esc pauses; Tab, arrows and Enter work the menus.",
             "Gamepad: the stick or d-pad aims, the shoulders fine-tune, A launches, B goes back.",
         };
-        var y = 20f;
+        var y = 0f;
         for (var i = 0; i < lines.Length; i++)
         {
-            // About 34 characters of the bold font fit a line at this size; a wider font shrinks to fit.
-            var height = 30f * MathF.Ceiling(lines[i].Length / 34f) + 4f;
-            var line = Line(panel, "Line" + i, lines[i], 25, i < 3 ? Color.White : Muted, new Vector2(610, height), new Vector2(0, y - height / 2f));
+            // About 46 characters fit a line at this size; a wider font than the usual one shrinks to fit.
+            var height = 32f * MathF.Ceiling(lines[i].Length / 46f) + 4f;
+            var line = Line(panel, "Line" + i, lines[i], 27, i < 3 ? Color.White : Muted, new Vector2(610, height), new Vector2(0, y - height / 2f));
             line.BestFit = true;
-            line.MinSize = 18;
-            y -= height + 10f;
+            line.MinSize = 20;
+            y -= height + 12f;
         }
-        var close = Button(panel, "ButtonClose", "GOT IT", Green, new Vector2(0, -490), ButtonName.ButtonClose, 300);
+        var close = Button(panel, "ButtonClose", "GOT IT", Green, new Vector2(0, -480), ButtonName.ButtonClose, 300);
         root.AddComponent<FocusScope>().DefaultSelection = close.GameObject;
     }
 
