@@ -189,6 +189,32 @@ public sealed class AdNetworkTests : IDisposable
         Assert.True(hit != null && Under(hit, strip.GameObject), "the banner is back once the ad has closed");
     }
 
+    [Fact]
+    public void While_a_full_screen_ad_is_up_the_keys_do_not_aim_or_launch_the_stage_beneath()
+    {
+        using var stage = new Blockvolley.Game.Testing.StageSession(new Blockvolley.Game.Testing.SessionOptions { ServicesUrl = _server.BaseUrl, HttpLimits = NetGame.TestLimits });
+        stage.Load(Blockvolley.Game.Testing.StageSession.Stage(". . . . 5:3 . . . ."));
+        var ads = InterstitialAds.Instance;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!ads.IsLoaded && clock.Elapsed < TimeSpan.FromSeconds(15)) { stage.Step(); Thread.Sleep(1); }
+        Assert.True(ads.IsLoaded, "no interstitial loaded");
+        ads.ShowAd();
+        stage.Step();
+        Assert.True(AdOverlay.FullScreenShowing(stage.Context));
+        stage.Host.PressKey(Blockvolley.Engine.Input.Key.Left);
+        stage.Host.PressKey(Blockvolley.Engine.Input.Key.Space);
+        stage.Step(10);
+        Assert.False(stage.AnyBallOut, "a volley left under the ad");
+
+        stage.Host.StepSeconds(AdCreative.MaxCloseAfterSeconds + 0.1f);
+        stage.Host.PressKey(Blockvolley.Engine.Input.Key.Escape);
+        Assert.False(AdOverlay.FullScreenShowing(stage.Context));
+        stage.Host.PressKey(Blockvolley.Engine.Input.Key.Left);
+        stage.Host.PressKey(Blockvolley.Engine.Input.Key.Space);
+        stage.Step(10);
+        Assert.True(stage.AnyBallOut, "the keys did not launch once the ad had closed");
+    }
+
     private static bool Under(GameObject hit, GameObject root)
     {
         for (var t = hit.Transform; t != null; t = t.Parent)

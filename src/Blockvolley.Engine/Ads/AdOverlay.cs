@@ -62,6 +62,9 @@ public sealed class AdOverlay : Component
     public bool Finished => _paid;
     public string CountdownText => _countdown?.Value ?? "";
 
+    /// <summary>True while a full-screen ad is on the screen: it takes every press, and the game's own keys wait too.</summary>
+    public static bool FullScreenShowing(EngineContext ctx) => FullScreenAds.Of(ctx).Showing > 0;
+
     /// <summary>The overlay showing now in <paramref name="ctx"/>, if any (full-screen ads first).</summary>
     public static AdOverlay? Current(EngineContext ctx, bool banner = false)
     {

@@ -30,7 +30,7 @@ public sealed class ClassicKeyboardAim : Component
         var gm = ClassicController.HasInstance ? ClassicController.Instance : null;
         var input = Context.Input;
         if (p == null || gm == null || !gm.GameRunning || gm.pause || !p.GameObject.ActiveInHierarchy || !p.endTurnPlayer
-            || input.PointerHeld || (inputManager?.drag ?? false))
+            || input.PointerHeld || (inputManager?.drag ?? false) || Engine.Ads.AdOverlay.FullScreenShowing(Context))
         {
             if (Aiming && !input.PointerHeld) p?.HideDots();
             Aiming = false;

@@ -264,8 +264,9 @@ public sealed partial class StageController : Component
     /// <summary>No aiming while balls are out, while a popup covers the play screen or while a control is selected.</summary>
     public bool AimGateClosed => AimBlocked || EventSystem.current.CurrentSelected != null;
 
-    /// <summary>The part of the gate that holds for every way of aiming: balls out, or a popup over the play screen.</summary>
-    public bool AimBlocked => (!m_MainRW.IsCompleted() && !aimWhileBallsOut) || PlayScene.OpenPopupCount >= 2;
+    /// <summary>The part of the gate that holds for every way of aiming: balls out, a popup over the play screen, or a full-screen ad.</summary>
+    public bool AimBlocked => (!m_MainRW.IsCompleted() && !aimWhileBallsOut) || PlayScene.OpenPopupCount >= 2
+        || Engine.Ads.AdOverlay.FullScreenShowing(Context);
 
     /// <summary>The launch steps shared by the touch release and the aim slider.</summary>
     public void Launch(float angle)
