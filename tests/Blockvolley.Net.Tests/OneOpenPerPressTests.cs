@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Blockvolley.Engine.Ads;
 using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Input;
@@ -29,16 +28,7 @@ public sealed class OneOpenPerPressTests : IDisposable
     private EngineContext Context => _menu.Context;
     private RecordingUrlOpener Opener => Assert.IsType<RecordingUrlOpener>(Context.Net.UrlOpener);
 
-    private void WaitFor(string what, Func<bool> condition, double seconds = 15)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds) throw new StepLimitException($"{what} (within {seconds} s)", 0, _menu.Snapshot());
-            _menu.Step();
-            Thread.Sleep(1);
-        }
-    }
+    private void WaitFor(string what, Func<bool> condition) => SessionWait.Until(_menu, what, condition);
 
     private static bool Under(GameObject hit, GameObject root)
     {

@@ -80,3 +80,18 @@ public sealed class NetGame : IDisposable
 
     public void Dispose() => Host.Dispose();
 }
+
+/// <summary>Real-time waits for a whole game session against the server, bounded and failing with what was awaited.</summary>
+public static class SessionWait
+{
+    public static void Until(GameSession session, string what, Func<bool> condition, double seconds = 15)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) throw new StepLimitException($"{what} (within {seconds} s)", 0, session.Snapshot());
+            session.Step();
+            Thread.Sleep(1);
+        }
+    }
+}
