@@ -235,7 +235,8 @@ internal sealed class HttpTransfer
             var decoded = ImageDecoder.TryDecode(bytes, _limits.MaxImagePixels, uri.AbsolutePath, out texture, out error, MaxSide);
             // A large decode leaves tens of megabytes of buffers behind, and a feed of such pictures would pile
             // them up faster than the collector's own budget empties them: they go before the next decode starts.
-            if (ImageDecoder.TryReadSize(bytes, out var w, out var h) && (long)w * h >= ImageDecoder.LargePixels)
+            // A picture refused before its decode allocated nothing and costs no collection.
+            if (decoded && ImageDecoder.TryReadSize(bytes, out var w, out var h) && (long)w * h >= ImageDecoder.LargePixels)
                 GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
             if (!decoded) return WebResult.Fail(status, error, uri.AbsoluteUri);
         }
