@@ -16,7 +16,6 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
 {
     private const int DefaultWindowWidth = 540;
     private const int DefaultWindowHeight = 960;
-    private const float ScriptedFrameSeconds = 1f / 60f;
 
     // OpenGL blend factors: colour blends as usual, alpha accumulates so the target stays opaque.
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
@@ -111,7 +110,8 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
     {
         var scripted = _options.Frames > 0;
         var script = _options.Script;
-        for (var frame = 1; ; frame++)
+        var frame = 0;
+        while (true)
         {
             if (Raylib.WindowShouldClose()) return 0;
             ApplyFrameRate(scripted);
@@ -120,10 +120,24 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
 
             FitGameView();
             var box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _ctx.Screen.Width, _ctx.Screen.Height);
-            if (script != null) script.Apply(frame, _ctx.Input, _ctx.Screen.Height);
-            else _input.Feed(_ctx.Input, box);
-            // A scripted run advances a fixed step per frame, so its pictures do not depend on the machine's speed.
-            _loop.RunFrame(scripted ? ScriptedFrameSeconds : Raylib.GetFrameTime());
+            if (script == null) _input.Feed(_ctx.Input, box);
+            // The game always steps 1/60 s a frame, whatever the display's rate: a run played here plays back
+            // identically anywhere. A scripted run takes one step a picture, so its pictures never depend on the
+            // machine's speed; a window steps as many as the clock owes (none on some pictures of a fast display).
+            var steps = (scripted ? 1 : _clock.StepsOwed(Raylib.GetFrameTime())) * _ctx.FrameBatch;
+            var budget = Stopwatch.StartNew();
+            for (var i = 0; i < steps; i++)
+            {
+                frame++;
+                if (script != null) script.Apply(frame, _ctx.Input, _ctx.Screen.Height);
+                // A fast-forward never holds the window up for long: what is left waits for the next picture.
+                var last = i == steps - 1 || (_ctx.FrameBatch > 1 && budget.ElapsedMilliseconds > FastForwardBudgetMs);
+                // Only the last step of a batch is drawn; the ones before it are never seen.
+                _loop.Renderer = last ? this : null;
+                _loop.RunFrame(FixedStep.Seconds);
+                if (last || (scripted && frame >= _options.Frames) || _ctx.App.QuitRequested) break;
+            }
+            _loop.Renderer = this;
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(RlColor.Black);
@@ -137,6 +151,11 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
             if (_ctx.App.QuitRequested) return 0;
         }
     }
+
+    /// <summary>Milliseconds of stepping a fast-forwarded picture may take before it is shown.</summary>
+    private const int FastForwardBudgetMs = 12;
+
+    private readonly FixedStep _clock = new();
 
     /// <summary>The game view takes the window's shape, so a wide or a tall window is filled, not barred (see <see cref="GameView"/>).</summary>
     private void FitGameView()

@@ -102,6 +102,33 @@ public sealed class EngineContext : IDisposable
     public ApplicationState App { get; }
     public NetworkState Net { get; }
 
+    /// <summary>Which stretch of the frame runs now.</summary>
+    public Hosting.FramePhase Phase { get; private set; }
+
+    /// <summary>Raised at the end of each stretch of every frame (a held frame ends only its events).</summary>
+    public event Action<Hosting.FramePhase>? PhaseEnded;
+
+    /// <summary>
+    /// While set, frames run only input, the event system and drawing: the game stands still exactly where it
+    /// is (its clock, physics, updates, routines and tweens wait) while the interface still answers.
+    /// </summary>
+    public bool Held { get; set; }
+
+    /// <summary>
+    /// Frames a host runs for each frame's worth of real time (1 normally; more to watch a recording fast).
+    /// The headless host steps the frames a test asks for, whatever this says.
+    /// </summary>
+    public int FrameBatch
+    {
+        get => _frameBatch;
+        set => _frameBatch = Math.Max(1, value);
+    }
+    private int _frameBatch = 1;
+
+    internal void BeginPhase(Hosting.FramePhase phase) => Phase = phase;
+
+    internal void EndPhase(Hosting.FramePhase phase) => PhaseEnded?.Invoke(phase);
+
     // One slot per singleton type, found by the type's fixed number: balls ask for the controller at
     // every physics tick, and a dictionary keyed by type cost a few percent of a frame.
     private object?[] _singletons = new object?[16];

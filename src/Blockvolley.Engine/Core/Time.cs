@@ -23,18 +23,51 @@ public sealed class TimeState
     public float UnscaledDeltaTime { get; private set; }
     internal float FrameDeltaTime { get; private set; }
     internal bool InPhysicsTick { get; set; }
-    internal bool InFrame { get; set; }
+    /// <summary>True while a frame runs; false between frames (a test or a tool acting on the game from outside).</summary>
+    public bool InFrame { get; internal set; }
 
     /// <summary>Scaled frame time; inside a physics tick, the fixed step.</summary>
     public float DeltaTime => InPhysicsTick ? FixedDeltaTime : FrameDeltaTime;
 
     public double TimeAsDouble { get; private set; }
     public float Time => (float)TimeAsDouble;
-    public double FixedTimeAsDouble { get; internal set; }
+    public double FixedTimeAsDouble { get; private set; }
+
+    // Game time not yet stepped by physics, kept as a small number of its own: the ticks of a frame then depend
+    // only on the time scales and steps since a run began, never on how long the game had been running before
+    // (rounding at a large clock would move a tick by a frame now and then).
+    private double _physicsDebt;
+
+    /// <summary>Game time (seconds) the physics ticks are behind the game clock; under one step between frames.</summary>
+    public double PhysicsDebt => _physicsDebt;
+
+    /// <summary>
+    /// Sets how far the physics ticks are behind the game clock. A run started with the debt another run started
+    /// with steps its ticks at the same moments of its frames as that one did, so it can be played back tick for tick.
+    /// </summary>
+    public void SetPhysicsDebt(double debt)
+    {
+        _physicsDebt = debt;
+        FixedTimeAsDouble = TimeAsDouble - debt;
+    }
+
+    internal void ConsumeTick()
+    {
+        FixedTimeAsDouble += FixedDeltaTime;
+        _physicsDebt -= FixedDeltaTime;
+        PhysicsTickCount++;
+    }
+
+    /// <summary>Drops the ticks still owed (a frame too slow to catch up), keeping only the part of a step.</summary>
+    internal void DropOwedTicks()
+    {
+        while (_physicsDebt >= FixedDeltaTime) _physicsDebt -= FixedDeltaTime;
+        FixedTimeAsDouble = TimeAsDouble - _physicsDebt;
+    }
     public double RealtimeSinceStartupAsDouble { get; private set; }
     public float RealtimeSinceStartup => (float)RealtimeSinceStartupAsDouble;
     public long FrameCount { get; internal set; }
-    public long PhysicsTickCount { get; internal set; }
+    public long PhysicsTickCount { get; private set; }
 
     internal void BeginFrame(float realDelta)
     {
@@ -44,10 +77,11 @@ public sealed class TimeState
         FrameDeltaTime = realDelta * _timeScale;
         RealtimeSinceStartupAsDouble += realDelta;
         TimeAsDouble += FrameDeltaTime;
+        _physicsDebt += FrameDeltaTime;
     }
 
     /// <summary>True while another physics tick is owed to catch the physics clock up with game time.</summary>
-    internal bool PhysicsTickDue() => FixedTimeAsDouble + FixedDeltaTime <= TimeAsDouble + 1e-7;
+    internal bool PhysicsTickDue() => _physicsDebt >= FixedDeltaTime - 1e-7;
 }
 
 /// <summary>Static view of the current context's clock, in the vocabulary game code expects.</summary>

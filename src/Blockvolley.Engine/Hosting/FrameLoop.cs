@@ -28,24 +28,27 @@ public sealed class FrameLoop
     {
         var ctx = Context;
         ctx.MakeCurrent();
+        if (ctx.Held)
+        {
+            RunHeldFrame(ctx);
+            return;
+        }
         var time = ctx.Time;
         time.BeginFrame(realDelta);
         time.InFrame = true;
-        ctx.Input.BeginFrame();
-        ctx.Net.Update();
-        ctx.UI.Process();
+        RunEvents(ctx);
 
+        ctx.BeginPhase(FramePhase.Physics);
         ctx.Ticks.RunStarts();
         var ticks = 0;
         while (time.PhysicsTickDue())
         {
             if (++ticks > MaxPhysicsTicksPerFrame)
             {
-                time.FixedTimeAsDouble = time.TimeAsDouble; // drop the debt rather than spiral
+                time.DropOwedTicks(); // rather than spiral
                 break;
             }
-            time.FixedTimeAsDouble += time.FixedDeltaTime;
-            time.PhysicsTickCount++;
+            time.ConsumeTick();
             time.InPhysicsTick = true;
             try
             {
@@ -56,9 +59,14 @@ public sealed class FrameLoop
             finally { time.InPhysicsTick = false; }
             ctx.Ticks.RunStarts();
         }
+        ctx.EndPhase(FramePhase.Physics);
 
+        ctx.BeginPhase(FramePhase.Update);
         ctx.Ticks.RunStarts();
         ctx.Ticks.RunUpdates();
+        ctx.EndPhase(FramePhase.Update);
+
+        ctx.BeginPhase(FramePhase.Late);
         ctx.Routines.ResumeFrame();
         ctx.DelayedCalls.Tick();
         ctx.Tweens.Update();
@@ -69,7 +77,27 @@ public sealed class FrameLoop
         ctx.ProcessDestroys();
         ctx.Scenes.EndOfFrame();
         ctx.Audio.Update(time.UnscaledDeltaTime);
+        ctx.EndPhase(FramePhase.Late);
         time.FrameCount++;
         time.InFrame = false;
+    }
+
+    private static void RunEvents(EngineContext ctx)
+    {
+        ctx.BeginPhase(FramePhase.Events);
+        ctx.Input.BeginFrame();
+        ctx.Net.Update();
+        ctx.UI.Process();
+        ctx.EndPhase(FramePhase.Events);
+    }
+
+    /// <summary>The game held still: the interface answers and the picture is drawn; no clock, tick, update, routine or tween runs.</summary>
+    private void RunHeldFrame(EngineContext ctx)
+    {
+        RunEvents(ctx);
+        ctx.BeginPhase(FramePhase.Late);
+        Renderer?.Render(ctx);
+        ctx.ProcessDestroys();
+        ctx.Scenes.EndOfFrame();
     }
 }

@@ -47,6 +47,7 @@ public sealed partial class StageController
     /// <summary>Turns the dots to <paramref name="angle"/> and rebuilds the preview (touch, slider and keys all aim through here).</summary>
     public void BuildPreviewAt(float angle)
     {
+        recorder.Aim(angle);
         if (ballAnchorDots != null) ballAnchorDots.Transform.LocalRotation = angle;
         BuildPreview(Rotate(Vector2.UnitY, angle));
     }
@@ -124,6 +125,7 @@ public sealed partial class StageController
 
     public void HideDots()
     {
+        recorder.AimOff();
         foreach (var d in dots)
             if (d.ActiveSelf) d.SetActive(false);
     }

@@ -10,6 +10,7 @@ public sealed partial class StageController
 {
     public void DoBoost(BOOST_TYPE boostType)
     {
+        recorder.Add(Replays.ReplayIntent.Boost, (int)boostType);
         switch (boostType)
         {
             case BOOST_TYPE.LIGHTING: StartRoutine(coLighting()); break;

@@ -10,6 +10,7 @@ public sealed partial class StageController
 {
     public void Continue(int row = 3)
     {
+        recorder.Add(Replays.ReplayIntent.Continue, row);
         // Play goes on: the next end of this stage decides again (a continue that clears the last block wins).
         gameOver = false;
         StartRoutine(row == 3 ? coContinue() : coContinueFallenRow());

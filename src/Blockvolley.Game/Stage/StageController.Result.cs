@@ -14,6 +14,9 @@ public sealed partial class StageController
         // A loss is reported once for every column that overflowed: the first report decides the end.
         if (gameOver) return;
         gameOver = true;
+        RunReachedResult(isWin);
+        // A replay's end is the watch's own to show: no panel, nothing written to the profile.
+        if (Replaying) return;
         if (isWin)
         {
             // Saved before any panel animates: closing the game during the reveal loses nothing.

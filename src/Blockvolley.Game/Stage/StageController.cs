@@ -5,6 +5,7 @@ using Blockvolley.Engine.Input;
 using Blockvolley.Engine.Rendering;
 using Blockvolley.Engine.UI;
 using Blockvolley.Game.Ads;
+using Blockvolley.Game.Replays;
 using Blockvolley.Game.Services;
 using Blockvolley.Game.Stage.Screens;
 
@@ -151,6 +152,7 @@ public sealed partial class StageController : Component
     {
         ingameBottomBar?.SetState(0);
         currentMap = map;
+        BeginRunClock();
         Reset();
         RefreshBallAnchorSprite();
         if (!Board.Instance.LoadMap(currentMap))
@@ -166,6 +168,7 @@ public sealed partial class StageController : Component
             return;
         }
         _lastLoadedMap = currentMap;
+        BeginRecording();
         ballCount = BallsForStage(currentMap);
         ShowBallCountText(true);
         SoundManager.Instance.PlaySoundFx(SoundName.StartLevel, 1f);
@@ -233,6 +236,12 @@ public sealed partial class StageController : Component
     {
         CheckFieldCleared();
         // The back key is the canvas's (StageBackKey): one step back, whatever is open.
+        // A replay aims and launches by itself; the player's pointer leaves its field alone.
+        if (Replaying)
+        {
+            looking = false;
+            return;
+        }
         var pointer = Context.Input.PointerWorld;
         if (Input.GetMouseButtonDown(0) && isPress)
         {
@@ -264,13 +273,14 @@ public sealed partial class StageController : Component
     /// <summary>No aiming while balls are out, while a popup covers the play screen or while a control is selected.</summary>
     public bool AimGateClosed => AimBlocked || EventSystem.current.CurrentSelected != null;
 
-    /// <summary>The part of the gate that holds for every way of aiming: balls out, a popup over the play screen, or a full-screen ad.</summary>
-    public bool AimBlocked => (!m_MainRW.IsCompleted() && !aimWhileBallsOut) || PlayScene.OpenPopupCount >= 2
+    /// <summary>The part of the gate that holds for every way of aiming: a replay playing, balls out, a popup over the play screen, or a full-screen ad.</summary>
+    public bool AimBlocked => Replaying || (!m_MainRW.IsCompleted() && !aimWhileBallsOut) || PlayScene.OpenPopupCount >= 2
         || Engine.Ads.AdOverlay.FullScreenShowing(Context);
 
     /// <summary>The launch steps shared by the touch release and the aim slider.</summary>
     public void Launch(float angle)
     {
+        recorder.Add(ReplayIntent.Launch, angle);
         shootDir = Rotate(new Vector2(0, ballSpeed), angle);
         shootPos = LaunchPoint;
         _volleySkin = playerInfo.m_UsingBall;
@@ -344,6 +354,7 @@ public sealed partial class StageController : Component
 
     public void OnBackBalls()
     {
+        recorder.Add(ReplayIntent.Recall);
         SoundManager.Instance.PlaySoundFx(SoundName.ButtonClick, 1f);
         if (_hurrying) return; // already on its way home, and faster than a recall
         Faster(0);

@@ -17,7 +17,7 @@ public sealed class ButtonFaster : Component
     {
         SoundManager.Instance.PlaySoundFx(SoundName.ButtonClick, 1f);
         state = (state + 1) % 3;
-        StageController.Instance.Faster(state);
+        StageController.Instance.ChooseSpeed(state);
     }
 
     public void SetState(int s)

@@ -14,6 +14,8 @@ public sealed class StageBackKey : Component
     protected override void Update()
     {
         if (!Input.BackPressed) return;
+        // A replay being watched has its own way back.
+        if (StageController.HasInstance && StageController.Instance.Replaying) return;
         var play = PlayScene.Instance;
         if (play.panelLoading != null && play.panelLoading.ActiveSelf) return;
         var top = play.TopPopup;

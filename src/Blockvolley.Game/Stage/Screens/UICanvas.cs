@@ -30,7 +30,11 @@ public class UICanvas : Component
     {
         var popup = GetPopup(name);
         if (popup == null || m_ListPopupOpening.Contains(popup)) return;
-        if (name == PopupName.PopupPause) Time.timeScale = 0f;
+        if (name == PopupName.PopupPause)
+        {
+            Time.timeScale = 0f;
+            if (StageController.HasInstance) StageController.Instance.NotePause(true);
+        }
         m_ListPopupOpening.Add(popup);
         popup.OnShow();
     }
@@ -43,7 +47,11 @@ public class UICanvas : Component
         if (name == PopupName.PopupPause)
         {
             Time.timeScale = 1f;
-            if (StageController.HasInstance) StageController.Instance.Faster(0);
+            if (StageController.HasInstance)
+            {
+                StageController.Instance.NotePause(false);
+                StageController.Instance.Faster(0);
+            }
         }
         popup.OnHide();
     }

@@ -1,0 +1,103 @@
+using Blockvolley.Engine.Core;
+using Blockvolley.Engine.Hosting;
+
+namespace Blockvolley.Game.Replays;
+
+/// <summary>
+/// Writes down what the player does during one run, at the frame (counted from the run's start) and the
+/// stretch of the frame the game saw it in. Adding an intent costs a slot in a list sized for a long run, so
+/// recording adds nothing a player could feel; the aim is sampled, as it only draws the dotted line.
+/// </summary>
+public sealed class ReplayRecorder
+{
+    /// <summary>Degrees the aim must turn, or frames pass, before it is noted again.</summary>
+    private const float AimStep = 0.5f;
+    private const int AimEveryFrames = 3;
+
+    private readonly List<ReplayEvent> _events = new(2048);
+    private EngineContext? _ctx;
+    private long _startFrame;
+    private int _lastAimFrame = int.MinValue;
+    private float _lastAim = float.NaN;
+    private Replay? _header;
+
+    /// <summary>True between the start of a run and its end.</summary>
+    public bool Recording { get; private set; }
+
+    /// <summary>Frames since the run began.</summary>
+    public int Frame => _ctx == null ? 0 : (int)(_ctx.Time.FrameCount - _startFrame);
+
+    /// <summary>
+    /// Sets the clock and the random numbers of a run about to begin: those of <paramref name="replay"/> when one
+    /// is played, else a fresh seed and the clock as it is (ticks still owed in the middle of the physics are
+    /// dropped, since a replay can only begin again at the end of that stretch).
+    /// </summary>
+    public static (int Seed, double Debt) PrepareRun(EngineContext ctx, Replay? replay)
+    {
+        var time = ctx.Time;
+        var seed = replay?.Seed ?? (int)ctx.Random.NextUInt();
+        var debt = replay?.StartDebt ?? time.PhysicsDebt;
+        if (replay == null && time.InFrame && ctx.Phase == FramePhase.Physics)
+            while (debt >= time.FixedDeltaTime) debt -= time.FixedDeltaTime;
+        ctx.Random.Reseed(seed);
+        time.SetPhysicsDebt(debt);
+        return (seed, debt);
+    }
+
+    /// <summary>Starts a run: what it needs to begin again (version, stage or field, seed, clock) and the clock.</summary>
+    public void Begin(EngineContext ctx, ReplayMode mode, (int Seed, double Debt) start, int stage = 0, string stageText = "", ReplayField field = default)
+    {
+        _ctx = ctx;
+        _events.Clear();
+        // Begun between two frames (from outside the frame loop): as if at the very end of the last one.
+        var between = !ctx.Time.InFrame;
+        _startFrame = ctx.Time.FrameCount - (between ? 1 : 0);
+        _lastAim = float.NaN;
+        _lastAimFrame = int.MinValue;
+        _header = new Replay
+        {
+            GameVersion = GameIdentity.App.Version, Mode = mode, Stage = stage, StageText = stageText, Field = field,
+            Seed = start.Seed, StartDebt = start.Debt, StartPhase = between ? FramePhase.Late : ctx.Phase, Events = Array.Empty<ReplayEvent>(), Outcome = new ReplayOutcome(0, false, 0, 0, 0, ""),
+        };
+        Recording = true;
+    }
+
+    public void Add(ReplayIntent intent, float a = 0f, float b = 0f)
+    {
+        if (!Recording || _ctx == null || _events.Count >= ReplayCodec.MaxEvents) return;
+        _events.Add(new ReplayEvent(Frame, _ctx.Phase, intent, a, b));
+    }
+
+    /// <summary>The aim shown at <paramref name="angle"/>: noted when it has turned a little or a moment has passed.</summary>
+    public void Aim(float angle)
+    {
+        if (!Recording) return;
+        var frame = Frame;
+        if (!float.IsNaN(_lastAim) && (MathF.Abs(angle - _lastAim) < AimStep || frame - _lastAimFrame < AimEveryFrames)) return;
+        _lastAim = angle;
+        _lastAimFrame = frame;
+        Add(ReplayIntent.Aim, angle);
+    }
+
+    /// <summary>The aim put away (a launch puts it away too, so that needs no note).</summary>
+    public void AimOff()
+    {
+        if (!Recording || float.IsNaN(_lastAim)) return;
+        _lastAim = float.NaN;
+        Add(ReplayIntent.AimOff);
+    }
+
+    /// <summary>The run so far, ended now with <paramref name="outcome"/> (the frame is filled in); recording goes on.</summary>
+    public Replay? Snapshot(bool won, int score, int stars, int balls, string board)
+    {
+        if (!Recording || _header is not { } h) return null;
+        return new Replay
+        {
+            GameVersion = h.GameVersion, Mode = h.Mode, Stage = h.Stage, StageText = h.StageText, Field = h.Field,
+            Seed = h.Seed, StartDebt = h.StartDebt, StartPhase = h.StartPhase, Events = _events.ToArray(),
+            Outcome = new ReplayOutcome(Frame, won, score, stars, balls, board),
+        };
+    }
+
+    public void Stop() => Recording = false;
+}

@@ -1,0 +1,144 @@
+using System.Text;
+using Blockvolley.Engine.Core;
+
+namespace Blockvolley.Game.Replays;
+
+/// <summary>What the last watched replay came to: the score it reached, and whether its end is the one recorded.</summary>
+public sealed record WatchReport(string Title, int FinalScore, bool Matches);
+
+/// <summary>
+/// The replays of one running game: the shelf of best runs, the run a scene is asked to play when it opens
+/// (the command line's replay, a Classic game watched from its game-over panel), the file every finished run
+/// is written to when the command line asks for one, and the replay being watched now.
+/// </summary>
+public sealed class ReplayService
+{
+    private readonly EngineContext _ctx;
+
+    private ReplayService(EngineContext ctx)
+    {
+        _ctx = ctx;
+        Shelf = new ReplayShelf(ctx);
+    }
+
+    public static ReplayService Of(EngineContext ctx)
+    {
+        var s = ctx.GetSingleton<ReplayService>();
+        if (s == null) ctx.SetSingleton(s = new ReplayService(ctx));
+        return s;
+    }
+
+    public static ReplayService Current => Of(EngineContext.Current);
+
+    public ReplayShelf Shelf { get; }
+
+    /// <summary>A replay to play as soon as the scene of its mode is ready; taken by that scene.</summary>
+    public Replay? PendingWatch { get; set; }
+
+    /// <summary>Where each finished run is written (the command line's --record), or null.</summary>
+    public string? RecordFile { get; set; }
+
+    /// <summary>The replay playing now, or null: while one plays, the player's own input leaves the field alone.</summary>
+    public ReplayPlayback? Playback { get; internal set; }
+
+    public bool Watching => Playback != null;
+
+    /// <summary>The last replay watched to its end, or null.</summary>
+    public WatchReport? LastWatch { get; internal set; }
+
+    /// <summary>Raised when a watched replay reaches its end.</summary>
+    public event Action<WatchReport>? Watched;
+
+    internal void ReportWatched(WatchReport report)
+    {
+        LastWatch = report;
+        Watched?.Invoke(report);
+    }
+
+    /// <summary>Raised with every run as it ends (tests and tools follow the game through it).</summary>
+    public event Action<Replay>? RunEnded;
+
+    /// <summary>A run has ended (or reached a result it may go on from): the command line's file gets it, and the shelf may keep it.</summary>
+    public void EndOfRun(Replay run, bool keep)
+    {
+        if (keep) Shelf.Offer(run);
+        if (RecordFile != null)
+        {
+            var outcome = ReplayFile.Export(run, RecordFile);
+            _ctx.Log.Write(outcome.Ok ? LogLevel.Info : LogLevel.Warning, outcome.Message);
+        }
+        RunEnded?.Invoke(run);
+    }
+
+    /// <summary>Why <paramref name="r"/> cannot be played in this game as it is now, or null when it can.</summary>
+    public string? Refusal(Replay r)
+    {
+        if (r.GameVersion != GameIdentity.App.Version)
+            return $"This replay was recorded with version {r.GameVersion} of the game; this is version {GameIdentity.App.Version}, which would play it differently.";
+        if (r.Mode == ReplayMode.Stage)
+        {
+            var text = _ctx.Resources.Load("mapdata" + r.Stage);
+            if (text == null) return $"This replay is of stage {r.Stage}, which this game does not have.";
+            if (ReplayCodec.Fingerprint(text) != r.StageText)
+                return $"Stage {r.Stage} has changed since this replay was recorded, so it would not play the same.";
+        }
+        return null;
+    }
+
+    /// <summary>The fingerprint of stage <paramref name="stage"/>'s text as the game has it now ("" when it has none).</summary>
+    public string StageFingerprint(int stage) => _ctx.Resources.Load("mapdata" + stage) is { } t ? ReplayCodec.Fingerprint(t) : "";
+}
+
+/// <summary>Replays as files the player shares: written whole or not at all, read only up to the size cap and checked before use.</summary>
+public static class ReplayFile
+{
+    public const string Extension = ".bvreplay";
+
+    public readonly record struct Outcome(bool Ok, string Message);
+
+    public static Outcome Export(Replay r, string path)
+    {
+        var temp = path + ".tmp";
+        try
+        {
+            if (Directory.Exists(path)) return new Outcome(false, $"Could not write the replay: {path} is a folder.");
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            // Written aside and moved over, so a full disk or a crash never leaves half a replay behind.
+            File.WriteAllText(temp, ReplayCodec.Write(r), new UTF8Encoding(false));
+            File.Move(temp, path, overwrite: true);
+            return new Outcome(true, $"Replay saved to {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException or ArgumentException) { }
+            return new Outcome(false, "Could not write the replay: " + e.Message);
+        }
+    }
+
+    /// <summary>Reads and checks the replay at <paramref name="path"/>; null with a sentence saying why when it cannot be used.</summary>
+    public static Replay? Import(string path, out string problem)
+    {
+        string text;
+        try
+        {
+            if (Directory.Exists(path)) { problem = $"{path} is a folder, not a replay."; return null; }
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (stream.Length > ReplayCodec.MaxLength)
+            {
+                problem = $"{Path.GetFileName(path)} is too large to be a replay ({stream.Length / 1024} KB; a replay is at most {ReplayCodec.MaxLength / 1024} KB).";
+                return null;
+            }
+            using var reader = new StreamReader(stream, new UTF8Encoding(false, throwOnInvalidBytes: true));
+            text = reader.ReadToEnd();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or DecoderFallbackException)
+        {
+            problem = e is DecoderFallbackException ? $"{Path.GetFileName(path)} is not a replay: it is not text." : $"Could not read {path}: {e.Message}";
+            return null;
+        }
+        var r = ReplayCodec.TryRead(text, out var why);
+        problem = r == null ? $"{Path.GetFileName(path)} cannot be watched: {why}." : "";
+        return r;
+    }
+}

@@ -1,0 +1,166 @@
+using System.Collections;
+using Blockvolley.Engine.Core;
+using Blockvolley.Game.Replays;
+using Blockvolley.Game.Stage.Screens;
+
+namespace Blockvolley.Game.Stage;
+
+// Every stage run is recorded from its start (its seed, then the player's intents); a replay drives the same
+// controller through the same calls the player's input makes.
+public sealed partial class StageController : IReplayTarget
+{
+    /// <summary>The run being played, from the start of a stage to its result.</summary>
+    public readonly ReplayRecorder recorder = new();
+
+    /// <summary>The last run that reached a result in this scene (what the result panel's WATCH plays).</summary>
+    public Replay? LastRun { get; private set; }
+
+    private ReplayPlayback? _playback;
+    private Replay? _replayStarting;
+
+    /// <summary>True while a replay plays: the player's own input leaves the field alone.</summary>
+    public bool Replaying => _playback != null;
+
+    /// <summary>A run starts from a seed of its own and with the physics clock level with the game clock, so it can be played again exactly.</summary>
+    private void BeginRunClock() => _runStart = ReplayRecorder.PrepareRun(Context, _replayStarting);
+
+    private (int Seed, double Debt) _runStart;
+
+    private void BeginRecording()
+    {
+        if (Replaying) recorder.Stop();
+        else recorder.Begin(Context, ReplayMode.Stage, _runStart, currentMap, ReplayService.Of(Context).StageFingerprint(currentMap));
+    }
+
+    /// <summary>What the field holds: every tile's kind and count, so two runs can be told apart by their boards.</summary>
+    public string BoardFingerprint()
+    {
+        var tiles = Board.Instance.board;
+        var h = 14695981039346656037UL;
+        void Mix(int v)
+        {
+            for (var i = 0; i < 4; i++, v >>= 8) h = (h ^ (byte)v) * 1099511628211UL;
+        }
+        for (var x = 0; x < tiles.GetLength(0); x++)
+            for (var y = 0; y < tiles.GetLength(1); y++)
+            {
+                Mix(tiles[x, y].Id);
+                Mix(tiles[x, y].Count);
+            }
+        return h.ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The stage has ended (a result is shown): the run is handed on; a loss may still be continued.</summary>
+    private void RunReachedResult(bool won)
+    {
+        var outcome = new ReplayOutcome(Replaying ? _playback!.Frame : recorder.Frame, won, score, star, ballCount, BoardFingerprint());
+        if (Replaying)
+        {
+            _playback!.ReportResult(outcome);
+            return;
+        }
+        var run = recorder.Snapshot(won, score, star, ballCount, outcome.Board);
+        if (run == null) return;
+        if (won) recorder.Stop();
+        LastRun = run;
+        ReplayService.Of(Context).EndOfRun(run, keep: won);
+    }
+
+    /// <summary>The speed button's choice: noted for the replay, then the clock follows.</summary>
+    public void ChooseSpeed(int step)
+    {
+        recorder.Add(ReplayIntent.Speed, step);
+        Faster(step);
+    }
+
+    /// <summary>The pause screen opened or closed while a stage is played.</summary>
+    public void NotePause(bool paused) => recorder.Add(paused ? ReplayIntent.Pause : ReplayIntent.Resume);
+
+    // ---------------------------------------------------------------- watching
+
+    /// <summary>Plays <paramref name="replay"/> on this field; the refusal sentence when it cannot be, else null.</summary>
+    public string? Watch(Replay replay)
+    {
+        if (replay.Mode != ReplayMode.Stage) return "This replay is of a Classic game: watch it from Classic.";
+        var service = ReplayService.Of(Context);
+        if (service.Refusal(replay) is { } why) return why;
+        StopWatching();
+        recorder.Stop();
+        StartRoutine(coWatch(replay));
+        return null;
+    }
+
+    private IEnumerator coWatch(Replay replay)
+    {
+        Time.timeScale = 1f;
+        // As a restart: every ball in without reporting back, then the recorded stage from its start.
+        forceMoveBack = true;
+        foreach (var b in balls) b.ForceDespawn();
+        foreach (var b in ballAdds) b.ForceDespawn();
+        EndHurry();
+        Faster(0);
+        HideDots();
+        looking = false;
+        yield return _tick;
+        yield return _tick;
+        yield return _tick;
+        _playback = new ReplayPlayback(Context, replay, this);
+    }
+
+    public void BeginRun(Replay replay)
+    {
+        _replayStarting = replay;
+        try { LoadMap(replay.Stage); }
+        finally { _replayStarting = null; }
+        tutorial?.Hide();
+    }
+
+    public int CurrentScore => score;
+
+    public void Apply(in ReplayEvent e)
+    {
+        switch (e.Intent)
+        {
+            case ReplayIntent.Aim: BuildPreviewAt(e.A); break;
+            case ReplayIntent.AimOff: HideDots(); break;
+            case ReplayIntent.Launch:
+                foundNextAnchor = false;
+                looking = false;
+                HideDots();
+                Launch(e.A);
+                break;
+            case ReplayIntent.Boost:
+                DoBoost((BOOST_TYPE)(int)e.A);
+                break;
+            case ReplayIntent.Speed: ChooseSpeed((int)e.A); break;
+            case ReplayIntent.Recall: OnBackBalls(); break;
+            case ReplayIntent.Continue: Continue((int)e.A); break;
+            case ReplayIntent.Pause: Time.timeScale = 0f; break;
+            case ReplayIntent.Resume:
+                Time.timeScale = 1f;
+                Faster(0);
+                break;
+        }
+    }
+
+    /// <summary>Ends the replay: the field is cleared and the stage list comes back.</summary>
+    public void Leave()
+    {
+        StopWatching();
+        Time.timeScale = 1f;
+        Restart(false, 0f);
+        HideDots();
+        if (PlayScene.Current is { } play)
+            foreach (var popup in play.m_ListPopupOpening.ToArray())
+                if (popup.m_PopUpName != PopupName.PopupIngame) UIManager.Instance.HidePopup(popup.m_PopUpName);
+        UIManager.Instance.ShowPopup(PopupName.PopupMainMenu);
+    }
+
+    private void StopWatching()
+    {
+        Context.Held = false;
+        Context.FrameBatch = 1;
+        _playback?.Dispose();
+        _playback = null;
+    }
+}
