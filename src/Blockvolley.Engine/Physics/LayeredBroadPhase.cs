@@ -11,6 +11,10 @@ namespace Blockvolley.Engine.Physics;
 /// of every ball being sorted against every ball near it and then thrown away by the layer matrix
 /// (which made the cost per ball grow with the number of balls). Queries and ray casts visit every tree.
 /// Proxy ids are this class's own, stable while a shape moves between trees (its layer changed).
+/// Every shape also gets a serial when it enters the world, and new pairs are handed over in the order of
+/// their serials: contacts are then made in an order that depends only on the order shapes entered, never on
+/// which freed ids and tree nodes earlier scenes left behind, so a run played again meets its blocks in the
+/// same order and ends the same.
 /// </summary>
 internal sealed class LayeredBroadPhase : IBroadPhase
 {
@@ -21,7 +25,7 @@ internal sealed class LayeredBroadPhase : IBroadPhase
     {
         public FixtureProxy Proxy;
         public AABB Box;
-        public int Group, TreeId;
+        public int Group, TreeId, Serial;
         public bool Moved, InUse;
     }
 
@@ -37,6 +41,9 @@ internal sealed class LayeredBroadPhase : IBroadPhase
     private int _queryId;
     private int[] _pairs = new int[256];
     private int _pairCount;
+    private long[] _pairKeys = new long[128];
+    private int[] _pairOrder = new int[128];
+    private int _nextSerial;
 
     public LayeredBroadPhase()
     {
@@ -57,7 +64,7 @@ internal sealed class LayeredBroadPhase : IBroadPhase
         }
         _count++;
         ref var e = ref _entries[id];
-        e = new Entry { Box = aabb, Group = Mixed, InUse = true };
+        e = new Entry { Box = aabb, Group = Mixed, InUse = true, Serial = ++_nextSerial };
         e.TreeId = _trees[Mixed].Add(ref aabb, id);
         BufferMove(id);
         return id;
@@ -88,6 +95,12 @@ internal sealed class LayeredBroadPhase : IBroadPhase
     }
 
     public FixtureProxy GetProxy(int proxyId) => _entries[proxyId].Proxy;
+
+    /// <summary>The order in which the shape entered the world: earlier shapes have smaller serials.</summary>
+    public int SerialOf(int proxyId) => _entries[proxyId].Serial;
+
+    /// <summary>The serial of a fixture's first shape (0 for one not in the world).</summary>
+    public int SerialOf(Fixture fixture) => fixture.ProxyCount > 0 ? _entries[fixture.Proxies[0].ProxyId].Serial : 0;
 
     /// <summary>Called when a shape's layer or collision mask changes: it may belong in another tree, and looks for partners again.</summary>
     public void TouchProxy(int proxyId)
@@ -162,7 +175,24 @@ internal sealed class LayeredBroadPhase : IBroadPhase
         }
         for (var m = 0; m < _moveCount; m++) _entries[_moves[m]].Moved = false;
         _moveCount = 0;
-        for (var i = 0; i < _pairCount; i += 2) callback(_pairs[i], _pairs[i + 1]);
+        var n = _pairCount / 2;
+        if (_pairKeys.Length < n)
+        {
+            _pairKeys = new long[Math.Max(n, _pairKeys.Length * 2)];
+            _pairOrder = new int[_pairKeys.Length];
+        }
+        for (var p = 0; p < n; p++)
+        {
+            int a = _entries[_pairs[2 * p]].Serial, b = _entries[_pairs[2 * p + 1]].Serial;
+            _pairKeys[p] = ((long)Math.Min(a, b) << 32) | (uint)Math.Max(a, b);
+            _pairOrder[p] = p;
+        }
+        Array.Sort(_pairKeys, _pairOrder, 0, n);
+        for (var p = 0; p < n; p++)
+        {
+            var i = 2 * _pairOrder[p];
+            callback(_pairs[i], _pairs[i + 1]);
+        }
     }
 
     /// <summary>
@@ -173,7 +203,7 @@ internal sealed class LayeredBroadPhase : IBroadPhase
     private bool PairCandidate(int proxyId)
     {
         if (proxyId == _queryId) return true;
-        if (_entries[proxyId].Moved && proxyId < _queryId) return true;
+        if (_entries[proxyId].Moved && _entries[proxyId].Serial < _entries[_queryId].Serial) return true;
         if (_pairCount + 2 > _pairs.Length) Array.Resize(ref _pairs, _pairs.Length * 2);
         _pairs[_pairCount++] = proxyId;
         _pairs[_pairCount++] = _queryId;

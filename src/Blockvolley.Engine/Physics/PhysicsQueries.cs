@@ -24,6 +24,7 @@ internal sealed class PhysicsQueries
     private int _mask;
     private bool _hitTriggers;
     private Fixture? _found;
+    private int _foundSerial;
     private float _bestFraction;
     private AVector2 _bestPoint, _bestNormal;
     private AVector2 _queryPoint;
@@ -95,28 +96,40 @@ internal sealed class PhysicsQueries
     private float OnRayHit(Fixture fixture, AVector2 point, AVector2 normal, float fraction)
     {
         if (!Accepts(fixture)) return -1f; // ignore it and go on
-        if (fraction < _bestFraction)
+        // Two shapes hit at the very same distance (a corner two blocks share): the one that entered the world
+        // first wins, whatever order the trees report them in, so a run played again bounces the same way.
+        if (fraction < _bestFraction || (fraction == _bestFraction && SerialOf(fixture) < _foundSerial))
         {
             _bestFraction = fraction;
-            _found = fixture;
+            Found(fixture);
             _bestPoint = point;
             _bestNormal = normal;
         }
-        return fraction; // clip the ray: only nearer hits are of interest now
+        // Clip the ray to this hit (a hair beyond, so a shape hit at the same distance is still reported).
+        return MathF.Min(1f, fraction + 1e-6f);
     }
 
+    private int SerialOf(Fixture fixture) => _physics.BroadPhase.SerialOf(fixture);
+
+    private void Found(Fixture fixture)
+    {
+        _found = fixture;
+        _foundSerial = SerialOf(fixture);
+    }
+
+    // Of several shapes at the point, the one that entered the world first: the answer never depends on tree order.
     private bool OnPointCandidate(Fixture fixture)
     {
         if (!Accepts(fixture) || !fixture.TestPoint(ref _queryPoint)) return true;
-        _found = fixture;
-        return false;
+        if (_found == null || SerialOf(fixture) < _foundSerial) Found(fixture);
+        return true;
     }
 
     private bool OnCircleCandidate(Fixture fixture)
     {
         if (!Accepts(fixture) || !CircleTouches(fixture, _queryPoint, _queryRadius)) return true;
-        _found = fixture;
-        return false;
+        if (_found == null || SerialOf(fixture) < _foundSerial) Found(fixture);
+        return true;
     }
 
     /// <summary>Circle against a circle or convex polygon, in the fixture's body space.</summary>

@@ -157,6 +157,7 @@ public sealed class PhysicsWorld2D
             A = a,
             B = b,
             Trigger = a.IsTrigger || b.IsTrigger,
+            Order = PairOrder(contact.FixtureA, contact.FixtureB),
             VelocityA = contact.FixtureA.Body.LinearVelocity,
             VelocityB = contact.FixtureB.Body.LinearVelocity,
         };
@@ -206,9 +207,35 @@ public sealed class PhysicsWorld2D
         if (((Collider2D)contact.FixtureA.Tag).IsTrigger || ((Collider2D)contact.FixtureB.Tag).IsTrigger) contact.Enabled = false;
     }
 
+    private long PairOrder(Fixture a, Fixture b)
+    {
+        int sa = BroadPhase.SerialOf(a), sb = BroadPhase.SerialOf(b);
+        return ((long)Math.Min(sa, sb) << 32) | (uint)Math.Max(sa, sb);
+    }
+
+    /// <summary>
+    /// Entries in the order their shapes entered the world (stable, and with no allocation: a step finds few),
+    /// so that which of two balls landing in one tick comes home first never depends on the broad phase's history.
+    /// </summary>
+    private void SortEntries()
+    {
+        for (var i = 1; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            var j = i - 1;
+            while (j >= 0 && _entries[j].Order > e.Order)
+            {
+                _entries[j + 1] = _entries[j];
+                j--;
+            }
+            _entries[j + 1] = e;
+        }
+    }
+
     private void Deliver()
     {
         if (_entries.Count == 0) return;
+        SortEntries();
         try
         {
             for (var i = 0; i < _entries.Count; i++)
@@ -310,6 +337,8 @@ public sealed class PhysicsWorld2D
     private struct ContactEntry
     {
         public Collider2D A, B;
+        /// <summary>The order the pair's shapes entered the world, lower first: entries are delivered in that order.</summary>
+        public long Order;
         public bool Trigger;
         public AVector2 Point, Normal, VelocityA, VelocityB;
         public float Restitution;

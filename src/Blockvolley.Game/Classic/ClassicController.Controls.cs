@@ -1,6 +1,7 @@
 using System.Collections;
 using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Input;
+using Blockvolley.Game.Replays;
 
 namespace Blockvolley.Game.Classic;
 
@@ -12,13 +13,16 @@ public sealed partial class ClassicController
     public void OnPlayButtonClicked()
     {
         // The game the scene opened with may already be running: it keeps its HUD and is not started twice.
+        // A scene opened to play a replay starts no game of the player's.
+        if (Replaying) return;
         if (GameRunning) panels?.DisplayHUD(true);
         else StartGame();
     }
 
     public void OnPauseButtonClicked()
     {
-        if (!GameRunning) return;
+        if (!GameRunning || Replaying) return;
+        recorder.Add(ReplayIntent.Pause);
         pause = true;
         Time.timeScale = 0f;
         pauseMenu?.SetActive(true);
@@ -32,6 +36,7 @@ public sealed partial class ClassicController
 
     private void Resume()
     {
+        recorder.Add(ReplayIntent.Resume);
         StopRoutine(ResumeRoutine);
         StartRoutine(coResume(), ResumeRoutine);
     }
@@ -92,6 +97,7 @@ public sealed partial class ClassicController
     protected override void Update()
     {
         if (!Input.BackPressed) return;
+        if (Replaying) return; // the watch has its own way back
         if (gameOverMenu is { ActiveSelf: true }) return;
         if (panels?.titlecard is { ActiveSelf: true }) return;
         if (pauseMenu is { ActiveSelf: true })
@@ -101,6 +107,7 @@ public sealed partial class ClassicController
         }
         else if (GameRunning)
         {
+            recorder.Add(ReplayIntent.Pause);
             Time.timeScale = 0f;
             pauseMenu?.SetActive(true);
             pause = true;

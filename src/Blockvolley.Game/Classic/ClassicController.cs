@@ -84,7 +84,11 @@ public sealed partial class ClassicController : Component
 
     protected override void Awake() => ContextSingleton<ClassicController>.Current = this;
 
-    protected override void OnDestroy() => ContextSingleton<ClassicController>.Release(this);
+    protected override void OnDestroy()
+    {
+        CloseDoor();
+        ContextSingleton<ClassicController>.Release(this);
+    }
 
     protected override void Start()
     {
@@ -102,16 +106,20 @@ public sealed partial class ClassicController : Component
             return;
         }
         SubscribeToPanels();
-        // The field's own rectangle when the camera keeps it in view at every shape; else the view as it is now.
-        screenRect = Context.Rendering.MainCamera?.GetComponent<ClassicScreenFit>() is { FieldRect.Height: > 0f } fit
-            ? fit.FieldRect
-            : PortraitColumn(CameraTools.GetScreenRect());
+        // A game being watched is laid out on the field it was played on, whatever the window's shape now; else the
+        // field's own rectangle when the camera keeps it in view at every shape, or the view as it is now.
+        var watch = TakePendingWatch();
+        screenRect = watch is { Field: var f } ? new RectF(f.X, f.Y, f.Width, f.Height)
+            : Context.Rendering.MainCamera?.GetComponent<ClassicScreenFit>() is { FieldRect.Height: > 0f } fit
+                ? fit.FieldRect
+                : PortraitColumn(CameraTools.GetScreenRect());
         SetUpGrid();
         SetUpLevelBounds();
         SetUpPlayer();
         _laidOut = true;
+        if (watch != null) StartPendingWatch(watch);
         // The HUD's first frame asks for a game too; whichever comes first starts the only one.
-        if (!GameRunning) StartGame();
+        else if (!GameRunning) StartGame();
         ApplySoundSwitch();
     }
 
@@ -208,6 +216,7 @@ public sealed partial class ClassicController : Component
     public void StartGame()
     {
         if (!_laidOut) return;
+        BeginRunClock();
         StopTurnRoutine();
         ClearGrid();
         GameRunning = true;
@@ -221,6 +230,7 @@ public sealed partial class ClassicController : Component
         currentMinCellCount = startMinCellCount;
         currentMaxCellCount = startMaxCellCount;
         StartPlayer();
+        BeginRecording();
         NextTurn();
     }
 
@@ -386,9 +396,11 @@ public sealed partial class ClassicController : Component
 
     public void GameOver()
     {
+        RunReachedEnd();
         ClearGrid();
         DisplayPlayer(false);
         GameRunning = false;
+        if (Replaying) return; // a replay's end is the watch's to show, and nothing of it is saved
         ClassicRecords.SetBestScore(nTurn);
         var best = ClassicRecords.GetBestScore();
         panels?.DisplayHUD(false);
@@ -432,6 +444,7 @@ public sealed partial class ClassicController : Component
     {
         cells.Remove(sender.GameObject);
         bursts?.Play(sender.Transform.Position, coinBurstColor, stepX * 0.7f);
+        if (Replaying) return; // the coins of a replay were paid when it was played
         ClassicRecords.AddCoins(1);
         panels?.SetHUDCoins(ClassicRecords.GetCoins());
     }

@@ -29,7 +29,7 @@ public sealed class ClassicKeyboardAim : Component
         var p = player;
         var gm = ClassicController.HasInstance ? ClassicController.Instance : null;
         var input = Context.Input;
-        if (p == null || gm == null || !gm.GameRunning || gm.pause || !p.GameObject.ActiveInHierarchy || !p.endTurnPlayer
+        if (p == null || gm == null || gm.Replaying || !gm.GameRunning || gm.pause || !p.GameObject.ActiveInHierarchy || !p.endTurnPlayer
             || input.PointerHeld || (inputManager?.drag ?? false) || Engine.Ads.AdOverlay.FullScreenShowing(Context))
         {
             if (Aiming && !input.PointerHeld) p?.HideDots();
@@ -53,7 +53,8 @@ public sealed class ClassicKeyboardAim : Component
         {
             Aiming = false;
             p.endTurnPlayer = false;
-            p.EndFiring(-Direction);
+            var shot = -Direction;
+            gm.Door.Enter(Replays.ReplayIntent.Shot, shot.X, shot.Y);
         }
     }
 

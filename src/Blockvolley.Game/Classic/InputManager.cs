@@ -37,6 +37,7 @@ public sealed class InputManager : Component
         var events = Events;
         var gm = ClassicController.HasInstance ? ClassicController.Instance : null;
         var paused = gm != null && gm.pause;
+        if (gm != null && gm.Replaying) return; // a replay aims by itself
 
         if (input.PointerDown)
         {

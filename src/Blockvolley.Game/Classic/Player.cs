@@ -55,7 +55,14 @@ public sealed class Player : Component
         _onBallHitWall = OnBallHitWall;
         _startFiring = StartFiring;
         _fire = Fire;
-        _endFiring = EndFiring;
+        _endFiring = SwipeEnded;
+    }
+
+    /// <summary>A swipe let go: the shot is taken once every component has updated, where a replay takes it too.</summary>
+    private void SwipeEnded(Vector3 movement)
+    {
+        if (ClassicController.HasInstance) ClassicController.Instance.Door.Enter(Replays.ReplayIntent.Shot, movement.X, movement.Y);
+        else EndFiring(movement);
     }
 
     protected override void OnEnable() => SubscribeToInputManager();
@@ -145,6 +152,8 @@ public sealed class Player : Component
 
     public void SetTrajectoryPoints(Vector3 posStart, Vector2 direction)
     {
+        if (ClassicController.HasInstance)
+            ClassicController.Instance.recorder.Aim(MathF.Atan2(-direction.X, direction.Y) * 180f / MathF.PI, direction.Length());
         var l = MathF.Sqrt(direction.X * direction.X + direction.Y * direction.Y / 2f);
         var theta = MathF.Atan2(direction.Y, direction.X);
         var (sin, cos) = MathF.SinCos(theta);
@@ -160,6 +169,7 @@ public sealed class Player : Component
 
     public void HideDots()
     {
+        if (ClassicController.HasInstance) ClassicController.Instance.recorder.AimOff();
         foreach (var dot in trajectoryDots) dot.SetActive(false);
     }
 
@@ -180,6 +190,7 @@ public sealed class Player : Component
 
     public void EndFiring(Vector3 movement)
     {
+        if (ClassicController.HasInstance) ClassicController.Instance.recorder.Add(Replays.ReplayIntent.Shot, movement.X, movement.Y);
         HideDots();
         var d = -movement;
         if (!AcceptsShot(d))
@@ -241,6 +252,7 @@ public sealed class Player : Component
     public void Recall()
     {
         if (!VolleyRunning) return;
+        if (ClassicController.HasInstance) ClassicController.Instance.recorder.Add(Replays.ReplayIntent.Recall);
         _volley?.Stop();
         _volley = null;
         DisplayNRemainingBalls(false);

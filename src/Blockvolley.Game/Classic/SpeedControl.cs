@@ -50,10 +50,14 @@ public sealed class SpeedControl : Component
     }
 
     /// <summary>The button: the player's choice holds for the rest of the volley.</summary>
-    public void OnClick()
+    public void OnClick() => Choose((step + 1) % 3);
+
+    /// <summary>A speed step the player chose (a replay chooses it again here).</summary>
+    public void Choose(int s)
     {
+        if (ClassicController.HasInstance) ClassicController.Instance.recorder.Add(Replays.ReplayIntent.Speed, s);
         _chosen = true;
-        SetStep((step + 1) % 3);
+        SetStep(s);
     }
 
     protected override void Update()

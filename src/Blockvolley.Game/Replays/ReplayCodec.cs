@@ -182,8 +182,8 @@ public static class ReplayCodec
 
     private static int Arguments(ReplayIntent intent) => intent switch
     {
-        ReplayIntent.Shot => 2,
-        ReplayIntent.Aim or ReplayIntent.Launch or ReplayIntent.Boost or ReplayIntent.Speed or ReplayIntent.Continue => 1,
+        ReplayIntent.Shot or ReplayIntent.Aim => 2,
+        ReplayIntent.Launch or ReplayIntent.Boost or ReplayIntent.Speed or ReplayIntent.Continue => 1,
         _ => 0,
     };
 

@@ -69,14 +69,14 @@ public sealed class ReplayRecorder
     }
 
     /// <summary>The aim shown at <paramref name="angle"/>: noted when it has turned a little or a moment has passed.</summary>
-    public void Aim(float angle)
+    public void Aim(float angle, float length = 0f)
     {
         if (!Recording) return;
         var frame = Frame;
         if (!float.IsNaN(_lastAim) && (MathF.Abs(angle - _lastAim) < AimStep || frame - _lastAimFrame < AimEveryFrames)) return;
         _lastAim = angle;
         _lastAimFrame = frame;
-        Add(ReplayIntent.Aim, angle);
+        Add(ReplayIntent.Aim, angle, length);
     }
 
     /// <summary>The aim put away (a launch puts it away too, so that needs no note).</summary>

@@ -51,7 +51,7 @@ public abstract class AimDevice : Component
             _aiming = false;
             gm.foundNextAnchor = false;
             gm.HideDots();
-            gm.Launch(_angle);
+            gm.Door.Enter(Replays.ReplayIntent.Launch, _angle);
         }
     }
 }

@@ -16,6 +16,17 @@ public sealed partial class StageController : IReplayTarget
     public Replay? LastRun { get; private set; }
 
     private ReplayPlayback? _playback;
+    private IntentDoor? _door;
+
+    /// <summary>Where launches by touch, key or pad go through (see <see cref="IntentDoor"/>).</summary>
+    public IntentDoor Door => _door ??= new IntentDoor(Context, this);
+
+    private void CloseDoor()
+    {
+        _door?.Dispose();
+        _door = null;
+        StopWatching();
+    }
     private Replay? _replayStarting;
 
     /// <summary>True while a replay plays: the player's own input leaves the field alone.</summary>

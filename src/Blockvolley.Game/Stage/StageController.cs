@@ -119,7 +119,11 @@ public sealed partial class StageController : Component
         Invoke(SetPos, 1f);
     }
 
-    protected override void OnDestroy() => ContextSingleton<StageController>.Release(this);
+    protected override void OnDestroy()
+    {
+        CloseDoor();
+        ContextSingleton<StageController>.Release(this);
+    }
 
     /// <summary>
     /// Places the floor wall, on every screen shape where the launch line rides on it. Lifting it 0.7 on
@@ -264,7 +268,7 @@ public sealed partial class StageController : Component
             HideDots();
             var d = pointer - LaunchPoint;
             var angle = MathF.Atan2(d.Y, d.X) * (180f / MathF.PI) - 90f;
-            Launch(Math.Clamp(angle, -MaxAimAngle, MaxAimAngle));
+            Door.Enter(ReplayIntent.Launch, Math.Clamp(angle, -MaxAimAngle, MaxAimAngle));
         }
     }
 
