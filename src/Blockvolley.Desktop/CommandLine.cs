@@ -17,6 +17,16 @@ internal sealed class DesktopOptions
     /// <summary>A file of scripted pointer and key events that replaces the mouse and keyboard.</summary>
     public string? InputScript { get; set; }
     public Engine.Hosting.InputScript? Script { get; set; }
+    /// <summary>Where each run is written as a replay when it ends (--record), or null.</summary>
+    public string? RecordFile { get; set; }
+    /// <summary>A replay file to play (--replay), or null.</summary>
+    public string? ReplayFile { get; set; }
+    /// <summary>The replay read from <see cref="ReplayFile"/>.</summary>
+    public Game.Replays.Replay? Replay { get; set; }
+    /// <summary>Asked after every picture: true ends the run as --frames running out would (a watched replay at its end).</summary>
+    public Func<bool>? StopWhen { get; set; }
+    /// <summary>Called with the path of a file dropped on the window.</summary>
+    public Action<string>? FileDropped { get; set; }
     public bool Help { get; set; }
     /// <summary>The window's size in pixels, or null for a portrait window that fits the monitor.</summary>
     public (int Width, int Height)? Window { get; set; }
@@ -44,9 +54,13 @@ internal static class CommandLine
           --input FILE         play scripted input instead of the mouse and keys ("FRAME down X Y",
                                "FRAME move X Y", "FRAME up", "FRAME key NAME", "FRAME wheel DY";
                                X, Y in game pixels from the top left; DY in wheel notches, positive away from you)
+          --record FILE        write the replay of each run (a stage, a Classic game) to FILE when it ends
+          --replay FILE        play the replay in FILE; with --frames, exit at its end (or after N frames)
+                               and print replay_final_score: N and replay_matches: true|false
           --help               show this help
 
-        Keys: the mouse is the finger, Escape is back, F11 toggles fullscreen.
+        Keys: the mouse is the finger, Escape is back, F11 toggles fullscreen. A replay file dropped
+        on the window plays at once.
         """;
 
     private const int MinWindowSide = 160, MaxWindowSide = 8192;
@@ -118,6 +132,8 @@ internal static class CommandLine
                     case "--input": o.InputScript = Value(); break;
                     case "--window": o.Window = WindowSize(Value()); break;
                     case "--services": o.Services = Value(); break;
+                    case "--record": o.RecordFile = Value(); break;
+                    case "--replay": o.ReplayFile = Value(); break;
                     case "--help" or "-h": NoValue(); o.Help = true; break;
                     default:
                         throw new FormatException(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument '{arg}'");
@@ -138,6 +154,8 @@ internal static class CommandLine
         }
         else if (o.CheckNotBlank) error = "--check-not-blank only applies with --screenshot";
         if (o.DataDir != null && string.IsNullOrWhiteSpace(o.DataDir)) error = "--data-dir needs a folder";
+        if (o.ReplayFile != null && (o.Scene != null || o.Stage != null)) error = "--replay opens the scene of its own run: leave out --scene and --stage";
+        if (o.RecordFile != null && Directory.Exists(o.RecordFile)) error = "--record needs a file, not a folder";
         if (o.Services != null && !Engine.Net.HttpService.TryFetchable(o.Services, out _, out var why)) error = $"--services needs an http or https address: {why}";
         return error.Length == 0 ? o : null;
     }

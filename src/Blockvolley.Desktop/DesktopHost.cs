@@ -148,8 +148,23 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
             if (frame == 1 && StartupReport) Console.WriteLine($"first_frame_monotonic_ns: {Stopwatch.GetTimestamp() * (1_000_000_000.0 / Stopwatch.Frequency):F0}");
 
             if (scripted && frame >= _options.Frames) return Finish();
+            if (_options.StopWhen?.Invoke() == true) return Finish();
             if (_ctx.App.QuitRequested) return 0;
+            TakeDroppedFile();
         }
+    }
+
+    /// <summary>A file dropped on the window goes to the game (a replay plays at once); only the first of several counts.</summary>
+    private void TakeDroppedFile()
+    {
+        if (!Raylib.IsFileDropped()) return;
+        var files = Raylib.LoadDroppedFiles();
+        try
+        {
+            if (files.Count > 0 && files.Paths[0] != null)
+                _options.FileDropped?.Invoke(System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)files.Paths[0]) ?? "");
+        }
+        finally { Raylib.UnloadDroppedFiles(files); }
     }
 
     /// <summary>Milliseconds of stepping a fast-forwarded picture may take before it is shown.</summary>

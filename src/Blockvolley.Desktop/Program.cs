@@ -46,7 +46,24 @@ public static class Program
             }
         }
 
-        var scene = GameScenes.First(options.Scene, options.Stage);
+        if (options.ReplayFile != null)
+        {
+            var replay = Game.Replays.ReplayFile.Import(options.ReplayFile, out var problem);
+            if (replay != null)
+            {
+                var stages = new Engine.Storage.TextResources();
+                stages.RegisterAssembly(typeof(GameScenes).Assembly);
+                problem = Game.Replays.ReplayService.RefusalFor(replay, stages.Load) ?? "";
+            }
+            if (replay == null || problem.Length > 0)
+            {
+                errors.WriteLine($"blockvolley: cannot play the replay {options.ReplayFile}: {problem}");
+                return 2;
+            }
+            options.Replay = replay;
+        }
+
+        var scene = options.Replay is { } watched ? Game.Replays.ReplayService.SceneFor(watched) : GameScenes.First(options.Scene, options.Stage);
         if (!SceneNames.Contains(scene))
         {
             errors.WriteLine($"blockvolley: no scene named '{scene}'; the scenes are: {string.Join(", ", SceneNames.Order(StringComparer.Ordinal))}");
@@ -73,6 +90,7 @@ public static class Program
         // The device opens only once the window is up, and never with --mute; until then the backend is silent.
         var audio = new RaylibAudioBackend();
         var dataDirectory = DataFolder.Resolve(options.DataDir, GameIdentity.App);
+        Game.Replays.ReplayService? replays = null;
         var host = new DesktopHost(options, () =>
         {
             var ctx = new EngineContext(new EngineOptions
@@ -88,13 +106,41 @@ public static class Program
             });
             GameScenes.RegisterAll(ctx.Scenes);
             ctx.Scenes.Register(PlaygroundScene.Name, PlaygroundScene.Build);
+            replays = Game.Replays.ReplayService.Of(ctx);
+            replays.RecordFile = options.RecordFile is { } record ? Path.GetFullPath(record) : null;
+            replays.PendingWatch = options.Replay;
             return ctx;
         });
-        return host.Run(scene, afterWindowOpened: () =>
+        options.FileDropped = path => replays?.OpenFile(path);
+        // A replay watched to the end with --frames: the run ends there, a few moments after its end card shows.
+        if (options.Replay != null && options.Frames > 0)
+        {
+            var endedAt = -1;
+            var pictures = 0;
+            options.StopWhen = () =>
+            {
+                pictures++;
+                if (replays?.LastWatch == null) return false;
+                if (endedAt < 0) endedAt = pictures;
+                return pictures - endedAt >= EndCardPictures;
+            };
+        }
+        var code = host.Run(scene, afterWindowOpened: () =>
         {
             if (!options.Mute) audio.Open();
         });
+        if (options.Replay != null && options.Frames > 0 && replays != null)
+        {
+            var report = replays.LastWatch;
+            if (report == null) errors.WriteLine($"blockvolley: the replay had not reached its end after {options.Frames} frames");
+            output.WriteLine($"replay_final_score: {report?.FinalScore ?? replays.Playback?.Target.CurrentScore ?? 0}");
+            output.WriteLine($"replay_matches: {(report?.Matches == true ? "true" : "false")}");
+        }
+        return code;
     }
+
+    /// <summary>Pictures the end card of a replay run from the command line stays up before the run ends (a screenshot shows it).</summary>
+    private const int EndCardPictures = 30;
 
     /// <summary>The game's scenes and the engine sample the desktop can open as well.</summary>
     /// <summary>The command line wins over the environment; an empty variable means none. A bad variable is logged by the engine and ignored.</summary>

@@ -24,6 +24,8 @@ internal sealed class Options
           --jobs N              workers (default: one per core)
           --report FILE         also write the report as Markdown (.md) or CSV (.csv)
           --no-progress         no play counter on the error stream
+          --replays DIR         write each play as a replay file in DIR (stage-N-AIMER-seedS.bvreplay), to watch
+                                with the game's --replay
           --contact-sheet FILE  instead of checking: draw each stage's opening board in the game's window and lay
                                 them out in one PNG (needs a display: tools/stage-sheet runs it under Xvfb)
         Exit code: 0 all good; 1 a stage does not read, breaks a rule, hangs or is not won by the strong aimer; 2 bad usage.
@@ -41,6 +43,7 @@ internal sealed class Options
     public bool Progress { get; private set; } = true;
     public bool Help { get; private set; }
     public string? ContactSheetPath { get; private set; }
+    public string? ReplayDir { get; private set; }
 
     public bool PlaysStrong(int stage) => StrongEvery > 0 && stage % StrongEvery == 0;
 
@@ -78,6 +81,10 @@ internal sealed class Options
                         problem = "--report needs a file ending in .md or .csv";
                     break;
                 case "--no-progress": o.Progress = false; break;
+                case "--replays":
+                    if (Value() is { } dir) o.ReplayDir = dir;
+                    else problem = "--replays needs a folder";
+                    break;
                 case "--contact-sheet":
                     o.ContactSheetPath = Value();
                     if (o.ContactSheetPath == null || !o.ContactSheetPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))

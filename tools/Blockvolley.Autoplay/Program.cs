@@ -71,7 +71,9 @@ Parallel.ForEach(Partitioner.Create(plays, EnumerablePartitionerOptions.NoBuffer
 {
     using var aimer = job.aimer();
     StagePlay play;
-    try { play = StagePlayer.Play(job.stage.Source!.Number, job.stage.Source.Text, aimer, job.seed); }
+    var replay = options.ReplayDir == null ? null
+        : Path.Combine(options.ReplayDir, $"stage-{job.stage.Source!.Number}-{new string(aimer.Name.Where(char.IsAsciiLetterOrDigit).ToArray())}-seed{job.seed}.bvreplay");
+    try { play = StagePlayer.Play(job.stage.Source!.Number, job.stage.Source.Text, aimer, job.seed, replay); }
     catch (Exception e) when (e is InvalidOperationException or NullReferenceException or ArgumentException or IndexOutOfRangeException)
     {
         play = new StagePlay(aimer.Name, job.seed, false, 0, 0, 0, 0, 0, TimeSpan.Zero, "the game threw " + e.GetType().Name + ": " + e.Message, []);

@@ -24,6 +24,25 @@ public sealed class GameRandom
         _s0 = Next(); _s1 = Next(); _s2 = Next(); _s3 = Next();
     }
 
+    /// <summary>
+    /// Where the sequence stands, as 32 hex digits: a generator given it back (<see cref="TryRestore"/>) draws
+    /// exactly what this one draws next, which is how a recorded run gets its random numbers again.
+    /// </summary>
+    public string State => $"{_s0:x8}{_s1:x8}{_s2:x8}{_s3:x8}";
+
+    /// <summary>Continues from a <see cref="State"/>; false (and nothing changed) for text that is not one.</summary>
+    public bool TryRestore(string state)
+    {
+        if (!IsState(state)) return false;
+        static uint Part(string s, int i) => uint.Parse(s.AsSpan(8 * i, 8), System.Globalization.NumberStyles.AllowHexSpecifier, System.Globalization.CultureInfo.InvariantCulture);
+        _s0 = Part(state, 0); _s1 = Part(state, 1); _s2 = Part(state, 2); _s3 = Part(state, 3);
+        return true;
+    }
+
+    /// <summary>32 hex digits, not all zero (the one state the generator never leaves).</summary>
+    public static bool IsState(string state) =>
+        state.Length == 32 && state.All(Uri.IsHexDigit) && state.Any(c => c != '0');
+
     public uint NextUInt()
     {
         var result = BitRotate(_s1 * 5, 7) * 9;

@@ -21,7 +21,7 @@ public sealed partial class ClassicController : IReplayTarget
     /// <summary>Where the player's swipes and key shots go through (see <see cref="IntentDoor"/>).</summary>
     public IntentDoor Door => _door ??= new IntentDoor(Context, this);
     private Replay? _replayStarting;
-    private (int Seed, double Debt) _runStart;
+    private (string Seed, double Debt) _runStart;
 
     /// <summary>True while a replay plays: the player's own input leaves the field alone.</summary>
     public bool Replaying => _playback != null;
@@ -76,15 +76,20 @@ public sealed partial class ClassicController : IReplayTarget
         recorder.Stop();
         if (run == null) return;
         LastRun = run;
-        ReplayService.Of(Context).EndOfRun(run, keep: true);
+        // The game kept is the one that set the best score: a lesser game never takes its place.
+        ReplayService.Of(Context).EndOfRun(run, keep: nTurn > ClassicRecords.GetBestScore());
     }
 
     /// <summary>Opens this scene afresh to play <paramref name="replay"/>; the refusal sentence when it cannot be, else null.</summary>
     public string? Watch(Replay replay)
     {
-        if (replay.Mode != ReplayMode.Classic) return $"This replay is of {replay.Title}: watch it from Stage mode.";
         var service = ReplayService.Of(Context);
-        if (service.Refusal(replay) is { } why) return why;
+        var why = replay.Mode != ReplayMode.Classic ? $"This replay is of {replay.Title}: watch it from Stage mode." : service.Refusal(replay);
+        if (why != null)
+        {
+            replayWatch?.Notice(why);
+            return why;
+        }
         service.PendingWatch = replay;
         Time.timeScale = 1f;
         SceneManager.LoadScene(Context.Scenes.ActiveSceneName);
@@ -149,8 +154,24 @@ public sealed partial class ClassicController : IReplayTarget
     }
 
     /// <summary>Plays the best game kept; the refusal sentence when there is none or it cannot be played, else null.</summary>
-    public string? WatchBest() =>
-        ReplayService.Of(Context).Shelf.BestClassic() is { } best ? Watch(best) : "No game has been kept yet: finish one first.";
+    public string? WatchBest()
+    {
+        if (ReplayService.Of(Context).Shelf.BestClassic() is { } best) return Watch(best);
+        const string none = "No game has been kept yet: set a best score first.";
+        replayWatch?.Notice(none);
+        return none;
+    }
 
-    private void StartPendingWatch(Replay replay) => _playback = new ReplayPlayback(Context, replay, this);
+    /// <summary>The controls shown over a replay, set by the scene.</summary>
+    public ReplayWatch? replayWatch;
+
+    /// <summary>The game-over panel's WATCH BEST, shown once a best game is kept.</summary>
+    public GameObject? watchBestButton;
+
+    private void StartPendingWatch(Replay replay)
+    {
+        _playback = new ReplayPlayback(Context, replay, this);
+        panels?.DisplayTitlecard(false);
+        replayWatch?.Follow(replay, Watch, Leave);
+    }
 }

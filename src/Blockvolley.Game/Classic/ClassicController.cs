@@ -7,6 +7,7 @@ using Blockvolley.Engine.Physics;
 using Blockvolley.Engine.Rendering;
 using Blockvolley.Engine.Storage;
 using Blockvolley.Game.Ads;
+using Blockvolley.Game.Replays;
 using Blockvolley.Game.Services;
 
 namespace Blockvolley.Game.Classic;
@@ -396,6 +397,8 @@ public sealed partial class ClassicController : Component
 
     public void GameOver()
     {
+        // The best game's replay and the best score reach the file in one write.
+        using var batch = PlayerPrefs.Batch();
         RunReachedEnd();
         ClearGrid();
         DisplayPlayer(false);
@@ -406,6 +409,7 @@ public sealed partial class ClassicController : Component
         panels?.DisplayHUD(false);
         panels?.SetGameOverBestScore(best);
         panels?.SetGameOverCurrentScore(nTurn);
+        watchBestButton?.SetActive(ReplayService.Of(Context).Shelf.HasClassic);
         panels?.DisplayGameOver(true);
     }
 

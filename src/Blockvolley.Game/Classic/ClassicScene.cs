@@ -71,6 +71,7 @@ public static class ClassicScene
         var hud = new MainHud(gm, speed, settings, player, ctx);
         hud.Build();
         cam.AddComponent<ClassicScreenFit>();
+        gm.replayWatch = Replays.ReplayWatch.Build();
         root.SetActive(true);
     }
 

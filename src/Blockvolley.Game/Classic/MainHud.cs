@@ -167,7 +167,10 @@ internal sealed class MainHud
         _ui.gameOverCurrentScore = UiKit.Label(panel, "Score", "1", 120, Color.White, Middle, new Vector2(420, 140), new Vector2(0, 60));
         _ui.gameOverBestScore = UiKit.Label(panel, "Best", "BEST 1", 40, StageArt.Accent, Middle, new Vector2(420, 56), new Vector2(0, -40));
         Button(panel, "ButtonReplay", "REPLAY", ButtonGreen, Middle, new Vector2(400, 96), new Vector2(0, -140), _ui.OnReplayButton);
-        Button(panel, "ButtonHome", "HOME", ButtonDark, Middle, new Vector2(400, 80), new Vector2(0, -240), _ui.OnMainMenuButton, 32);
+        // The best game kept, played again: shown by the controller once there is one.
+        var watch = Button(panel, "ButtonWatchBest", "WATCH BEST", ButtonBlue, Middle, new Vector2(195, 80), new Vector2(-103, -240), () => _gm.WatchBest(), 28);
+        _gm.watchBestButton = watch.GameObject;
+        Button(panel, "ButtonHome", "HOME", ButtonDark, Middle, new Vector2(195, 80), new Vector2(103, -240), _ui.OnMainMenuButton, 32);
         _ui.gameOver = root;
         return root;
     }

@@ -50,7 +50,8 @@ public sealed class Replay
     /// <summary>Fingerprint of the stage's text, so a stage edited since is never played wrongly.</summary>
     public string StageText { get; init; } = "";
     public ReplayField Field { get; init; }
-    public required int Seed { get; init; }
+    /// <summary>Where the game's random numbers stood when the run began (see <c>GameRandom.State</c>).</summary>
+    public required string Seed { get; init; }
     public FramePhase StartPhase { get; init; }
     /// <summary>How far the physics ticks were behind the game clock when the run began (see <c>TimeState.PhysicsDebt</c>).</summary>
     public double StartDebt { get; init; }

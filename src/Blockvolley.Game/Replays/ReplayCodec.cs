@@ -42,7 +42,7 @@ public static class ReplayCodec
             var f = r.Field;
             s.Append("field ").Append(F(f.X)).Append(' ').Append(F(f.Y)).Append(' ').Append(F(f.Width)).Append(' ').Append(F(f.Height)).Append('\n');
         }
-        s.Append("seed ").Append(r.Seed.ToString(Inv)).Append('\n');
+        s.Append("seed ").Append(r.Seed).Append('\n');
         s.Append("start ").Append(PhaseLetter(r.StartPhase)).Append(' ').Append(r.StartDebt.ToString("R", Inv)).Append('\n');
         var o = r.Outcome;
         s.Append("end ").Append(o.EndFrame.ToString(Inv)).Append(' ').Append(o.Won ? "won" : "lost").Append(' ')
@@ -122,7 +122,8 @@ public static class ReplayCodec
             var f = Next("field", 4);
             field = new ReplayField(Float(f[1], -1000, 1000), Float(f[2], -1000, 1000), Float(f[3], 0.01f, 1000), Float(f[4], 0.01f, 1000));
         }
-        var seed = Int(Next("seed", 1)[1], int.MinValue, int.MaxValue, "seed");
+        var seed = Next("seed", 1)[1];
+        if (!Engine.Core.GameRandom.IsState(seed)) throw new FormatException("its random seed is damaged");
         var startLine = Next("start", 2);
         var start = Phase(startLine[1]);
         if (!double.TryParse(startLine[2], NumberStyles.Float, Inv, out var debt) || !double.IsFinite(debt) || debt < 0 || debt > 1)

@@ -32,20 +32,20 @@ public sealed class ReplayRecorder
     /// is played, else a fresh seed and the clock as it is (ticks still owed in the middle of the physics are
     /// dropped, since a replay can only begin again at the end of that stretch).
     /// </summary>
-    public static (int Seed, double Debt) PrepareRun(EngineContext ctx, Replay? replay)
+    public static (string Seed, double Debt) PrepareRun(EngineContext ctx, Replay? replay)
     {
         var time = ctx.Time;
-        var seed = replay?.Seed ?? (int)ctx.Random.NextUInt();
         var debt = replay?.StartDebt ?? time.PhysicsDebt;
         if (replay == null && time.InFrame && ctx.Phase == FramePhase.Physics)
             while (debt >= time.FixedDeltaTime) debt -= time.FixedDeltaTime;
-        ctx.Random.Reseed(seed);
+        // The live game's numbers go on as they were; a replay takes up the ones its run began with.
+        if (replay != null) ctx.Random.TryRestore(replay.Seed);
         time.SetPhysicsDebt(debt);
-        return (seed, debt);
+        return (ctx.Random.State, debt);
     }
 
     /// <summary>Starts a run: what it needs to begin again (version, stage or field, seed, clock) and the clock.</summary>
-    public void Begin(EngineContext ctx, ReplayMode mode, (int Seed, double Debt) start, int stage = 0, string stageText = "", ReplayField field = default)
+    public void Begin(EngineContext ctx, ReplayMode mode, (string Seed, double Debt) start, int stage = 0, string stageText = "", ReplayField field = default)
     {
         _ctx = ctx;
         _events.Clear();

@@ -70,19 +70,61 @@ public sealed class ReplayService
         RunEnded?.Invoke(run);
     }
 
+    /// <summary>The folder exported replays go to: "replays" in the saves folder (null when the saves stay in memory).</summary>
+    public string? ExportFolder => _ctx.Options.DataDirectory is { } d ? Path.Combine(d, "replays") : null;
+
+    /// <summary>Writes <paramref name="r"/> to the export folder under a name that says what it is.</summary>
+    public ReplayFile.Outcome Export(Replay r)
+    {
+        if (ExportFolder is not { } folder) return new ReplayFile.Outcome(false, "This game keeps no saves folder, so there is nowhere to export to.");
+        var name = r.Mode == ReplayMode.Stage
+            ? $"stage-{r.Stage}-{r.Outcome.Score}{ReplayFile.Extension}"
+            : $"classic-turn-{r.Outcome.Score}{ReplayFile.Extension}";
+        return ReplayFile.Export(r, Path.Combine(folder, name));
+    }
+
     /// <summary>Why <paramref name="r"/> cannot be played in this game as it is now, or null when it can.</summary>
-    public string? Refusal(Replay r)
+    public string? Refusal(Replay r) => RefusalFor(r, _ctx.Resources.Load);
+
+    /// <summary>Why <paramref name="r"/> cannot be played by this version with the stage texts <paramref name="stageText"/> gives ("mapdata" + n).</summary>
+    public static string? RefusalFor(Replay r, Func<string, string?> stageText)
     {
         if (r.GameVersion != GameIdentity.App.Version)
             return $"This replay was recorded with version {r.GameVersion} of the game; this is version {GameIdentity.App.Version}, which would play it differently.";
         if (r.Mode == ReplayMode.Stage)
         {
-            var text = _ctx.Resources.Load("mapdata" + r.Stage);
+            var text = stageText("mapdata" + r.Stage);
             if (text == null) return $"This replay is of stage {r.Stage}, which this game does not have.";
             if (ReplayCodec.Fingerprint(text) != r.StageText)
                 return $"Stage {r.Stage} has changed since this replay was recorded, so it would not play the same.";
         }
         return null;
+    }
+
+    /// <summary>The scene a replay plays in.</summary>
+    public static string SceneFor(Replay r) => r.Mode == ReplayMode.Stage ? Stage.LevelScene.Name : Classic.ClassicScene.Name;
+
+    /// <summary>
+    /// Plays <paramref name="r"/> in its mode's scene: on this field when Stage mode is open, else the scene is
+    /// opened to play it. The refusal sentence when it cannot be played, else null.
+    /// </summary>
+    public string? Open(Replay r)
+    {
+        if (Refusal(r) is { } why) return why;
+        if (r.Mode == ReplayMode.Stage && Stage.StageController.HasInstance) return Stage.StageController.Instance.Watch(r);
+        PendingWatch = r;
+        Time.timeScale = 1f;
+        SceneManager.LoadScene(SceneFor(r));
+        return null;
+    }
+
+    /// <summary>Reads a replay file the player gave (dropped on the window) and plays it; what to tell the player when it cannot be.</summary>
+    public string? OpenFile(string path)
+    {
+        var r = ReplayFile.Import(path, out var problem);
+        var why = r == null ? problem : Open(r);
+        if (why != null) _ctx.Log.Write(LogLevel.Warning, why);
+        return why;
     }
 
     /// <summary>The fingerprint of stage <paramref name="stage"/>'s text as the game has it now ("" when it has none).</summary>

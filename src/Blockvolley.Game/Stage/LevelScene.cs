@@ -57,6 +57,7 @@ public static class LevelScene
         ScreenFitBuilder.Build(Camera.main!, hud.Canvas, art);
         // The banner shows under the field while a stage is played; the fitting lifts the field above it.
         new GameObject("BannerAd").AddComponent<Ads.BannerAd>();
+        gm.replayWatch = Replays.ReplayWatch.Build();
 
         managers.Root.SetActive(true);
         hud.Canvas.GameObject.SetActive(true);

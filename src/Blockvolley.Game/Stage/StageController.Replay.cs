@@ -35,7 +35,7 @@ public sealed partial class StageController : IReplayTarget
     /// <summary>A run starts from a seed of its own and with the physics clock level with the game clock, so it can be played again exactly.</summary>
     private void BeginRunClock() => _runStart = ReplayRecorder.PrepareRun(Context, _replayStarting);
 
-    private (int Seed, double Debt) _runStart;
+    private (string Seed, double Debt) _runStart;
 
     private void BeginRecording()
     {
@@ -89,16 +89,49 @@ public sealed partial class StageController : IReplayTarget
 
     // ---------------------------------------------------------------- watching
 
-    /// <summary>Plays <paramref name="replay"/> on this field; the refusal sentence when it cannot be, else null.</summary>
+    /// <summary>The controls shown over a replay, set by the scene.</summary>
+    public ReplayWatch? replayWatch;
+
+    /// <summary>
+    /// Plays <paramref name="replay"/> on this field. A replay that cannot be played as recorded (another game
+    /// version, a stage changed since) is refused: the player is told why, and the refusal is returned.
+    /// </summary>
     public string? Watch(Replay replay)
     {
-        if (replay.Mode != ReplayMode.Stage) return "This replay is of a Classic game: watch it from Classic.";
-        var service = ReplayService.Of(Context);
-        if (service.Refusal(replay) is { } why) return why;
+        var why = replay.Mode != ReplayMode.Stage
+            ? "This replay is of a Classic game: watch it from Classic."
+            : ReplayService.Of(Context).Refusal(replay);
+        if (why != null)
+        {
+            replayWatch?.Notice(why);
+            return why;
+        }
         StopWatching();
         recorder.Stop();
+        HideScreensOverField();
         StartRoutine(coWatch(replay));
+        replayWatch?.Follow(replay, Watch, Leave);
         return null;
+    }
+
+    /// <summary>Plays the run that just ended (the result panel's WATCH).</summary>
+    public string? WatchLast() => LastRun is { } run ? Watch(run) : Refuse("No run has ended here yet.");
+
+    /// <summary>Plays the best run kept of <paramref name="stage"/> (the stage list's watch mark).</summary>
+    public string? WatchBest(int stage) =>
+        ReplayService.Of(Context).Shelf.BestOfStage(stage) is { } best ? Watch(best) : Refuse($"No run of stage {stage} is kept yet.");
+
+    private string Refuse(string why)
+    {
+        replayWatch?.Notice(why);
+        return why;
+    }
+
+    private static void HideScreensOverField()
+    {
+        if (PlayScene.Current is not { } play) return;
+        foreach (var popup in play.m_ListPopupOpening.ToArray())
+            if (popup.m_PopUpName != PopupName.PopupIngame) UIManager.Instance.HidePopup(popup.m_PopUpName);
     }
 
     private IEnumerator coWatch(Replay replay)
@@ -161,9 +194,8 @@ public sealed partial class StageController : IReplayTarget
         Time.timeScale = 1f;
         Restart(false, 0f);
         HideDots();
-        if (PlayScene.Current is { } play)
-            foreach (var popup in play.m_ListPopupOpening.ToArray())
-                if (popup.m_PopUpName != PopupName.PopupIngame) UIManager.Instance.HidePopup(popup.m_PopUpName);
+        HideScreensOverField();
+        replayWatch?.Hide();
         UIManager.Instance.ShowPopup(PopupName.PopupMainMenu);
     }
 

@@ -33,11 +33,13 @@ public static class StagePlayer
     /// <paramref name="seed"/> until it is won, lost or <see cref="Autoplayer.TurnLimit"/> turns have gone.
     /// A volley that never ends, a turn that launches nothing, or a game error in the log, is the play's fault.
     /// </summary>
-    public static StagePlay Play(int number, string text, IStageAimer aimer, int seed)
+    public static StagePlay Play(int number, string text, IStageAimer aimer, int seed, string? replayFile = null)
     {
         var clock = Stopwatch.StartNew();
         var angles = new List<float>();
         using var s = new StageSession(new SessionOptions { Seed = seed, SavesInMemory = true });
+        // The run is written as a replay the game can play, as --record would in the window.
+        if (replayFile != null) Replays.ReplayService.Of(s.Context).RecordFile = replayFile;
         var gm = s.GM;
         var turns = 0;
         var closest = int.MaxValue;

@@ -22,6 +22,8 @@ public sealed class PanelResult : GuardedPanel
     public Text? textLevel;
     public List<GameObject> stars = new();
     public Button? buttonNext, buttonClose;
+    /// <summary>Plays the run just won again.</summary>
+    public Button? buttonWatch;
 
     public Text? textScore, textTotalStars, textReward, textRewardGain;
     public Image? rewardFill;
@@ -61,6 +63,7 @@ public sealed class PanelResult : GuardedPanel
     {
         if (buttonNext != null) buttonNext.Interactable = on;
         if (buttonClose != null) buttonClose.Interactable = on;
+        if (buttonWatch != null) buttonWatch.Interactable = on;
     }
 
     public IEnumerator coSetup()
@@ -139,6 +142,13 @@ public sealed class PanelResult : GuardedPanel
             gm.Restart(false, 0f);
             UIManager.Instance.ShowPopup(PopupName.PopupMainMenu);
         }
+    }
+
+    /// <summary>The run just won, played again on the field; a refused replay leaves the panel answering.</summary>
+    public void OnWatch()
+    {
+        if (!Press()) return;
+        if (StageController.Instance.WatchLast() != null) pressed = false;
     }
 
     public void OnClose()

@@ -148,6 +148,8 @@ public sealed class ButtonSelectLevel : Component
     public List<GameObject> narrows = new();
     /// <summary>Shown on a stage that cannot be started yet, in place of its row of star marks.</summary>
     public GameObject? lockMark, starRow;
+    /// <summary>Shown on a cleared stage whose best run is kept: a click plays it.</summary>
+    public GameObject? watchMark;
 
     /// <summary>True when a click starts the stage: unlocked, and its stage text exists.</summary>
     public bool Playable { get; private set; }
@@ -174,6 +176,13 @@ public sealed class ButtonSelectLevel : Component
         lockMark?.SetActive(!Playable);
         starRow?.SetActive(Playable);
         for (var i = 0; i < stars.Count; i++) stars[i].SetActive(i < starCount);
+        watchMark?.SetActive(Playable && starCount > 0 && Replays.ReplayService.Current.Shelf.HasStage(id));
+    }
+
+    public void OnWatch()
+    {
+        SoundManager.Instance.PlaySoundFx(SoundName.ButtonClick, 1f);
+        if (StageController.HasInstance) StageController.Instance.WatchBest(id);
     }
 
     public void OnClick()

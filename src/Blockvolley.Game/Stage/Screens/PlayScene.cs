@@ -65,6 +65,12 @@ public sealed class PlayScene : UICanvas
         // A save that exists but could not be read (another program held it) is no first launch: the
         // gift waits for a run that can see the real progress.
         var saveUnread = EngineContext.Current.Prefs.Condition == StoreCondition.NotRead;
+        // Opened to play a replay (the command line's, or a file dropped on the window): that comes first.
+        if (Replays.ReplayService.Of(EngineContext.Current) is { PendingWatch: { Mode: Replays.ReplayMode.Stage } pending } service)
+        {
+            service.PendingWatch = null;
+            if (gm.Watch(pending) == null) return;
+        }
         if (PlayerPrefs.GetInt(KeyString.KEY_FIRST_OPEN, 0) == 1 || saveUnread)
         {
             // A later launch stays on the stage list, unless the command line asked for a stage.

@@ -51,8 +51,9 @@ internal static class ResultPanelBuilder
         result.textTotalStars = UiKit.Label(panel, "TotalStars", "0", 36, Color.White, Middle, new Vector2(140, 48), new Vector2(92, -112), TextAnchor.MiddleLeft);
 
         result.buttonNext = Button(panel, "NEXT", ButtonGreen, new Vector2(0, -215), result.OnNext);
-        result.buttonClose = Button(panel, "STAGES", ButtonDark, new Vector2(-105, -330), result.OnClose, 190);
-        Button(panel, "RETRY", ButtonBlue, new Vector2(105, -330), result.OnRetry, 190);
+        result.buttonClose = Button(panel, "STAGES", ButtonDark, new Vector2(-182, -330), result.OnClose, 170);
+        result.buttonWatch = Button(panel, "WATCH", ButtonBlue, new Vector2(0, -330), result.OnWatch, 170);
+        Button(panel, "RETRY", ButtonBlue, new Vector2(182, -330), result.OnRetry, 170);
 
         // Over the buttons, once: the last stage there is has been cleared.
         var note = UiKit.Panel(panel, "GameOver", StageArt.PanelBorder, Middle, new Vector2(540, 250), new Vector2(0, -285));

@@ -35,7 +35,7 @@ internal static class StageListBuilder
         BuildHeader(root.Transform, list, art, icons);
         BuildScrollView(root.Transform, list);
         BuildPath(list.content!);
-        list.buttonSelectLevelPrefab = BuildButtonTemplate(root.Transform, art);
+        list.buttonSelectLevelPrefab = BuildButtonTemplate(root.Transform, art, icons);
         // Open when the scene starts; the scene entry closes it for a first launch or a stage asked for.
         play.popupsOpenAtStart.Add(PopupName.PopupMainMenu);
         play.panelMainMenu = list;
@@ -129,7 +129,7 @@ internal static class StageListBuilder
     }
 
     /// <summary>The stage button the list copies a hundred times; it waits, inactive, beside the list.</summary>
-    private static GameObject BuildButtonTemplate(Transform root, StageArt art)
+    private static GameObject BuildButtonTemplate(Transform root, StageArt art, UiIcons icons)
     {
         var face = UiKit.Panel(root, "ButtonSelectLevel", Color.White, BottomCentre, ButtonSize, Vector2.Zero, StageListArt.Shared.Locked);
         var go = face.GameObject;
@@ -145,6 +145,11 @@ internal static class StageListBuilder
             select.stars.Add(Star(row.Transform, "Star" + i, art, 46, new Vector2(-48 + 48 * i, i == 1 ? 6 : 0)));
         select.starRow = row.GameObject;
         button.OnClick.AddListener(select.OnClick);
+        // A cleared stage whose best run is kept can be watched again from its corner.
+        var watch = UiKit.Button(face.Transform, "ButtonWatch", "", UiKit.ButtonBlue, new Vector2(1f, 1f), new Vector2(62, 62), new Vector2(-24, -24));
+        UiKit.Icon(watch.Transform, "Icon", icons.Play, new Vector2(34, 34));
+        watch.OnClick.AddListener(select.OnWatch);
+        select.watchMark = watch.GameObject;
         go.SetActive(false);
         return go;
     }
