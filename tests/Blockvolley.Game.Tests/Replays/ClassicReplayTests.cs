@@ -50,7 +50,8 @@ public sealed class ClassicReplayTests
         var playback = service.Playback!;
         w.StepUntil("the replay to end", () => playback.Finished, run!.Outcome.EndFrame + ReplayPlayback.Overrun + 10);
         watched.Dispose();
-        var diff = recorded.FirstDifference(watched, run.Outcome.EndFrame);
+        // To the frame before the end: the end itself is the outcome, compared whole below.
+        var diff = recorded.FirstDifference(watched, run.Outcome.EndFrame - 1);
         Assert.True(diff == null, $"{diff}; recorded {run.Outcome}, {run.Events.Count} events");
         Assert.True(playback.Matches);
         Assert.Equal(run.Outcome.Score, playback.FinalScore);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Blockvolley.Game.Replays;
 using Blockvolley.Game.Stage;
+using Blockvolley.Game.Stage.Screens;
 using Blockvolley.Game.Testing;
 
 namespace Blockvolley.Game.Tests.Replays;
@@ -46,18 +47,76 @@ public sealed class StageReplayTests
         return (playback, trace);
     }
 
+    /// <summary>A stage from each of the ten chapters.</summary>
     [Theory]
     [InlineData(3)]
     [InlineData(17)]
+    [InlineData(24)]
+    [InlineData(38)]
+    [InlineData(42)]
+    [InlineData(55)]
+    [InlineData(63)]
+    [InlineData(76)]
+    [InlineData(81)]
+    [InlineData(99)]
     public void A_recorded_run_plays_back_frame_for_frame(int stage)
     {
         var (run, recorded) = Record(stage, seed: 11);
         var file = ReplayCodec.Write(run);
         // Another seed for the watching game: the replay brings its own.
         var (playback, watched) = Watch(file, seed: 99);
-        var diff = recorded.FirstDifference(watched, run.Outcome.EndFrame);
+        // To the frame before the end: the end itself is the outcome, compared whole below.
+        var diff = recorded.FirstDifference(watched, run.Outcome.EndFrame - 1);
         Assert.True(diff == null, $"{diff}; recorded {run.Outcome} with {run.Events.Count} events, {recorded.Frames.Count} frames traced; watched {watched.Frames.Count} frames, first {watched.Frames.Keys.FirstOrDefault()}");
         Assert.True(playback.Matches, $"recorded {run.Outcome}");
         Assert.Equal(run.Outcome.Score, playback.FinalScore);
+    }
+
+    [Fact]
+    public void A_run_watched_from_its_result_panel_in_a_scene_that_played_before_ends_as_recorded_and_leads_back_to_the_list()
+    {
+        using var s = new StageSession(new SessionOptions { Seed = 4 });
+        // Another stage first, so the pool hands out balls and blocks in an order of its own.
+        Assert.Null(s.TryLoad(7));
+        s.PlayToEnd();
+        Assert.True(s.IsOpen(PopupName.PopupResult), "stage 7 was not won by the plain aimer");
+        s.WaitReveal();
+        s.Click(s.PopupButton(PopupName.PopupResult, "STAGES"));
+        s.Step(10);
+        Assert.Null(s.TryLoad(12));
+        s.PlayToEnd();
+        Assert.True(s.IsOpen(PopupName.PopupResult), $"stage 12 was not won: {s.Snapshot()}");
+        var run = s.GM.LastRun!;
+        var (score, stars) = (s.GM.score, s.GM.star);
+        s.WaitReveal();
+
+        var service = ReplayService.Of(s.Context);
+        s.Click(s.PopupButton(PopupName.PopupResult, "WATCH"));
+        Assert.False(s.IsOpen(PopupName.PopupResult));
+        var watch = s.GM.replayWatch!;
+        Assert.True(watch.Showing);
+        s.StepUntil("the replay to start", () => service.Playback is { Started: true }, 30);
+        var playback = service.Playback!;
+        s.Step(200);
+        // Paused for a while along the way: the frozen frames are the watcher's, not the run's.
+        watch.TogglePause();
+        var frame = playback.Frame;
+        s.Step(45);
+        Assert.Equal(frame, playback.Frame);
+        watch.TogglePause();
+        // The field is the replay's: a press on it aims nothing.
+        s.Tap(new System.Numerics.Vector2(0f, 0f));
+        s.StepUntil("the replay to end", () => playback.Finished, run.Outcome.EndFrame + ReplayPlayback.Overrun);
+        Assert.True(playback.Matches, $"recorded {run.Outcome}, watched {s.Snapshot()}");
+        Assert.Equal((score, stars), (s.GM.score, s.GM.star));
+        s.Step();
+        Assert.True(watch.AtEnd);
+        Assert.False(s.IsOpen(PopupName.PopupResult)); // a replay's end shows its own card, not the result panel
+
+        s.Click(s.Context.Objects.Single(o => o.Name == "ButtonEndBack" && o.ActiveInHierarchy));
+        s.Step(10);
+        Assert.False(watch.Showing);
+        Assert.Null(service.Playback);
+        Assert.True(s.IsOpen(PopupName.PopupMainMenu));
     }
 }
