@@ -25,6 +25,8 @@ internal sealed class DesktopOptions
     public Game.Replays.Replay? Replay { get; set; }
     /// <summary>Asked after every picture: true ends the run as --frames running out would (a watched replay at its end).</summary>
     public Func<bool>? StopWhen { get; set; }
+    /// <summary>Called once the last frame has run, before the game is closed.</summary>
+    public Action? BeforeExit { get; set; }
     /// <summary>Called with the path of a file dropped on the window.</summary>
     public Action<string>? FileDropped { get; set; }
     public bool Help { get; set; }

@@ -92,7 +92,9 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
             _target = CreateTarget(screen.Width, screen.Height);
             _draw.Resize(screen.Width, screen.Height);
             afterWindowOpened?.Invoke();
-            return Loop();
+            var code = Loop();
+            _options.BeforeExit?.Invoke();
+            return code;
         }
         finally
         {

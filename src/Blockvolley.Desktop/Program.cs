@@ -112,6 +112,8 @@ public static class Program
             return ctx;
         });
         options.FileDropped = path => replays?.OpenFile(path);
+        // A run still being played when the program ends (a script out of frames) is written as it stands.
+        options.BeforeExit = () => replays?.CutRunInProgress();
         // A replay watched to the end with --frames: the run ends there, a few moments after its end card shows.
         if (options.Replay != null && options.Frames > 0)
         {

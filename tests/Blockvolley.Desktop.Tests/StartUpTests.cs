@@ -70,6 +70,9 @@ public sealed class StartUpTests : IDisposable
     [InlineData("--window", "20x960", "--window sides must be 160 to 8192 pixels")]
     [InlineData("--services", "file:///etc/passwd", "--services needs an http or https address")]
     [InlineData("--services", "127.0.0.1:5080", "--services needs an http or https address")]
+    [InlineData("--replay", "{dir}", "cannot play the replay")]
+    [InlineData("--replay", "{dir}/none.bvreplay", "Could not read")]
+    [InlineData("--record", "{dir}", "--record needs a file, not a folder")]
     public void The_command_line_refuses_what_cannot_be_played_with_a_clear_message(string option, string value, string message)
     {
         var errors = new StringWriter();

@@ -40,8 +40,14 @@ public sealed partial class ClassicController : IReplayTarget
     private void BeginRecording()
     {
         if (Replaying) recorder.Stop();
-        else recorder.Begin(Context, ReplayMode.Classic, _runStart, field: new ReplayField(screenRect.X, screenRect.Y, screenRect.Width, screenRect.Height));
+        else
+        {
+            recorder.Begin(Context, ReplayMode.Classic, _runStart, field: new ReplayField(screenRect.X, screenRect.Y, screenRect.Width, screenRect.Height));
+            ReplayService.Of(Context).RunInProgress = () => recorder.Snapshot(false, nTurn, 0, player?.balls.Count ?? 0, FieldFingerprint(), cut: true);
+        }
     }
+
+    public ReplayOutcome Standing(int frame) => new(frame, false, nTurn, 0, player?.balls.Count ?? 0, FieldFingerprint());
 
     /// <summary>What the field holds: each cell's place and count.</summary>
     public string FieldFingerprint()

@@ -30,8 +30,11 @@ public enum ReplayIntent : byte
 /// <summary>One intent at a frame of the run (counted from its start) and the stretch of that frame it came in.</summary>
 public readonly record struct ReplayEvent(int Frame, FramePhase Phase, ReplayIntent Intent, float A = 0f, float B = 0f);
 
-/// <summary>How a recorded run ended: the frame of its result and what the field held then.</summary>
-public sealed record ReplayOutcome(int EndFrame, bool Won, int Score, int Stars, int Balls, string Board);
+/// <summary>
+/// How a recorded run ended: the frame of its result and what the field held then. A cut run was left before
+/// it had a result (the player went back to the list, the program was closed): it ends at that frame as it stood.
+/// </summary>
+public sealed record ReplayOutcome(int EndFrame, bool Won, int Score, int Stars, int Balls, string Board, bool Cut = false);
 
 /// <summary>The field of a Classic game, which is laid out to the window's shape it was played in.</summary>
 public readonly record struct ReplayField(float X, float Y, float Width, float Height);

@@ -45,7 +45,7 @@ public static class ReplayCodec
         s.Append("seed ").Append(r.Seed).Append('\n');
         s.Append("start ").Append(PhaseLetter(r.StartPhase)).Append(' ').Append(r.StartDebt.ToString("R", Inv)).Append('\n');
         var o = r.Outcome;
-        s.Append("end ").Append(o.EndFrame.ToString(Inv)).Append(' ').Append(o.Won ? "won" : "lost").Append(' ')
+        s.Append("end ").Append(o.EndFrame.ToString(Inv)).Append(' ').Append(o.Cut ? "cut" : o.Won ? "won" : "lost").Append(' ')
             .Append(o.Score.ToString(Inv)).Append(' ').Append(o.Stars.ToString(Inv)).Append(' ').Append(o.Balls.ToString(Inv))
             .Append(' ').Append(o.Board).Append('\n');
         foreach (var e in r.Events)
@@ -131,9 +131,10 @@ public static class ReplayCodec
         var end = Next("end", 6);
         var outcome = new ReplayOutcome(
             Int(end[1], 0, MaxFrames, "end frame"),
-            end[2] switch { "won" => true, "lost" => false, _ => throw new FormatException("its result is neither won nor lost") },
+            end[2] switch { "won" => true, "lost" or "cut" => false, _ => throw new FormatException("its result is neither won, lost nor cut") },
             Int(end[3], 0, int.MaxValue, "score"), Int(end[4], 0, 3, "stars"), Int(end[5], -1000, 100000, "ball count"),
-            end[6].Length == 16 && end[6].All(Uri.IsHexDigit) ? end[6] : throw new FormatException("its board fingerprint is damaged"));
+            end[6].Length == 16 && end[6].All(Uri.IsHexDigit) ? end[6] : throw new FormatException("its board fingerprint is damaged"),
+            end[2] == "cut");
 
         var events = new List<ReplayEvent>();
         var last = 0;

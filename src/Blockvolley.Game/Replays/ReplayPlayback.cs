@@ -15,6 +15,9 @@ public interface IReplayTarget
     /// <summary>The score the run shows now, for a replay that never reached its end.</summary>
     int CurrentScore { get; }
 
+    /// <summary>How the run stands now (a cut run's end is compared with it).</summary>
+    ReplayOutcome Standing(int frame);
+
     /// <summary>Leaves the replay: the field is cleared and the mode's own screens come back.</summary>
     void Leave();
 }
@@ -78,7 +81,10 @@ public sealed class ReplayPlayback : IDisposable
             var e = events[_next++];
             _target.Apply(e);
         }
-        if (phase == FramePhase.Late && f > Replay.Outcome.EndFrame + Overrun) Finish(null);
+        if (phase != FramePhase.Late) return;
+        // A run left before its result ends where it was left, as it stood there.
+        if (Replay.Outcome.Cut && f >= Replay.Outcome.EndFrame) Finish(_target.Standing(f) with { Cut = true });
+        else if (f > Replay.Outcome.EndFrame + Overrun) Finish(null);
     }
 
     /// <summary>The mode reports a result; a loss the recorded run went on from (a continue) is not the end.</summary>

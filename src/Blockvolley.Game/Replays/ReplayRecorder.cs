@@ -88,14 +88,15 @@ public sealed class ReplayRecorder
     }
 
     /// <summary>The run so far, ended now with <paramref name="outcome"/> (the frame is filled in); recording goes on.</summary>
-    public Replay? Snapshot(bool won, int score, int stars, int balls, string board)
+    public Replay? Snapshot(bool won, int score, int stars, int balls, string board, bool cut = false)
     {
         if (!Recording || _header is not { } h) return null;
         return new Replay
         {
             GameVersion = h.GameVersion, Mode = h.Mode, Stage = h.Stage, StageText = h.StageText, Field = h.Field,
             Seed = h.Seed, StartDebt = h.StartDebt, StartPhase = h.StartPhase, Events = _events.ToArray(),
-            Outcome = new ReplayOutcome(Frame, won, score, stars, balls, board),
+            // Cut between frames (the program closing), the state is that of the frame that just ended.
+            Outcome = new ReplayOutcome(cut && !_ctx!.Time.InFrame ? Frame - 1 : Frame, won, score, stars, balls, board, cut),
         };
     }
 

@@ -55,6 +55,19 @@ public sealed class ReplayService
         Watched?.Invoke(report);
     }
 
+    /// <summary>The run being recorded now, as it would end if it were left at this moment (null when none is).</summary>
+    public Func<Replay?>? RunInProgress { get; set; }
+
+    /// <summary>
+    /// The program closes with a run still being played (a scripted run out of frames): the command line's file
+    /// gets it as it stands after the last frame, and its replay ends there too.
+    /// </summary>
+    public void CutRunInProgress()
+    {
+        if (RecordFile != null && !_ctx.Time.InFrame && RunInProgress?.Invoke() is { } cut) EndOfRun(cut, keep: false);
+        RunInProgress = null;
+    }
+
     /// <summary>Raised with every run as it ends (tests and tools follow the game through it).</summary>
     public event Action<Replay>? RunEnded;
 

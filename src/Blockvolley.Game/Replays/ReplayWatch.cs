@@ -255,9 +255,9 @@ public sealed class ReplayWatch : Component
 
     private static void BuildTopBand(Transform parent, ReplayWatch watch)
     {
-        var band = Band(parent, "TopBand", 0, 108, top: true);
-        watch.title = UiKit.Label(band.Transform, "Title", "REPLAY", 34, StageArt.Accent, new Vector2(0.5f, 1f), new Vector2(600, 48), new Vector2(0, -38));
-        var track = UiKit.Panel(band.Transform, "Track", new Color(8, 12, 34), new Vector2(0.5f, 0f), new Vector2(600, 16), new Vector2(0, 22), UiKit.PillSprite);
+        var band = Band(parent, "TopBand", 0, 84, top: true);
+        watch.title = UiKit.Label(band.Transform, "Title", "REPLAY", 34, StageArt.Accent, new Vector2(0.5f, 1f), new Vector2(600, 44), new Vector2(0, -30));
+        var track = UiKit.Panel(band.Transform, "Track", new Color(8, 12, 34), new Vector2(0.5f, 0f), new Vector2(600, 14), new Vector2(0, 12), UiKit.PillSprite);
         var fill = UiKit.Panel(track.Transform, "Fill", StageArt.Accent, new Vector2(0.5f, 0.5f), new Vector2(594, 10), Vector2.Zero, UiKit.WhiteSprite);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;

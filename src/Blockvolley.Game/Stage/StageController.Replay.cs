@@ -40,8 +40,15 @@ public sealed partial class StageController : IReplayTarget
     private void BeginRecording()
     {
         if (Replaying) recorder.Stop();
-        else recorder.Begin(Context, ReplayMode.Stage, _runStart, currentMap, ReplayService.Of(Context).StageFingerprint(currentMap));
+        else
+        {
+            var service = ReplayService.Of(Context);
+            recorder.Begin(Context, ReplayMode.Stage, _runStart, currentMap, service.StageFingerprint(currentMap));
+            service.RunInProgress = () => recorder.Snapshot(false, score, star, ballCount, BoardFingerprint(), cut: true);
+        }
     }
+
+    public ReplayOutcome Standing(int frame) => new(frame, false, score, star, ballCount, BoardFingerprint());
 
     /// <summary>What the field holds: every tile's kind and count, so two runs can be told apart by their boards.</summary>
     public string BoardFingerprint()
@@ -72,7 +79,8 @@ public sealed partial class StageController : IReplayTarget
         }
         var run = recorder.Snapshot(won, score, star, ballCount, outcome.Board);
         if (run == null) return;
-        if (won) recorder.Stop();
+        // A win ends the run; so does a loss with no continue to offer. A continue offered keeps it going.
+        if (won || !ShouldOfferContinue()) recorder.Stop();
         LastRun = run;
         ReplayService.Of(Context).EndOfRun(run, keep: won);
     }

@@ -277,6 +277,8 @@ public sealed class PanelContinue : GuardedPanel
     public void OnClose()
     {
         if (!Press()) return;
+        // Declined: the loss is final, and so is the run's recording.
+        if (StageController.HasInstance) StageController.Instance.recorder.Stop();
         UIManager.Instance.HidePopup(PopupName.PopupContinue);
         UIManager.Instance.ShowPopupWithDelay(PopupName.PopupFailed, 0.5f);
     }

@@ -146,7 +146,7 @@ internal static class StageListBuilder
         select.starRow = row.GameObject;
         button.OnClick.AddListener(select.OnClick);
         // A cleared stage whose best run is kept can be watched again from its corner.
-        var watch = UiKit.Button(face.Transform, "ButtonWatch", "", UiKit.ButtonBlue, new Vector2(1f, 1f), new Vector2(62, 62), new Vector2(-24, -24));
+        var watch = UiKit.Button(face.Transform, "ButtonWatch", "", UiKit.ButtonDark, new Vector2(1f, 1f), new Vector2(62, 62), new Vector2(-24, -24));
         UiKit.Icon(watch.Transform, "Icon", icons.Play, new Vector2(34, 34));
         watch.OnClick.AddListener(select.OnWatch);
         select.watchMark = watch.GameObject;
