@@ -21,12 +21,7 @@ public sealed class ReplayService
         Shelf = new ReplayShelf(ctx);
     }
 
-    public static ReplayService Of(EngineContext ctx)
-    {
-        var s = ctx.GetSingleton<ReplayService>();
-        if (s == null) ctx.SetSingleton(s = new ReplayService(ctx));
-        return s;
-    }
+    public static ReplayService Of(EngineContext ctx) => ctx.GetOrAddSingleton(static c => new ReplayService(c));
 
     public static ReplayService Current => Of(EngineContext.Current);
 
