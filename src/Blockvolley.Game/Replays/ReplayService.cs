@@ -19,6 +19,8 @@ public sealed class ReplayService
     {
         _ctx = ctx;
         Shelf = new ReplayShelf(ctx);
+        // A replay is checked against the stage texts from any scene, not only Stage mode's, which registers them too.
+        ctx.Resources.RegisterAssembly(typeof(ReplayService).Assembly);
     }
 
     public static ReplayService Of(EngineContext ctx) => ctx.GetOrAddSingleton(static c => new ReplayService(c));
@@ -37,6 +39,9 @@ public sealed class ReplayService
     public ReplayPlayback? Playback { get; internal set; }
 
     public bool Watching => Playback != null;
+
+    /// <summary>The open scene's replay controls, which also tell the player what became of a replay asked for.</summary>
+    public ReplayWatch? Watch { get; internal set; }
 
     /// <summary>The last replay watched to its end, or null.</summary>
     public WatchReport? LastWatch { get; internal set; }
@@ -131,7 +136,11 @@ public sealed class ReplayService
     {
         var r = ReplayFile.Import(path, out var problem);
         var why = r == null ? problem : Open(r);
-        if (why != null) _ctx.Log.Write(LogLevel.Warning, why);
+        if (why != null)
+        {
+            _ctx.Log.Write(LogLevel.Warning, why);
+            Watch?.Notice(why);
+        }
         return why;
     }
 

@@ -65,7 +65,14 @@ public sealed class ReplayWatch : Component
         }
     }
 
-    protected override void OnDestroy() => Unhook();
+    protected override void Awake() => ReplayService.Of(Context).Watch = this;
+
+    protected override void OnDestroy()
+    {
+        Unhook();
+        var service = ReplayService.Of(Context);
+        if (service.Watch == this) service.Watch = null;
+    }
 
     private void Unhook()
     {

@@ -25,6 +25,8 @@ public static class MainMenuScene
     {
         var canvas = Backdrop("Canvas");
         var root = canvas.Transform;
+        // Only its notices show here: what became of a replay file dropped on the window.
+        Replays.ReplayWatch.Build();
         canvas.GameObject.AddComponent<AudioSource>();
         var menu = canvas.GameObject.AddComponent<MainMenu>();
         var icons = UiIcons.Shared;

@@ -138,3 +138,44 @@ public sealed class ReplayFileTests
         finally { Directory.Delete(folder, recursive: true); }
     }
 }
+
+/// <summary>A replay file opened from the main menu (as one dropped on the window is): played in its mode's scene, or refused in words.</summary>
+public sealed class ReplayOpenTests
+{
+    [Fact]
+    public void A_stage_replay_file_opens_stage_mode_and_plays_to_its_recorded_end_and_a_broken_one_is_refused_where_the_player_is()
+    {
+        Replay? run = null;
+        using (var s = new StageSession(new SessionOptions { Seed = 21 }))
+        {
+            ReplayService.Of(s.Context).RunEnded += r => run = r;
+            Assert.Null(s.TryLoad(12));
+            s.PlayToEnd();
+        }
+        var folder = Directory.CreateTempSubdirectory("blockvolley-open-").FullName;
+        try
+        {
+            var good = Path.Combine(folder, "run" + ReplayFile.Extension);
+            Assert.True(ReplayFile.Export(run!, good).Ok);
+            var broken = Path.Combine(folder, "broken" + ReplayFile.Extension);
+            File.WriteAllText(broken, File.ReadAllText(good).Replace("launch", "lunch", StringComparison.Ordinal));
+
+            using var menu = new ShellSession(new SessionOptions { Scene = Blockvolley.Game.Shell.MainMenuScene.Name, Seed = 2 });
+            menu.Step(5);
+            var service = ReplayService.Of(menu.Context);
+            Assert.Contains("check does not match", service.OpenFile(broken), StringComparison.Ordinal);
+            menu.Step();
+            Assert.Equal(Blockvolley.Game.Shell.MainMenuScene.Name, menu.SceneName);
+            Assert.True(service.Watch!.notice!.ActiveSelf);
+
+            Assert.Null(service.OpenFile(good));
+            menu.StepUntil("the replay to start in Stage mode", () => service.Playback is { Started: true }, 300);
+            Assert.Equal(Blockvolley.Game.Stage.LevelScene.Name, menu.SceneName);
+            var playback = service.Playback!;
+            menu.StepUntil("the replay to end", () => playback.Finished, run!.Outcome.EndFrame + ReplayPlayback.Overrun);
+            Assert.True(playback.Matches);
+            Assert.Equal(new WatchReport("Stage 12", run.Outcome.Score, true), service.LastWatch);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+}
