@@ -151,6 +151,24 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(exported, _f.Profile.ToJsonString());
     }
 
+    [Fact]
+    public void A_replay_file_typed_in_the_path_field_plays_and_a_profile_typed_there_is_refused_with_the_reason()
+    {
+        Assert.Null(_f.TryLoad(12));
+        _f.PlayToEnd();
+        var replay = Path.Combine(_folder, "run" + Blockvolley.Game.Replays.ReplayFile.Extension);
+        Assert.True(Blockvolley.Game.Replays.ReplayFile.Export(_f.GM.LastRun!, replay).Ok);
+        var profile = Path.Combine(_folder, "profile.json");
+        File.WriteAllText(profile, Whole);
+
+        Assert.Contains("not a Blockvolley replay", UseFile(profile, "ButtonWatchReplay"));
+        Assert.Null(Blockvolley.Game.Replays.ReplayService.Of(_f.Context).Playback);
+
+        UseFile(replay, "ButtonWatchReplay");
+        _f.StepUntil("the replay to start", () => Blockvolley.Game.Replays.ReplayService.Of(_f.Context).Playback is { Started: true }, 30);
+        Assert.False(_f.IsOpen(PopupName.PopupSetting));
+    }
+
     [Theory]
     [InlineData("Button5Star", 1)]
     [InlineData("Button4Star", 1)]

@@ -106,6 +106,20 @@ public sealed class SettingsPanel : Component
         MessagePopup.Show("PROFILE LOADED", outcome.Message);
     }
 
+    /// <summary>Plays the replay file at the typed path; a path or a file that cannot be used is said here.</summary>
+    public void OnWatchReplay()
+    {
+        SoundManager.Instance.PlaySoundFx(SoundName.ButtonClick, 1f);
+        if (path == null) return;
+        if (!ProfileFile.TryResolve(path.Text, out var file, out var problem))
+        {
+            Show(new ProfileFile.Outcome(false, problem));
+            return;
+        }
+        // Played, it closes this screen with the rest of them; refused, the reason shows here.
+        if (Replays.ReplayService.Current.OpenFile(file) is { } refused) Show(new ProfileFile.Outcome(false, refused));
+    }
+
     private void Show(ProfileFile.Outcome outcome)
     {
         if (status == null) return;
