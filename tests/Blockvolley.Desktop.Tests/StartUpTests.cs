@@ -116,3 +116,35 @@ public sealed class GameIdentityTests
         Assert.Equal(expected, Engine.Storage.DataFolder.Resolve(option, Game.GameIdentity.App, Env, "/home/p", xdg, "/appdata"));
     }
 }
+
+/// <summary>The window steps the game 1/60 s a frame whatever the display's rate: one step a picture at 60 Hz, jitter or not.</summary>
+public sealed class FixedStepTests
+{
+    [Theory]
+    [InlineData(60.0, 0.0, 600, 600)]      // 60 Hz: one step every picture
+    [InlineData(60.0, 0.0015, 600, 600)]   // 60 Hz with a picture early and the next late: still one each
+    [InlineData(144.0, 0.0, 1440, 600)]    // 144 Hz: ten seconds are still 600 steps
+    [InlineData(30.0, 0.0, 300, 600)]      // 30 Hz: two steps a picture
+    public void Ten_seconds_of_pictures_are_six_hundred_steps(double hz, double jitter, int pictures, int steps)
+    {
+        var clock = new FixedStep();
+        var total = 0;
+        var perPicture = new HashSet<int>();
+        for (var i = 0; i < pictures; i++)
+        {
+            var n = clock.StepsOwed((float)(1.0 / hz + (i % 2 == 0 ? jitter : -jitter)));
+            perPicture.Add(n);
+            total += n;
+        }
+        Assert.InRange(total, steps - 1, steps);
+        if (hz == 60.0) Assert.Equal([1], perPicture);
+    }
+
+    [Fact]
+    public void A_stall_is_dropped_rather_than_raced_through()
+    {
+        var clock = new FixedStep();
+        Assert.Equal(FixedStep.MaxSteps, clock.StepsOwed(2f));
+        Assert.Equal(1, clock.StepsOwed(1f / 60f));
+    }
+}
