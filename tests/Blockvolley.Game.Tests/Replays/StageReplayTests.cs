@@ -119,4 +119,53 @@ public sealed class StageReplayTests
         Assert.Null(service.Playback);
         Assert.True(s.IsOpen(PopupName.PopupMainMenu));
     }
+
+    [Fact]
+    public void A_run_with_a_booster_and_a_paid_continue_plays_back_as_recorded_and_its_replay_spends_nothing()
+    {
+        using var s = new StageSession(new SessionOptions { Seed = 9 });
+        // Tough blocks that come down fast, a few soft ones to score on: lost, continued once, lost again.
+        var rows = Enumerable.Repeat(". . . . . . . . .", 9).ToArray();
+        rows[2] = ". . 5:900 . . . . . .";
+        rows[4] = "1:3 . . . . . . 2:900 .";
+        rows[5] = ". . . . . . 2:900 . 1:4";
+        rows[6] = "5:900 . 1:2 . . . . . 5:900";
+        s.Load(StageSession.Stage(rows));
+        var profile = s.GM.playerInfo;
+        profile.m_Diamond = 300;
+        profile.Save();
+        s.GM.AddBooster(BOOST_TYPE.LIGHTING, 1);
+        s.Click(s.GM.buttonBoosters.First(b => b.boostType == BOOST_TYPE.LIGHTING).GameObject);
+        s.Step(30);
+        for (var turns = 0; !s.GM.gameOver; turns++)
+        {
+            Assert.True(turns < 12, "the field never lost");
+            s.PlayTurn(turns % 2 == 0 ? 30f : -30f);
+        }
+        s.WaitOpen(PopupName.PopupContinue);
+        s.Click(s.PopupButton(PopupName.PopupContinue, "CONTINUE"));
+        s.Step(30);
+        for (var turns = 0; !s.GM.gameOver; turns++)
+        {
+            Assert.True(turns < 12, "the continued field never lost");
+            s.PlayTurn(turns % 2 == 0 ? -20f : 20f);
+        }
+        s.WaitOpen(PopupName.PopupFailed);
+        var run = s.GM.LastRun!;
+        Assert.Contains(run.Events, e => e.Intent == ReplayIntent.Boost);
+        Assert.Contains(run.Events, e => e.Intent == ReplayIntent.Continue);
+        var (diamonds, stock) = (profile.m_Diamond, profile.GetBoostAmount(BOOST_TYPE.LIGHTING));
+
+        s.Click(s.PopupButton(PopupName.PopupFailed, "STAGES"));
+        s.Step(5);
+        Assert.Null(s.GM.Watch(run));
+        var service = ReplayService.Of(s.Context);
+        s.StepUntil("the replay to start", () => service.Playback is { Started: true }, 30);
+        var playback = service.Playback!;
+        s.StepUntil("the replay to end", () => playback.Finished, run.Outcome.EndFrame + ReplayPlayback.Overrun);
+        Assert.True(playback.Matches, $"recorded {run.Outcome}; {s.Snapshot()}");
+        Assert.Equal((diamonds, stock), (profile.m_Diamond, profile.GetBoostAmount(BOOST_TYPE.LIGHTING)));
+        Assert.False(s.IsOpen(PopupName.PopupContinue));
+        Assert.False(s.IsOpen(PopupName.PopupFailed));
+    }
 }
