@@ -27,20 +27,20 @@ internal sealed class SettingsBuilder
         settings.colorBlind = Row(panel, "Colour-blind blocks", KeyString.KEY_SETTING_COLORBLIND, 0, 60, null, settings.OnColorBlind);
 
         UiKit.Label(panel, "ProfileTitle", "Profile or replay file", 32, StageArt.Accent, Middle, new Vector2(600, 44), new Vector2(0, -20));
-        var field = UiKit.Panel(panel, "PathField", Color.FromHex(0x0C1230), Middle, new Vector2(600, 76), new Vector2(0, -88));
+        var field = UiKit.Panel(panel, "PathField", Color.FromHex(0x0C1230), Middle, new Vector2(440, 76), new Vector2(-80, -88));
         var input = field.GameObject.AddComponent<TextInput>();
         input.MaxLength = 1024;
-        input.VisibleChars = 34;
-        input.TextComponent = UiKit.Label(field.Transform, "Text", "", 28, Color.White, Middle, new Vector2(570, 70), Vector2.Zero, TextAnchor.MiddleLeft);
-        input.Placeholder = "type a path, e.g. ~/blockvolley-profile.json";
+        input.VisibleChars = 24;
+        input.TextComponent = UiKit.Label(field.Transform, "Text", "", 28, Color.White, Middle, new Vector2(410, 70), Vector2.Zero, TextAnchor.MiddleLeft);
+        input.Placeholder = "a path, e.g. ~/profile.json";
         settings.path = input;
-        var export = Button(panel, "ButtonExport", "EXPORT", Blue, new Vector2(-200, -180), width: 190, height: 80, fontSize: 30);
-        export.OnClick.AddListener(settings.OnExport);
-        var import = Button(panel, "ButtonImport", "IMPORT", Blue, new Vector2(0, -180), width: 190, height: 80, fontSize: 30);
-        import.OnClick.AddListener(settings.OnImport);
         // A replay file (one a friend sent, one exported from a replay's end card) is watched from the same path.
-        var watch = Button(panel, "ButtonWatchReplay", "WATCH", Blue, new Vector2(200, -180), width: 190, height: 80, fontSize: 30);
+        var watch = Button(panel, "ButtonWatchReplay", "WATCH", Blue, new Vector2(230, -88), width: 140, height: 76, fontSize: 28);
         watch.OnClick.AddListener(settings.OnWatchReplay);
+        var export = Button(panel, "ButtonExport", "EXPORT", Blue, new Vector2(-150, -180), width: 280, height: 80, fontSize: 32);
+        export.OnClick.AddListener(settings.OnExport);
+        var import = Button(panel, "ButtonImport", "IMPORT", Blue, new Vector2(150, -180), width: 280, height: 80, fontSize: 32);
+        import.OnClick.AddListener(settings.OnImport);
         settings.status = Line(panel, "Status", "", 24, Muted, new Vector2(600, 100), new Vector2(0, -272));
 
         Button(panel, "ButtonHowToPlay", "HOW TO PLAY", Dark, new Vector2(-150, -372), ButtonName.ButtonHowToPlay, 280, 80, 30);
