@@ -52,20 +52,16 @@ public sealed partial class ClassicController : IReplayTarget
     /// <summary>What the field holds: each cell's place and count.</summary>
     public string FieldFingerprint()
     {
-        var h = 14695981039346656037UL;
-        void Mix(int v)
-        {
-            for (var i = 0; i < 4; i++, v >>= 8) h = (h ^ (byte)v) * 1099511628211UL;
-        }
+        var print = FieldPrint.Start();
         foreach (var go in cells)
         {
             if (go.IsDestroyed) continue;
             var p = go.Transform.Position;
-            Mix((int)MathF.Round(p.X * 100f));
-            Mix((int)MathF.Round(p.Y * 100f));
-            Mix(go.GetComponent<Cell>()?._count ?? -1);
+            print.Add((int)MathF.Round(p.X * 100f));
+            print.Add((int)MathF.Round(p.Y * 100f));
+            print.Add(go.GetComponent<Cell>()?._count ?? -1);
         }
-        return h.ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
+        return print.ToString();
     }
 
     /// <summary>The game is over: the run is handed on (a replay compares it with the recorded end instead).</summary>

@@ -27,12 +27,13 @@ public sealed partial class StageController : IReplayTarget
         _door = null;
         StopWatching();
     }
+
     private Replay? _replayStarting;
 
     /// <summary>True while a replay plays: the player's own input leaves the field alone.</summary>
     public bool Replaying => _playback != null;
 
-    /// <summary>A run starts from a seed of its own and with the physics clock level with the game clock, so it can be played again exactly.</summary>
+    /// <summary>A run notes where the random numbers and the physics clock stand as it begins (a replay sets them back), so it can be played again exactly.</summary>
     private void BeginRunClock() => _runStart = ReplayRecorder.PrepareRun(Context, _replayStarting);
 
     private (string Seed, double Debt) _runStart;
@@ -54,18 +55,14 @@ public sealed partial class StageController : IReplayTarget
     public string BoardFingerprint()
     {
         var tiles = Board.Instance.board;
-        var h = 14695981039346656037UL;
-        void Mix(int v)
-        {
-            for (var i = 0; i < 4; i++, v >>= 8) h = (h ^ (byte)v) * 1099511628211UL;
-        }
+        var print = FieldPrint.Start();
         for (var x = 0; x < tiles.GetLength(0); x++)
             for (var y = 0; y < tiles.GetLength(1); y++)
             {
-                Mix(tiles[x, y].Id);
-                Mix(tiles[x, y].Count);
+                print.Add(tiles[x, y].Id);
+                print.Add(tiles[x, y].Count);
             }
-        return h.ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
+        return print.ToString();
     }
 
     /// <summary>The stage has ended (a result is shown): the run is handed on; a loss may still be continued.</summary>
