@@ -77,6 +77,7 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
             }
             // Escape is the game's back key, not a way out of the program.
             Raylib.SetExitKey(KeyboardKey.Null);
+            _input.HookWindow((nint)Raylib.GetWindowHandle());
             if (_options.Window == null) FitToMonitor();
             SetIcon();
             Raylib.SetWindowMinSize(180, 320);

@@ -9,29 +9,76 @@ namespace Blockvolley.Desktop;
 /// engine's input, mapping the window's pixels back through the letterbox into game-view pixels with
 /// the origin at the bottom left. A pad is read only while connected, so plugging one in or out
 /// mid-game changes nothing but what it holds.
+/// <para>
+/// Presses shorter than a frame are handed over as queued edges, so none is lost: keys from raylib's queue
+/// of presses (a key pressed in it and not held now was let go after), the left button from GLFW's events
+/// when <see cref="MouseButtonEvents"/> could hook them. A pad is read once a frame: GLFW itself only polls
+/// pads, so a pad press shorter than a frame cannot be seen by any means here.
+/// </para>
 /// </summary>
 internal sealed class RaylibInput
 {
     private static readonly (KeyboardKey raylib, Key key)[] KeyMap = BuildKeyMap();
+    private static readonly Dictionary<KeyboardKey, Key> KeyOf = KeyMap.ToDictionary(m => m.raylib, m => m.key);
     private readonly bool[] _held = new bool[Enum.GetValues<Key>().Length];
+    // What the engine has been told, so that every change reaches it as one edge.
+    private readonly bool[] _reported = new bool[Enum.GetValues<Key>().Length];
+    private bool _pointerReported;
+    private MouseButtonEvents? _buttons;
+    private readonly List<bool> _buttonChanges = new();
+
+    /// <summary>Once the window is open: listen to the mouse button's own events where raylib's build allows.</summary>
+    public void HookWindow(nint window)
+    {
+        _buttons = MouseButtonEvents.TryHook(window, out var reason);
+        if (_buttons == null) Console.Error.WriteLine($"blockvolley: the mouse button is read once a frame ({reason})");
+    }
 
     public void Feed(InputState input, in Letterbox box)
     {
         input.ClipboardSource ??= Raylib.GetClipboardText_;
         input.RumbleSink ??= Rumble;
         var mouse = Raylib.GetMousePosition();
-        input.SetPointer(box.WindowToGame(mouse), Raylib.IsMouseButtonDown(MouseButton.Left));
+        var button = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (_buttons != null)
+        {
+            _buttons.Drain(_buttonChanges);
+            foreach (var down in _buttonChanges) ReportPointer(input, down);
+            _buttonChanges.Clear();
+        }
+        ReportPointer(input, button);
+        input.SetPointer(box.WindowToGame(mouse), button);
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) input.AddScroll(wheel);
 
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            if (!KeyOf.TryGetValue((KeyboardKey)code, out var pressed)) continue;
+            // Held, then pressed again within one frame: it was let go in between.
+            if (_reported[(int)pressed]) input.QueueKey(pressed, false);
+            input.QueueKey(pressed, true);
+            _reported[(int)pressed] = true;
+        }
         Array.Clear(_held);
         foreach (var (raylib, key) in KeyMap)
             if (Raylib.IsKeyDown(raylib)) _held[(int)key] = true;
-        for (var k = 1; k < _held.Length; k++) input.SetKey((Key)k, _held[k]);
+        for (var k = 1; k < _held.Length; k++)
+        {
+            if (_held[k] != _reported[k]) input.QueueKey((Key)k, _held[k]);
+            _reported[k] = _held[k];
+            input.SetKey((Key)k, _held[k]);
+        }
 
         for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
             if (c <= char.MaxValue) input.AddChar((char)c);
         FeedGamepad(input);
+    }
+
+    private void ReportPointer(InputState input, bool down)
+    {
+        if (down == _pointerReported) return;
+        input.QueuePointer(down);
+        _pointerReported = down;
     }
 
     private const int Pad = 0;

@@ -37,6 +37,9 @@ public enum PadButton
 /// <summary>
 /// The pointer and keys as the host saw them this frame. The host calls <see cref="SetPointer"/> and
 /// <see cref="SetKey"/> before the frame runs; edges (down/up this frame) are worked out here.
+/// A host that sees each press and release as it happens also hands them over with <see cref="QueueKey"/>
+/// and <see cref="QueuePointer"/>: those edges reach the game in order, one change of an input per frame,
+/// so a press let go before the next frame still gives a frame down and then a frame up.
 /// Screen positions are pixels of the game view with the origin at the bottom left and y up.
 /// </summary>
 public sealed class InputState
@@ -64,6 +67,15 @@ public sealed class InputState
     private Vector2 _stickNext, _stick;
     private PadButton _padButtonsNext, _padButtons, _padButtonsPrev;
 
+    /// <summary>Edges waiting for a frame; more than this between two frames is no player, and the oldest go.</summary>
+    public const int MaxQueuedEdges = 256;
+    private readonly record struct Edge(int Input, bool Down);
+    // Key k is input k; the pointer is the one after the last key.
+    private const int PointerInput = KeyCount;
+    private readonly Queue<Edge> _edges = new();
+    private readonly bool[] _changed = new bool[KeyCount + 1];
+    private readonly bool[] _pending = new bool[KeyCount + 1];
+
     internal InputState(EngineContext ctx) => _ctx = ctx;
 
     /// <summary>With multi-touch off only the first finger counts; the desktop only has one anyway.</summary>
@@ -83,6 +95,21 @@ public sealed class InputState
     public void SetPointerPosition(Vector2 screenPosition) => _pointerPosNext = screenPosition;
     public void SetPointerHeld(bool held) => _pointerNext = held;
     public void SetKey(Key key, bool held) => _keysNext[(int)key] = held;
+
+    /// <summary>A key went down or up, in the order it happened; the state from <see cref="SetKey"/> should agree once all are in.</summary>
+    public void QueueKey(Key key, bool down)
+    {
+        if (key != Key.None) Enqueue((int)key, down);
+    }
+
+    /// <summary>The primary button went down or up, in the order it happened.</summary>
+    public void QueuePointer(bool down) => Enqueue(PointerInput, down);
+
+    private void Enqueue(int input, bool down)
+    {
+        if (_edges.Count >= MaxQueuedEdges) _edges.Dequeue();
+        _edges.Enqueue(new Edge(input, down));
+    }
     public void AddScroll(float delta) => _scrollNext += delta;
 
     /// <summary>Where a rumble goes (strength 0..1, seconds): the first gamepad's motors on the desktop; none by default.</summary>
@@ -127,10 +154,12 @@ public sealed class InputState
     internal void BeginFrame()
     {
         Array.Copy(_keys, _keysPrev, KeyCount);
-        Array.Copy(_keysNext, _keys, KeyCount);
         _pointerPrev = _pointer;
         _pointerPosPrev = _pointerPos;
-        _pointer = _pointerNext;
+        ApplyEdges();
+        for (var k = 0; k < KeyCount; k++)
+            if (!_changed[k] && !_pending[k]) _keys[k] = _keysNext[k];
+        if (!_changed[PointerInput] && !_pending[PointerInput]) _pointer = _pointerNext;
         _pointerPos = _pointerPosNext;
         ScrollDelta = _scrollNext;
         _scrollNext = 0;
@@ -149,6 +178,25 @@ public sealed class InputState
             _touch = new Touch { Phase = d == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved, Position = _pointerPos, DeltaPosition = d };
         }
         else if (_pointerPrev) _touch = new Touch { Phase = TouchPhase.Ended, Position = _pointerPos, DeltaPosition = _pointerPos - _pointerPosPrev };
+    }
+
+    /// <summary>
+    /// Applies the queued edges in order until one would change an input a second time this frame; that one and
+    /// every later edge wait for the next frame, so the game never sees them out of order. Inputs with no edge
+    /// applied or waiting follow the held state the host reported.
+    /// </summary>
+    private void ApplyEdges()
+    {
+        Array.Clear(_changed);
+        Array.Clear(_pending);
+        while (_edges.TryPeek(out var e) && !_changed[e.Input])
+        {
+            _edges.Dequeue();
+            _changed[e.Input] = true;
+            if (e.Input == PointerInput) _pointer = e.Down;
+            else _keys[e.Input] = e.Down;
+        }
+        foreach (var e in _edges) _pending[e.Input] = true;
     }
 
     // ---- game side ----
