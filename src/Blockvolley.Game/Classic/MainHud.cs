@@ -145,7 +145,8 @@ internal sealed class MainHud
     private GameObject BuildPause(Transform canvas)
     {
         var (root, panel) = Panel(canvas, "PausePanel", "PAUSED", 660, StageArt.Accent);
-        Button(panel, "ButtonResume", "RESUME", ButtonGreen, Middle, new Vector2(400, 96), new Vector2(0, 130), _ui.OnResumeButton);
+        var resume = Button(panel, "ButtonResume", "RESUME", ButtonGreen, Middle, new Vector2(400, 96), new Vector2(0, 130), _ui.OnResumeButton);
+        root.AddComponent<FocusScope>().DefaultSelection = resume.GameObject;
         Button(panel, "ButtonRestart", "RESTART", ButtonBlue, Middle, new Vector2(400, 96), new Vector2(0, 20), _ui.OnReplayButton);
         Button(panel, "ButtonHome", "HOME", ButtonDark, Middle, new Vector2(400, 96), new Vector2(0, -90), _ui.OnMainMenuButton);
         Toggle(panel, new Vector2(-80, -220), _icons.SoundOn, _icons.SoundOff, ClassicSettings.SoundOn, _settings.SoundClick);
@@ -166,7 +167,8 @@ internal sealed class MainHud
         UiKit.Label(panel, "TurnCaption", "TURN REACHED", 30, Caption, Middle, new Vector2(400, 44), new Vector2(0, 150));
         _ui.gameOverCurrentScore = UiKit.Label(panel, "Score", "1", 120, Color.White, Middle, new Vector2(420, 140), new Vector2(0, 60));
         _ui.gameOverBestScore = UiKit.Label(panel, "Best", "BEST 1", 40, StageArt.Accent, Middle, new Vector2(420, 56), new Vector2(0, -40));
-        Button(panel, "ButtonReplay", "REPLAY", ButtonGreen, Middle, new Vector2(400, 96), new Vector2(0, -140), _ui.OnReplayButton);
+        var replay = Button(panel, "ButtonReplay", "REPLAY", ButtonGreen, Middle, new Vector2(400, 96), new Vector2(0, -140), _ui.OnReplayButton);
+        root.AddComponent<FocusScope>().DefaultSelection = replay.GameObject;
         // The best game kept, played again: shown by the controller once there is one.
         var watch = Button(panel, "ButtonWatchBest", "WATCH BEST", ButtonBlue, Middle, new Vector2(195, 80), new Vector2(-103, -240), () => _gm.WatchBest(), 28);
         _gm.watchBestButton = watch.GameObject;

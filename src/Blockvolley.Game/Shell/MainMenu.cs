@@ -27,6 +27,8 @@ public sealed class MainMenu : Component
     public Image? soundImage, MusicImage;
     public GameObject? exitMenu;
     public GameObject? spaceExit;
+    /// <summary>The menu's own hint; hidden while a dialog with its own says what the keys do.</summary>
+    public GameObject? backHint;
     /// <summary>The buttons' click.</summary>
     public AudioClip? clickClip;
     public float musicVolume = 0.6f;
@@ -62,6 +64,8 @@ public sealed class MainMenu : Component
 
     protected override void Update()
     {
+        var dialogOpen = exitMenu is { ActiveSelf: true } || spaceExit is { ActiveSelf: true };
+        if (backHint != null && backHint.ActiveSelf == dialogOpen) backHint.SetActive(!dialogOpen);
         if (!Input.BackPressed) return;
         if (spaceExit != null && spaceExit.ActiveSelf)
         {
@@ -113,6 +117,26 @@ public sealed class MainMenu : Component
     {
         Click();
         exitMenu?.SetActive(false);
+    }
+
+    /// <summary>The menu's QUIT button: the same question the back key asks.</summary>
+    public void QuitMenu()
+    {
+        Click();
+        exitMenu?.SetActive(true);
+    }
+
+    /// <summary>The menu's MORE GAMES button: the promotion screen, with a way back.</summary>
+    public void MoreGames()
+    {
+        Click();
+        spaceExit?.SetActive(true);
+    }
+
+    public void BackFromMoreGames()
+    {
+        Click();
+        spaceExit?.SetActive(false);
     }
 
     /// <summary>The exit screen's own quit.</summary>

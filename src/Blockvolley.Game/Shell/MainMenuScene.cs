@@ -45,6 +45,8 @@ public static class MainMenuScene
         var promotion = PromotionPanels.Host(root);
         menu.exitMenu = BuildExitDialog(root, menu, promotion);
         menu.spaceExit = BuildSpaceExit(root, menu, promotion);
+        // Keys and a pad walk the menu as they walk every popup; a dialog, enabled later, takes them while open.
+        canvas.GameObject.AddComponent<FocusScope>().DefaultSelection = root.Find("ButtonStageMode")?.GameObject;
         canvas.GameObject.SetActive(true);
     }
 
@@ -61,13 +63,17 @@ public static class MainMenuScene
 
     private static void BuildSwitches(Transform root, MainMenu menu, UiIcons icons)
     {
-        menu.soundImage = Switch(root, "ButtonSound", new Vector2(-170, -400), icons.SoundOn, menu.SoundClick);
-        menu.MusicImage = Switch(root, "ButtonMusic", new Vector2(0, -400), icons.MusicOn, menu.MusicClick);
-        var rate = Button(root, "ButtonRate", "", ButtonDark, new Vector2(120, 120), new Vector2(170, -400), menu.Rate);
+        const float row = -360f;
+        menu.soundImage = Switch(root, "ButtonSound", new Vector2(-170, row), icons.SoundOn, menu.SoundClick);
+        menu.MusicImage = Switch(root, "ButtonMusic", new Vector2(0, row), icons.MusicOn, menu.MusicClick);
+        var rate = Button(root, "ButtonRate", "", ButtonDark, new Vector2(120, 120), new Vector2(170, row), menu.Rate);
         UiKit.Icon(rate.Transform, "Icon", StageArt.Shared.Star, new Vector2(76, 76));
         foreach (var (caption, x) in new[] { ("sound", -170f), ("music", 0f), ("rate", 170f) })
-            UiKit.Label(root, "Caption" + caption, caption, 26, Caption, Middle, new Vector2(160, 40), new Vector2(x, -490));
-        UiKit.Label(root, "BackHint", "Esc: quit", 24, new Color(120, 135, 190), Middle, new Vector2(400, 36), new Vector2(0, -580));
+            UiKit.Label(root, "Caption" + caption, caption, 26, Caption, Middle, new Vector2(160, 40), new Vector2(x, row - 90));
+        // The mouse's ways to the other games and out, under the switches in the same dark face.
+        Button(root, "ButtonMoreGames", "MORE GAMES", ButtonDark, new Vector2(290, 84), new Vector2(-155, -545), menu.MoreGames, 32);
+        Button(root, "ButtonQuitMenu", "QUIT", ButtonDark, new Vector2(290, 84), new Vector2(155, -545), menu.QuitMenu, 32);
+        menu.backHint = UiKit.Label(root, "BackHint", "Esc: quit", 24, new Color(120, 135, 190), Middle, new Vector2(400, 36), new Vector2(0, -610)).GameObject;
     }
 
     private static Image Switch(Transform root, string name, Vector2 at, Sprite icon, Action<Image> click)
@@ -85,12 +91,16 @@ public static class MainMenuScene
         var top = new Vector2(0.5f, 1f);
         var bottom = new Vector2(0.5f, 0f);
         UiKit.Label(panel, "Question", "Leave Blockvolley now?", 34, Color.White, top, new Vector2(500, 60), new Vector2(0, -165));
+        GameObject? no = null;
         foreach (var (name, label, face, x, click) in new[] { ("ButtonYes", "YES", ButtonRed, -125f, (Action)menu.YesClick), ("ButtonNo", "NO", ButtonGreen, 125f, menu.NoClick) })
         {
             var r = RectTransform.Of(Button(panel, name, label, face, new Vector2(220, 96), Vector2.Zero, click).GameObject);
             r.AnchorMin = r.AnchorMax = bottom;
             r.AnchoredPosition = new Vector2(x, 90);
+            no = r.GameObject;
         }
+        // The keys land on NO: a stray Enter must not quit.
+        dialog.AddComponent<FocusScope>().DefaultSelection = no;
         var (list, area) = PromotionPanels.BuildAppList(promotion, panel, top, new Vector2(0, -380));
         var space = dialog.AddComponent<PromotionSpace>();
         space.content = list.content;
@@ -107,8 +117,11 @@ public static class MainMenuScene
         var (screen, panel) = Dialog(root, "SpaceExit", "MORE GAMES", new Vector2(660, 1080));
         var exit = screen.AddComponent<SpaceExitPanel>();
         exit.content = PromotionPanels.BuildBanners(promotion, panel, new Vector2(620, 780), new Vector2(0, 10)).content;
-        exit.quitButton = Button(panel, "ButtonQuit", "QUIT", ButtonRed, new Vector2(300, 90), new Vector2(0, -460), menu.QuitClick);
+        exit.empty = UiKit.Label(panel, "Empty", "No other games to show right now.", 32, Caption, Middle, new Vector2(560, 50), new Vector2(0, 40)).GameObject;
+        var back = Button(panel, "ButtonBack", "BACK", ButtonGreen, new Vector2(260, 90), new Vector2(-145, -460), menu.BackFromMoreGames);
+        exit.quitButton = Button(panel, "ButtonQuit", "QUIT", ButtonRed, new Vector2(260, 90), new Vector2(145, -460), menu.QuitClick);
         UiKit.Label(panel, "BackHint", "Esc: back to the menu", 24, Caption, Middle, new Vector2(500, 36), new Vector2(0, -400));
+        screen.AddComponent<FocusScope>().DefaultSelection = back.GameObject;
         return screen;
     }
 }

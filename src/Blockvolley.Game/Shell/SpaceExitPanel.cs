@@ -14,6 +14,14 @@ public sealed class SpaceExitPanel : Component
     public Transform? content;
     /// <summary>Quits from the exit screen.</summary>
     public Button? quitButton;
+    /// <summary>Says so while the promotion has nothing to show.</summary>
+    public GameObject? empty;
+
+    protected override void Update()
+    {
+        var show = !HasContent;
+        if (empty != null && empty.ActiveSelf != show) empty.SetActive(show);
+    }
 
     /// <summary>True when at least one tile is showing.</summary>
     public bool HasContent

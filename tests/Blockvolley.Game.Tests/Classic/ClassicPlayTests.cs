@@ -175,6 +175,23 @@ public sealed class ClassicPlayTests : IDisposable
     }
 
     [Fact]
+    public void The_pause_and_game_over_panels_take_the_focus_keys()
+    {
+        _s.Open();
+        _s.UI.OnPauseButton();
+        _s.Host.PressKey(Key.Tab);
+        Assert.Equal("ButtonResume", _s.Context.UI.Focused?.Name);
+        _s.Host.PressKey(Key.Enter);
+        Assert.False(GM.pauseMenu!.ActiveSelf);
+
+        GM.GameOver();
+        _s.Host.PressKey(Key.Down);
+        Assert.Equal("ButtonReplay", _s.Context.UI.Focused?.Name);
+        _s.Host.PressKey(Key.Down);
+        Assert.Equal("ButtonHome", _s.Context.UI.Focused?.Name);
+    }
+
+    [Fact]
     public void The_keys_aim_and_fire_through_the_launcher_checks()
     {
         _s.Open();

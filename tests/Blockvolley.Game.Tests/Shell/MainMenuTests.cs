@@ -31,6 +31,40 @@ public sealed class MainMenuTests
         s.WaitScene(MainMenuScene.Name, 5);
     }
 
+    [Fact]
+    public void Keys_walk_the_menu_and_its_dialogs_and_the_mouse_reaches_quit_and_more_games()
+    {
+        using var s = Menu();
+        var ui = s.Context.UI;
+        var hint = s.Object("BackHint");
+        s.Host.PressKey(Key.Tab);
+        Assert.Equal("ButtonStageMode", ui.Focused?.Name); // the first key shows the ring
+        s.Host.PressKey(Key.Down);
+        Assert.Equal("ButtonClassic", ui.Focused?.Name);
+
+        s.Click(s.Object("ButtonQuitMenu"));
+        var exit = s.Menu.exitMenu!;
+        Assert.True(exit.ActiveSelf);
+        s.Step();
+        Assert.False(hint.ActiveSelf);
+        s.Host.PressKey(Key.Tab);
+        Assert.Equal("ButtonNo", ui.Focused?.Name);
+        s.Host.PressKey(Key.Enter);
+        Assert.False(exit.ActiveSelf);
+        Assert.False(s.Context.App.QuitRequested);
+
+        s.Click(s.Object("ButtonMoreGames"));
+        var more = s.Menu.spaceExit!;
+        Assert.True(more.ActiveSelf);
+        s.Step();
+        Assert.False(hint.ActiveSelf);
+        s.Host.PressKey(Key.Space);
+        s.Host.PressKey(Key.Space);
+        Assert.False(more.ActiveSelf); // Space landed on BACK, then pressed it
+        s.Step();
+        Assert.True(hint.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(720, 1280, 0f)]
     [InlineData(720, 1680, 0f)]
