@@ -92,7 +92,7 @@ public sealed class AdNetworkTests : IDisposable
         _game.Host.Step();
         Assert.Null(AdOverlay.Current(_game.Context));
         Assert.Equal("closed", _events[^1]);
-        Assert.Equal(0, _game.Context.Input.BackTakers); // and the key is the game's again
+        Assert.False(_game.Context.Input.BackKeyTaken); // and the key is the game's again
     }
 
     [Fact]

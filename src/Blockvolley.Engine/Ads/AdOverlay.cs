@@ -192,7 +192,7 @@ public sealed class AdOverlay : Component
         if (!_takesBack)
         {
             _takesBack = true;
-            Context.Input.BackTakers++;
+            Context.Input.TakeBackKey(this);
         }
         else if (Context.Input.BackKeyDown && CanClose)
         {
@@ -218,7 +218,7 @@ public sealed class AdOverlay : Component
     {
         if (!_takesBack) return;
         _takesBack = false;
-        Context.Input.BackTakers--;
+        Context.Input.ReleaseBackKey(this);
     }
 
     private void Refresh()

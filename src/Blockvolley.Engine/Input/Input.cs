@@ -46,8 +46,29 @@ public sealed class InputState
 {
     private const int KeyCount = (int)Key.LeftControl + 1;
 
-    /// <summary>How many full-screen layers (an ad over the game) take the back key for themselves now.</summary>
-    public int BackTakers { get; set; }
+    // Full-screen layers (an ad over the game) that take the back key for themselves while they show.
+    private readonly List<Component> _backOwners = new();
+
+    /// <summary><paramref name="owner"/> takes the back key while it is alive and shown; taking it twice is taking it once.</summary>
+    public void TakeBackKey(Component owner)
+    {
+        if (!_backOwners.Contains(owner)) _backOwners.Add(owner);
+    }
+
+    public void ReleaseBackKey(Component owner) => _backOwners.Remove(owner);
+
+    /// <summary>
+    /// True while a layer that took the back key is alive and shown. One destroyed or hidden without giving it
+    /// back loses it here, so the back key can never be left held by something the player cannot see.
+    /// </summary>
+    public bool BackKeyTaken
+    {
+        get
+        {
+            _backOwners.RemoveAll(o => o.IsDestroyed || !o.IsActiveAndEnabled);
+            return _backOwners.Count > 0;
+        }
+    }
 
     /// <summary>The back key went down this frame, whoever it belongs to.</summary>
     public bool BackKeyDown => GetKeyDown(Key.Escape) || GetPadButtonDown(PadButton.East);
@@ -249,8 +270,8 @@ public static class Input
     public static bool GetKeyUp(Key key) => S.GetKeyUp(key);
     /// <summary>
     /// The back key: Escape on the desktop, or a gamepad's East button (B); never while something covering
-    /// the whole screen has taken it (<see cref="InputState.BackTakers"/>), so it cannot act on what lies beneath.
+    /// the whole screen has taken it (<see cref="InputState.TakeBackKey"/>), so it cannot act on what lies beneath.
     /// </summary>
-    public static bool BackPressed => S.BackTakers == 0 && S.BackKeyDown;
+    public static bool BackPressed => S.BackKeyDown && !S.BackKeyTaken;
     public static bool multiTouchEnabled { get => S.MultiTouchEnabled; set => S.MultiTouchEnabled = value; }
 }

@@ -42,6 +42,10 @@ public sealed class PlayScene : UICanvas
         }
     }
 
+    /// <summary>The loading cover is on screen (not merely left active once faded out).</summary>
+    public bool CoverShowing => panelLoading != null && !panelLoading.IsDestroyed && panelLoading.ActiveInHierarchy
+        && (panelLoading.GetComponent<Blockvolley.Engine.UI.CanvasGroup>()?.Alpha ?? 1f) > 0f;
+
     /// <summary>True once the scene entry has ended; it ends once per visit of the scene.</summary>
     public bool Appeared { get; private set; }
 

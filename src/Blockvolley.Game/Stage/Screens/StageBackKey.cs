@@ -7,7 +7,9 @@ namespace Blockvolley.Game.Stage.Screens;
 /// The back key (Escape) of the stage scene: one step back per press. The topmost popup closes when
 /// the canvas lets it (the end-of-stage panels want their own buttons); on the play screen it pauses;
 /// on the stage list it leaves for the main menu. Each press acts on what is open at that moment, so a burst of
-/// presses only toggles, never stacks popups or leaves one half open.
+/// presses only toggles, never stacks popups or leaves one half open. It never waits on anything the player
+/// cannot see: the loading cover counts only while it is drawn, and a popup switched off behind the canvas's
+/// back is forgotten before the press is read.
 /// </summary>
 public sealed class StageBackKey : Component
 {
@@ -17,7 +19,8 @@ public sealed class StageBackKey : Component
         // A replay being watched has its own way back.
         if (StageController.HasInstance && StageController.Instance.Replaying) return;
         var play = PlayScene.Instance;
-        if (play.panelLoading != null && play.panelLoading.ActiveSelf) return;
+        if (play.CoverShowing) return;
+        play.ForgetUnshown();
         var top = play.TopPopup;
         if (top == null)
         {

@@ -23,7 +23,9 @@ public sealed class LoadingCover : Component
         if (_group != null) _group.Alpha = Math.Clamp(1f - (_age - holdSeconds) / fadeSeconds, 0f, 1f);
         if (_appeared || _age < holdSeconds + fadeSeconds) return;
         _appeared = true;
-        PlayScene.Instance.GameAppear();
+        // The cover goes whatever the entry does: left up, it would hold the back key and hide the screen.
+        try { PlayScene.Instance.GameAppear(); }
+        finally { GameObject.SetActive(false); }
     }
 }
 

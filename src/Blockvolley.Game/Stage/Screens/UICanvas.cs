@@ -58,6 +58,26 @@ public class UICanvas : Component
 
     public void RemoveFromOpening(UIPopup popup) => m_ListPopupOpening.Remove(popup);
 
+    /// <summary>
+    /// Drops from the open list every popup whose object is no longer shown (destroyed, or switched off by
+    /// something other than its own hide), as its hide would have. Left in, such a popup would sit on top of
+    /// the list for good: the back key would try to close it, its hide would find it inactive and do nothing.
+    /// </summary>
+    public void ForgetUnshown()
+    {
+        for (var i = m_ListPopupOpening.Count - 1; i >= 0; i--)
+        {
+            var p = m_ListPopupOpening[i];
+            if (!p.IsDestroyed && p.GameObject.ActiveInHierarchy) continue;
+            m_ListPopupOpening.RemoveAt(i);
+            if (p.m_PopUpName == PopupName.PopupPause && !m_ListPopupOpening.Exists(o => o.m_PopUpName == PopupName.PopupPause))
+            {
+                Time.timeScale = 1f;
+                if (StageController.HasInstance) StageController.Instance.Faster(0);
+            }
+        }
+    }
+
     /// <summary>Whether the back key may close <paramref name="name"/>; the stage list and the game ask to quit instead.</summary>
     public bool CanBack(PopupName name)
     {
