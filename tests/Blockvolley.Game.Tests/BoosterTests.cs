@@ -36,9 +36,32 @@ public sealed class BoosterTests : IDisposable
         Assert.Equal(90, GM.ballBoostCount); // three uses, 30 balls each, for the next volley
 
         info.m_Diamond = 99;
+        _f.Host.Step();
+        Assert.NotEqual(Engine.Rendering.Color.White, b.GetComponent<Engine.UI.Button>()!.NormalColor); // greyed
         b.OnClick();
         _f.Host.Step(10);
         Assert.Equal((99, 90), (info.m_Diamond, GM.ballBoostCount));
+        Assert.Equal("Not enough diamonds: 100 needed", b.refusal!.LastMessage);
+        Assert.True(b.refusal.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_bottom_row_blast_is_greyed_and_refused_while_the_bottom_row_is_empty()
+    {
+        _f.Load(StageFixture.Stage("5:9 . . . . . . . .", ". . . . . . . . ."));
+        GM.AddBooster(BOOST_TYPE.REMOVE_BOTTOM_LINE, 1);
+        var b = Button(BOOST_TYPE.REMOVE_BOTTOM_LINE);
+        _f.Host.Step();
+        Assert.NotEqual(Engine.Rendering.Color.White, b.GetComponent<Engine.UI.Button>()!.NormalColor);
+        b.OnClick();
+        Assert.Equal(1, GM.playerInfo.GetBoostAmount(BOOST_TYPE.REMOVE_BOTTOM_LINE)); // nothing spent
+        Assert.Equal("Nothing in the bottom row to clear", b.refusal!.LastMessage);
+
+        _f.Board.ScrollDown(); // the block reaches the bottom row
+        _f.Host.Step();
+        Assert.Equal(Engine.Rendering.Color.White, b.GetComponent<Engine.UI.Button>()!.NormalColor);
+        b.OnClick();
+        Assert.Equal(0, GM.playerInfo.GetBoostAmount(BOOST_TYPE.REMOVE_BOTTOM_LINE));
     }
 
     [Fact]

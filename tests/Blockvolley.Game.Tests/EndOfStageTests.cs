@@ -232,7 +232,7 @@ public sealed class EndOfStageTests
         Assert.NotNull(f.Board.board[6, 0].Block);
         Assert.NotNull(f.Board.board[7, 1].Block);
 
-        f.DoubleClick(f.PopupButton(PopupName.PopupContinue, "CONTINUE"));
+        f.DoubleClick(f.PopupButton(PopupName.PopupContinue, "CLEAR 2 ROWS"));
         Assert.Equal(250, f.GM.playerInfo.m_Diamond); // paid once
         Assert.Equal(250, f.Context.Prefs.GetInt(KeyString.KEY_DIAMOND));
         f.Host.StepSeconds(0.4f);
@@ -272,16 +272,18 @@ public sealed class EndOfStageTests
         f.GM.playerInfo.m_Diamond = 200;
         LoseOnce(f);
         var offer = f.Play.panelContinue!;
-        Assert.False(offer.buttonAd!.Interactable); // no video ever loads yet
+        Assert.NotEqual(Engine.Rendering.Color.White, offer.buttonAd!.NormalColor); // greyed: no video ever loads yet
         f.GM.playerInfo.m_Diamond = 150; // spent meanwhile
-        f.Click(f.PopupButton(PopupName.PopupContinue, "CONTINUE"));
+        f.Click(f.PopupButton(PopupName.PopupContinue, "CLEAR 2 ROWS"));
         Assert.True(f.IsOpen(PopupName.PopupContinue));
         Assert.True(offer.notEnough!.ActiveSelf);
+        Assert.Equal("Not enough diamonds: 200 needed", offer.refusal!.LastMessage);
         Assert.Equal(150, f.GM.playerInfo.m_Diamond);
 
         var ads = Ads.InterstitialAds.Instance;
-        offer.OnContinueAd();
+        f.Click(offer.buttonAd.GameObject); // greyed, it still answers
         Assert.Equal(1, ads.RewardedRequests);
+        Assert.StartsWith("No video is ready", offer.refusal.LastMessage);
         Assert.True(f.IsOpen(PopupName.PopupContinue));
 
         f.DoubleClick(f.PopupButton(PopupName.PopupContinue, "NO THANKS"));
@@ -299,7 +301,7 @@ public sealed class EndOfStageTests
     }
 
     [Fact]
-    public void A_watched_video_continues_by_clearing_only_the_fallen_blocks()
+    public void A_watched_video_continues_by_clearing_the_fallen_blocks_and_the_bottom_row()
     {
         using var f = new StageFixture();
         f.Load(Losing());
@@ -309,7 +311,8 @@ public sealed class EndOfStageTests
         f.Host.StepSeconds(0.4f);
         Assert.False(f.IsOpen(PopupName.PopupContinue));
         Assert.Empty(f.Board.ironBlocks);
-        Assert.NotNull(f.Board.board[6, 0].Block);
+        Assert.Null(f.Board.board[6, 0].Block);
+        Assert.NotNull(f.Board.board[7, 1].Block);
         Assert.Equal(300, f.GM.playerInfo.m_Diamond);
         Assert.False(f.GM.gameOver);
     }

@@ -67,12 +67,13 @@ public sealed class SpeedAndRestartTests : IDisposable
     [Theory]
     [InlineData(3, false)]
     [InlineData(1, true)]
-    public void Continue_clears_the_fallen_blocks_and_with_three_the_two_lowest_rows(int rows, bool lowRowKept)
+    public void Either_continue_clears_the_fallen_blocks_and_the_bottom_row_so_the_next_scroll_cannot_lose(int rows, bool secondRowKept)
     {
         _f.Load(StageFixture.Stage(
             ". . . . . 3:5 . . .",
             ". . . . . . . . .", ". . . . . . . . .", ". . . . . . . . .", ". . . . . . . . .",
-            ". . . . . . . . .", ". . . . . . . . .",
+            ". . . . . . . . .",
+            ". . 5:9 . . . . . .",
             ". 4:20 . . . . . . .",
             "2:30 . . . . . . . ."));
         _f.Board.ScrollDown(); // the block in row 0 falls off: lost
@@ -81,9 +82,14 @@ public sealed class SpeedAndRestartTests : IDisposable
         GM.Continue(rows);
         _f.Host.Step(20);
         Assert.False(fallen.ActiveInHierarchy);
-        Assert.Equal(lowRowKept, _f.Board.board[1, 0].Block?.GameObject.ActiveInHierarchy ?? false);
+        Assert.Null(_f.Board.board[1, 0].Block);
+        Assert.Equal(secondRowKept, _f.Board.board[2, 1].Block?.GameObject.ActiveInHierarchy ?? false);
         Assert.NotNull(_f.Board.board[5, 7].Block);
         Assert.Equal(1, _f.Played(SoundName.Bomb));
+
+        // The player misses everything: the next scroll still finds room.
+        _f.Board.ScrollDown();
+        Assert.False(GM.gameOver);
     }
 
     [Fact]

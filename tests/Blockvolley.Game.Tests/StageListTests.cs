@@ -114,8 +114,9 @@ public sealed class StageListTests
             Assert.Equal(!playable, b.lockMark!.ActiveSelf);
         }
 
-        f.PickOnList(5); // locked: the click sounds and nothing starts
+        f.PickOnList(5); // locked: the click sounds, the list says why, and nothing starts
         Assert.True(f.IsOpen(PopupName.PopupMainMenu));
+        Assert.Equal("Locked: finish stage 4 first", f.List.refusal!.LastMessage);
         Assert.Equal(0, f.Played(SoundName.StartLevel));
         Assert.Equal(1, f.Played(SoundName.ButtonClick));
         f.PickOnList(4);

@@ -23,6 +23,16 @@ public sealed partial class Board : Component
     public List<int> ironX = new();
 
     public static Board Instance => ContextSingleton<Board>.Current!;
+    public static bool HasInstance => ContextSingleton<Board>.Current is { IsDestroyed: false };
+
+    /// <summary>Row <paramref name="y"/> holds a numbered block (something a blast of the row would hit).</summary>
+    public bool RowHoldsNumbered(int y)
+    {
+        if (y < 0 || y >= board.GetLength(1)) return false;
+        for (var x = 0; x < boardWidthVisible && x < board.GetLength(0); x++)
+            if (IsNumbered(board[x, y].Id)) return true;
+        return false;
+    }
 
     /// <summary>Why the last stage load failed, for the screen that offered it; null after a good load.</summary>
     public string? lastLoadError;

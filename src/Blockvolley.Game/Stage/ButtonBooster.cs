@@ -1,6 +1,7 @@
 using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Storage;
 using Blockvolley.Engine.UI;
+using Blockvolley.Game.Content.Ui;
 using Blockvolley.Game.Services;
 
 namespace Blockvolley.Game.Stage;
@@ -9,6 +10,8 @@ namespace Blockvolley.Game.Stage;
 /// A booster button: fires from the stock, or for 100 diamonds when the stock is empty. Its label
 /// follows the profile whenever it changes; until the profile has been read and the first-launch gift
 /// has been given it shows neither a count nor a price, so a new player never sees a price flash by.
+/// A booster that cannot act now (nothing left and too few diamonds, or the bottom-row blast with nothing in
+/// the bottom row) looks greyed; pressed, it says why and takes nothing.
 /// </summary>
 public sealed class ButtonBooster : Component
 {
@@ -19,6 +22,9 @@ public sealed class ButtonBooster : Component
     public BOOST_TYPE boostType;
     public Text? textCount;
     public Text? textBuy;
+    /// <summary>Where a refused press says why.</summary>
+    public RefusalCue? refusal;
+    private bool _greyed;
 
     private int _shown = int.MinValue;
     // The first-launch flag never goes back, so once seen it is not read again.
@@ -30,6 +36,24 @@ public sealed class ButtonBooster : Component
     protected override void Update()
     {
         if (StockNow() != _shown) Setup();
+        var greyed = Refusal() != null;
+        if (greyed != _greyed && GetComponent<Button>() is { } button)
+        {
+            _greyed = greyed;
+            RefusalCue.Grey(button, greyed);
+        }
+    }
+
+    /// <summary>Why a press would do nothing now, or null when it would act.</summary>
+    public string? Refusal()
+    {
+        if (!StageController.HasInstance) return null;
+        var info = StageController.Instance.playerInfo;
+        if ((int)boostType >= info.m_BoostAmount.Count) return null;
+        if (boostType == BOOST_TYPE.REMOVE_BOTTOM_LINE && Board.HasInstance && !Board.Instance.RowHoldsNumbered(0))
+            return "Nothing in the bottom row to clear";
+        if (info.GetBoostAmount(boostType) <= 0 && info.m_Diamond < Price) return $"Not enough diamonds: {Price} needed";
+        return null;
     }
 
     public void Setup() => Show(StockNow());
@@ -62,13 +86,15 @@ public sealed class ButtonBooster : Component
         var gm = StageController.Instance;
         var info = gm.playerInfo;
         var n = info.GetBoostAmount(boostType);
+        // Spending a bottom-row blast on an empty row would buy nothing: it is refused like a lack of diamonds.
+        if (Refusal() is { } why)
+        {
+            refusal?.Refuse(RectTransform.Of(GameObject), why);
+            Setup();
+            return;
+        }
         if (n <= 0)
         {
-            if (info.m_Diamond < Price)
-            {
-                Setup();
-                return;
-            }
             info.m_Diamond -= Price;
             info.Save();
         }

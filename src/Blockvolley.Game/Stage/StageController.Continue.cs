@@ -31,12 +31,20 @@ public sealed partial class StageController
         board.CheckWin();
     }
 
+    /// <summary>
+    /// The video's continue: the fallen blocks go, and so does the bottom row. Taking only the fallen ones
+    /// left the next row on the floor line, so the very next scroll lost again whatever the player did;
+    /// with the bottom row cleared too, the next scroll always has room.
+    /// </summary>
     public IEnumerator coContinueFallenRow()
     {
         var board = Board.Instance;
-        SimplePool.Spawn("EffectRemoveBottomLine", new Vector3(board.GetTilePosition(4, 0) - new Vector2(0, board.tileSize), 0f));
+        var bottom = board.GetTilePosition(4, 0);
+        SimplePool.Spawn("EffectRemoveBottomLine", new Vector3(bottom, 0f));
+        SimplePool.Spawn("EffectRemoveBottomLine", new Vector3(bottom - new Vector2(0, board.tileSize), 0f));
         yield return new WaitForSeconds(0.25f);
         SoundManager.Instance.PlaySoundFx(SoundName.Bomb, 1f);
+        board.ExplodeH(0, 999);
         board.DestroyIronBlock();
         board.CheckWin();
     }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Blockvolley.Engine.Core;
 using Blockvolley.Engine.UI;
+using Blockvolley.Game.Content.Ui;
 using Blockvolley.Game.Ads;
 using Blockvolley.Game.Services;
 
@@ -206,8 +207,10 @@ public sealed class PanelContinue : GuardedPanel
 {
     public const int Price = 200;
 
-    public Button? buttonAd;
+    public Button? buttonAd, buttonPay;
     public Text? textAd, textBalance;
+    /// <summary>Where a refused press says why.</summary>
+    public RefusalCue? refusal;
     /// <summary>Shown when the diamonds do not reach the price.</summary>
     public GameObject? notEnough;
 
@@ -232,12 +235,15 @@ public sealed class PanelContinue : GuardedPanel
 
     private bool _videoShown;
 
-    /// <summary>With no video loaded the button says so instead of promising one.</summary>
+    /// <summary>What the video button promises while one is ready.</summary>
+    public const string VideoOffer = "WATCH: CLEAR 1 ROW";
+
+    /// <summary>With no video loaded the button says so, greyed, instead of promising one.</summary>
     private void ShowVideoButton(bool video)
     {
         _videoShown = video;
-        if (buttonAd != null) buttonAd.Interactable = video;
-        if (textAd != null) textAd.Value = video ? "WATCH A VIDEO" : "NO VIDEO RIGHT NOW";
+        if (buttonAd != null) RefusalCue.Grey(buttonAd, !video);
+        if (textAd != null) textAd.Value = video ? VideoOffer : "NO VIDEO RIGHT NOW";
     }
 
     public void OnContinue()
@@ -247,7 +253,7 @@ public sealed class PanelContinue : GuardedPanel
         var gm = StageController.Instance;
         if (gm.playerInfo.m_Diamond < Price)
         {
-            notEnough?.SetActive(true);
+            refusal?.Refuse(buttonPay != null ? RectTransform.Of(buttonPay.GameObject) : null, $"Not enough diamonds: {Price} needed");
             return;
         }
         pressed = true;
@@ -261,6 +267,8 @@ public sealed class PanelContinue : GuardedPanel
     {
         if (pressed) return;
         SoundManager.Instance.PlaySoundFx(SoundName.ButtonClick, 1f);
+        if (!InterstitialAds.Instance.IsRewardedLoaded)
+            refusal?.Refuse(buttonAd != null ? RectTransform.Of(buttonAd.GameObject) : null, "No video is ready yet: try again in a moment");
         InterstitialAds.Instance.ShowRewarded(OnContinueAdComplete);
     }
 

@@ -34,6 +34,8 @@ public sealed class PanelMainMenu : Component
     /// <summary>The scroll view over <see cref="content"/>: the wheel, a drag and the page keys move it.</summary>
     public ScrollRect? scroll;
     public Text? textStars, textDiamonds;
+    /// <summary>Where a locked stage says why it will not open.</summary>
+    public Blockvolley.Game.Content.Ui.RefusalCue? refusal;
 
     /// <summary>True once the hundred buttons exist.</summary>
     public bool IsBuilt => init;
@@ -190,7 +192,16 @@ public sealed class ButtonSelectLevel : Component
         InterstitialAds.Instance.ShowAd();
         SoundManager.Instance.PlaySoundFx(SoundName.ButtonClick, 1f);
         var profile = PanelMainMenu.Profile;
-        if (profile == null || profile.m_CurrentLevel < id || !PanelMainMenu.IsAvailable(id)) return;
-        PlayScene.Instance.panelMainMenu?.OnSelectedMap(id);
+        var list = PlayScene.Instance.panelMainMenu;
+        if (profile == null) return;
+        if (profile.m_CurrentLevel < id || !PanelMainMenu.IsAvailable(id))
+        {
+            var why = !PanelMainMenu.IsAvailable(id) && profile.m_CurrentLevel >= id
+                ? $"Stage {id} is not here yet"
+                : $"Locked: finish stage {Math.Min(profile.m_CurrentLevel, GlobalConfig.MAX_LEVEL)} first";
+            list?.refusal?.Refuse(RectTransform.Of(GameObject), why);
+            return;
+        }
+        list?.OnSelectedMap(id);
     }
 }

@@ -12,7 +12,6 @@ namespace Blockvolley.Game.Stage.Screens;
 internal static class ResultPanelBuilder
 {
     private static readonly Color Soft = new(220, 225, 245);
-    private static readonly Color Warning = Color.FromHex(0xFF6B6B);
 
     public static void Build(Transform canvas, PlayScene play, StageArt art, UiIcons icons)
     {
@@ -71,9 +70,11 @@ internal static class ResultPanelBuilder
     {
         var (root, panel) = Popup(canvas, PopupName.PopupContinue, "KEEP PLAYING?", 760);
         var offer = root.AddComponent<PanelContinue>();
-        var why = UiKit.Label(panel, "Offer", "Clear the two bottom rows and play on", 32, Soft, Middle, new Vector2(500, 90), new Vector2(0, 190));
+        var why = UiKit.Label(panel, "Offer", "The blocks reached the floor. Make room and play on:", 32, Soft, Middle, new Vector2(520, 90), new Vector2(0, 190));
         why.Wrap = true;
-        var pay = Button(panel, "CONTINUE", ButtonGreen, new Vector2(0, 60), offer.OnContinue, 440, 110);
+        // Each way on says what it clears; either leaves the next scroll safe whatever the player does.
+        var pay = Button(panel, "CLEAR 2 ROWS", ButtonGreen, new Vector2(0, 60), offer.OnContinue, 460, 110);
+        offer.buttonPay = pay;
         var price = UiKit.Label(pay.Transform, "Price", PanelContinue.Price.ToString(System.Globalization.CultureInfo.InvariantCulture), 34,
             Color.FromHex(0x7FE7FF), new Vector2(1f, 0.5f), new Vector2(90, 50), new Vector2(-100, 0));
         price.RaycastTarget = false;
@@ -84,11 +85,10 @@ internal static class ResultPanelBuilder
         RectTransform.Of(pay.Transform.Find("Label")!.GameObject).AnchoredPosition = new Vector2(-60, 0);
 
         offer.textBalance = UiKit.Label(panel, "Balance", "You have 0 diamonds", 28, Caption, Middle, new Vector2(460, 40), new Vector2(0, -30));
-        var shortOf = UiKit.Label(panel, "NotEnough", "Not enough diamonds", 28, Warning, Middle, new Vector2(460, 40), new Vector2(0, -72));
-        offer.notEnough = shortOf.GameObject;
-        shortOf.GameObject.SetActive(false);
+        offer.refusal = RefusalCue.Make(panel, Middle, new Vector2(0, -72), 520, 28);
+        offer.notEnough = offer.refusal.GameObject;
 
-        offer.buttonAd = Button(panel, "WATCH A VIDEO", ButtonBlue, new Vector2(0, -150), offer.OnContinueAd, 440);
+        offer.buttonAd = Button(panel, PanelContinue.VideoOffer, ButtonBlue, new Vector2(0, -150), offer.OnContinueAd, 460);
         offer.textAd = offer.buttonAd.GetComponentInChildren<Text>(includeInactive: true);
         Button(panel, "NO THANKS", ButtonDark, new Vector2(0, -270), offer.OnClose, 300, 84);
         return offer;

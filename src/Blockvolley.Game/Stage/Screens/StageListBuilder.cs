@@ -36,6 +36,8 @@ internal static class StageListBuilder
         BuildScrollView(root.Transform, list);
         BuildPath(list.content!);
         list.buttonSelectLevelPrefab = BuildButtonTemplate(root.Transform, art, icons);
+        // Why a stage will not open, under the header and over the grid.
+        list.refusal = RefusalCue.Make(root.Transform, Top, new Vector2(0, -HeaderHeight - 34));
         // Open when the scene starts; the scene entry closes it for a first launch or a stage asked for.
         play.popupsOpenAtStart.Add(PopupName.PopupMainMenu);
         play.panelMainMenu = list;
