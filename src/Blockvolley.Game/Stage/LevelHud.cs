@@ -158,8 +158,8 @@ internal sealed class LevelHud
         SwitchButton(bar0, _icons.SliderMode);
         var boosterIcons = new[] { _icons.Lightning, _icons.AddBall, _icons.BottomLine, _icons.Rays, _icons.Iron };
         for (var i = 0; i < 5; i++) _gm.buttonBoosters.Add(Booster(bar0, (BOOST_TYPE)i, boosterIcons[i], -150f + 112f * i));
-        // Why a booster said no, just above the bar.
-        var refusal = RefusalCue.Make(canvas, new Vector2(0.5f, 0f), new Vector2(0, BottomBarHeight + 36));
+        // Why a booster said no, above the bar and the ball count.
+        var refusal = RefusalCue.Make(canvas, new Vector2(0.5f, 0f), new Vector2(0, BottomBarHeight + 120));
         foreach (var b in _gm.buttonBoosters) b.refusal = refusal;
 
         // State 1: the switch back, and the aim slider.

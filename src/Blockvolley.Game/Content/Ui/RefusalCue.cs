@@ -23,10 +23,8 @@ public sealed class RefusalCue : Component
     private Vector2 _home;
     private float _shakeLeft, _lineLeft;
 
-    /// <summary>Whatever the caller should say no with; null when there is no cue on this screen.</summary>
-    public string? LastMessage { get; private set; }
-
-    protected override void Awake() => _line = GetComponent<Text>();
+    /// <summary>What the line says (or last said).</summary>
+    public string? LastMessage => GetComponent<Text>()?.Value;
 
     /// <summary>Shakes <paramref name="target"/> (may be null) and shows <paramref name="message"/>.</summary>
     public void Refuse(RectTransform? target, string message)
@@ -39,7 +37,8 @@ public sealed class RefusalCue : Component
         }
         _shakeLeft = target != null ? shakeSeconds : 0f;
         _lineLeft = lineSeconds;
-        LastMessage = message;
+        // Looked up here: the line is built hidden, so it may never have woken before its first refusal.
+        _line ??= GetComponent<Text>();
         if (_line != null)
         {
             _line.Value = message;
