@@ -20,4 +20,24 @@ public sealed class FirstRunHintTests
         Assert.False(tutorial.shown);
         Assert.False(hint.ActiveInHierarchy || tutorial.m_Hand!.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void The_first_launch_says_what_its_gift_was_once_without_blocking_the_aim()
+    {
+        var folder = Directory.CreateTempSubdirectory("blockvolley-gift-").FullName;
+        try
+        {
+            using (var f = new Testing.StageSession(new Testing.SessionOptions { FirstLaunch = true, DataFolder = folder }))
+            {
+                var notice = f.Play.giftNotice!;
+                Assert.True(notice.GameObject.ActiveInHierarchy);
+                Assert.False(f.GM.AimBlocked);
+                f.Host.StepSeconds(notice.showSeconds + notice.fadeSeconds + 0.1f);
+                Assert.False(notice.GameObject.ActiveInHierarchy);
+            }
+            using var again = new Testing.StageSession(new Testing.SessionOptions { FirstLaunch = true, DataFolder = folder });
+            Assert.False(again.Play.giftNotice!.GameObject.ActiveInHierarchy);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
 }

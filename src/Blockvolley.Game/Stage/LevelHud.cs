@@ -54,6 +54,7 @@ internal sealed class LevelHud
         BuildPlayArea(ingame.Transform);
         BuildScoreBar(ingame.Transform);
         BuildBottomBar(ingame.Transform);
+        play.giftNotice = BuildGiftNotice(ingame.Transform);
         BuildTutorial();
         var error = BuildErrorBanner(go.Transform);
         _gm.StageLoadNotice += error.Show;
@@ -241,6 +242,29 @@ internal sealed class LevelHud
         slider.Value = 0.5f;
         r.GameObject.AddComponent<SliderGun>();
         return slider;
+    }
+
+    /// <summary>The first-launch gift in the game's own panel: the diamonds, then each booster with its two.</summary>
+    private GiftNotice BuildGiftNotice(Transform canvas)
+    {
+        var panel = UiKit.Panel(canvas, "GiftNotice", StageArt.PanelFill, new Vector2(0.5f, 1f), new Vector2(660, 190), new Vector2(0, -420));
+        panel.RaycastTarget = false;
+        UiKit.Label(panel.Transform, "Title", "WELCOME GIFT", 44, StageArt.Accent, new Vector2(0.5f, 1f), new Vector2(600, 60), new Vector2(0, -40)).RaycastTarget = false;
+        var items = new (Sprite icon, string count)[]
+        {
+            (_icons.Diamond, "300"), (_icons.Lightning, "x 2"), (_icons.AddBall, "x 2"), (_icons.BottomLine, "x 2"), (_icons.Rays, "x 2"), (_icons.Iron, "x 2"),
+        };
+        for (var i = 0; i < items.Length; i++)
+        {
+            var x = -265f + 106f * i;
+            var icon = UiKit.Icon(panel.Transform, "Icon" + i, items[i].icon, new Vector2(50, 50));
+            icon.RectTransform.AnchoredPosition = new Vector2(x, -5);
+            icon.RaycastTarget = false;
+            UiKit.Label(panel.Transform, "Count" + i, items[i].count, 28, Color.White, Middle, new Vector2(100, 36), new Vector2(x, -55)).RaycastTarget = false;
+        }
+        var notice = panel.GameObject.AddComponent<GiftNotice>();
+        panel.GameObject.SetActive(false);
+        return notice;
     }
 
     // ---------------------------------------------------------------- world-side helpers

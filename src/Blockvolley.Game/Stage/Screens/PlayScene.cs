@@ -16,6 +16,8 @@ public sealed class PlayScene : UICanvas
     public PanelResult? panelResult;
     public PanelContinue? panelContinue;
     public GameObject? panelLoading;
+    /// <summary>Says what the first-launch gift was, once, over the first stage.</summary>
+    public GiftNotice? giftNotice;
 
     /// <summary>Popups the scene keeps open from its start (the play screen).</summary>
     public List<PopupName> popupsOpenAtStart = new();
@@ -89,6 +91,7 @@ public sealed class PlayScene : UICanvas
             PlayerPrefs.SetInt(KeyString.KEY_FIRST_OPEN, 1);
         }
         StartStage(gm, startStage > 0 ? startStage : 1);
+        giftNotice?.Show();
     }
 
     private static void StartStage(StageController gm, int stage)
