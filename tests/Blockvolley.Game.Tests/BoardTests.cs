@@ -135,4 +135,36 @@ public sealed class BoardTests : IDisposable
         _f.GM.LoadMap(1);
         Assert.False(_f.GM.m_MainRW.IsCompleted()); // nothing to play on: no volley into an empty field
     }
+
+    [Fact]
+    public void The_danger_row_warns_while_the_next_scroll_would_lose_and_holds_still_with_reduced_motion()
+    {
+        using var f = new StageFixture();
+        f.Load(StageFixture.Stage("5:9 . . . . . . . .", ". . . . . . . . ."));
+        var danger = Engine.Core.GameObject.Find("DangerRow")!.GetComponent<DangerRow>()!;
+        f.Step();
+        Assert.False(danger.Showing);
+        f.Board.ScrollDown(); // the block reaches the bottom row
+        var seen = new HashSet<byte>();
+        for (var i = 0; i < 60; i++)
+        {
+            f.Step();
+            seen.Add(danger.line!.Color.A);
+        }
+        Assert.True(danger.Showing && danger.wash!.Enabled);
+        Assert.True(seen.Count > 10, "the warning does not pulse");
+
+        Services.GameSettings.ReducedMotion = true;
+        seen.Clear();
+        for (var i = 0; i < 60; i++)
+        {
+            f.Step();
+            seen.Add(danger.line!.Color.A);
+        }
+        Assert.Single(seen);
+
+        f.Board.ExplodeH(0, 999);
+        f.Step();
+        Assert.False(danger.Showing || danger.line!.Enabled);
+    }
 }

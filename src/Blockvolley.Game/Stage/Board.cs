@@ -25,6 +25,14 @@ public sealed partial class Board : Component
     public static Board Instance => ContextSingleton<Board>.Current!;
     public static bool HasInstance => ContextSingleton<Board>.Current is { IsDestroyed: false };
 
+    /// <summary>The next scroll would push a numbered block off the bottom (the iron shelf's columns stay put).</summary>
+    public bool BottomRowAtRisk()
+    {
+        for (var x = 0; x < boardWidthVisible && x < board.GetLength(0); x++)
+            if (IsNumbered(board[x, 0].Id) && !ironX.Contains(x)) return true;
+        return false;
+    }
+
     /// <summary>Row <paramref name="y"/> holds a numbered block (something a blast of the row would hit).</summary>
     public bool RowHoldsNumbered(int y)
     {

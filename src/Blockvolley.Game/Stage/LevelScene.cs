@@ -182,6 +182,7 @@ public static class LevelScene
     {
         BuildFieldBackground();
         BuildCellMarks(art);
+        BuildDangerRow();
         var floor = BuildWalls(art);
         BuildLaunchLine(floor);
         return floor;
@@ -212,6 +213,29 @@ public static class LevelScene
                 sr.Color = new Color(255, 255, 255, 7);
                 sr.SortingOrder = -9;
             }
+    }
+
+    /// <summary>The bottom row's warning, over the cell marks and under the blocks.</summary>
+    private static void BuildDangerRow()
+    {
+        var go = new GameObject("DangerRow");
+        var danger = go.AddComponent<DangerRow>();
+        var wash = new GameObject("Wash");
+        wash.Transform.SetParent(go.Transform, false);
+        wash.Transform.Position = new Vector3(0f, Board.BottomRowY, 1f);
+        danger.wash = wash.AddComponent<SpriteRenderer>();
+        danger.wash.Sprite = UiKit.PanelSprite;
+        danger.wash.DrawMode = SpriteDrawMode.Sliced;
+        danger.wash.Size = new Vector2(2 * SideWallInner - 0.1f, 1.14f);
+        danger.wash.SortingOrder = -8;
+        var line = new GameObject("Line");
+        line.Transform.SetParent(go.Transform, false);
+        line.Transform.Position = new Vector3(0f, Board.BottomRowY - 0.59f, 1f);
+        danger.line = line.AddComponent<SpriteRenderer>();
+        danger.line.Sprite = UiKit.WhiteSprite;
+        danger.line.Size = new Vector2(2 * SideWallInner, 0.07f);
+        danger.line.SortingOrder = -8;
+        danger.wash.Enabled = danger.line.Enabled = false;
     }
 
     /// <summary>The top and side walls the balls bounce off, and the unseen floor wall that sends them home.</summary>
