@@ -14,7 +14,7 @@ public sealed class FirstRunHintTests
         var hint = tutorial.m_Hint!;
         Assert.True(tutorial.shown);
         Assert.True(hint.ActiveInHierarchy && tutorial.m_Hand!.ActiveInHierarchy);
-        Assert.Equal("drag to aim, release to fire", hint.GetComponent<TextMesh>()!.Text);
+        Assert.Equal("Drag to aim, release to fire", hint.GetComponent<TextMesh>()!.Text);
 
         f.AimAndRelease(f.GM.LaunchPoint + new Vector2(0f, 6f));
         Assert.False(tutorial.shown);

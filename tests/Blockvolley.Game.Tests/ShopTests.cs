@@ -86,9 +86,14 @@ public sealed class ShopTests : IDisposable
         _f.GiveDiamonds(250);
         _f.Open(PopupName.PopupShop);
         _f.Tap(PopupName.PopupShop, "Panel/TabBOOSTERS");
-        for (var i = 0; i < 3; i++) _f.Tap(PopupName.PopupShop, "Panel/PageBoosters/Row0/Buy");
+        var message = _f.Find(PopupName.PopupShop, "Panel/Message").GetComponent<Text>()!;
+        _f.Tap(PopupName.PopupShop, "Panel/PageBoosters/Row0/Buy");
+        Assert.Equal("Lightning: you now have 1.", message.Value);
+        Assert.Equal(Stage.Screens.MenuKit.Done, message.Color); // a confirmation, not an error's red
+        for (var i = 0; i < 2; i++) _f.Tap(PopupName.PopupShop, "Panel/PageBoosters/Row0/Buy");
         Assert.Equal((50, 2), (_f.Profile.m_Diamond, _f.Profile.GetBoostAmount(BOOST_TYPE.LIGHTING)));
-        Assert.Contains("Not enough diamonds", _f.Find(PopupName.PopupShop, "Panel/Message").GetComponent<Text>()!.Value);
+        Assert.Contains("Not enough diamonds", message.Value);
+        Assert.Equal(Stage.Screens.MenuKit.Warning, message.Color);
     }
 
     [Fact]

@@ -180,7 +180,9 @@ public static class ClassicScene
 
         var label = new GameObject("BallCount");
         label.Transform.SetParent(go.Transform, false);
-        label.Transform.LocalPosition = new Vector3(0f, -0.62f, 0f);
+        // Large enough to read at a glance on a small window: the count is what the next volley holds.
+        label.Transform.LocalPosition = new Vector3(0f, -0.78f, 0f);
+        label.Transform.LocalScale = new Vector3(1.8f, 1.8f, 1f);
         player.nRemainingBalls = Digits(label, art.SmallDigits, 3, 9, art.Times);
         go.SetActive(true);
         return player;

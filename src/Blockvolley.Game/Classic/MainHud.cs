@@ -124,7 +124,7 @@ internal sealed class MainHud
     /// <summary>How to play, under the launcher until the first shot of the visit.</summary>
     private void BuildHint(Transform canvas)
     {
-        var hint = UiKit.Label(canvas, "AimHint", "Drag to aim, let go to fire", 30, Caption, Bottom, new Vector2(640, 50), new Vector2(0, 130));
+        var hint = UiKit.Label(canvas, "AimHint", UiKit.AimHint, 30, Caption, Bottom, new Vector2(640, 50), new Vector2(0, 130));
         _player.VolleyStarted += () => hint.GameObject.SetActive(false);
     }
 

@@ -10,6 +10,9 @@ namespace Blockvolley.Game.Content.Ui;
 public static class UiKit
 {
     /// <summary>The button faces: go (green), the other choice (blue), the quiet ones (dark).</summary>
+    /// <summary>How to aim, worded the same in both modes.</summary>
+    public const string AimHint = "Drag to aim, release to fire";
+
     public static readonly Color ButtonGreen = Color.FromHex(0x2ECC71);
     public static readonly Color ButtonBlue = Color.FromHex(0x3D5AFE);
     public static readonly Color ButtonDark = Color.FromHex(0x2A3570);

@@ -17,6 +17,8 @@ internal static class MenuKit
     public static readonly Color Dark = PopupKit.ButtonDark;
     public static readonly Color Muted = PopupKit.Caption;
     public static readonly Color Warning = Color.FromHex(0xFF8A80);
+    /// <summary>A line that confirms something went well (a purchase): green, never the warning's red.</summary>
+    public static readonly Color Done = Color.FromHex(0x7CF29A);
 
     /// <summary>A popup named <paramref name="name"/> over the whole canvas, hidden, with a panel of the given size.</summary>
     public static (GameObject root, Transform panel) Popup(Transform canvas, PopupName name, string title, Vector2 size) =>

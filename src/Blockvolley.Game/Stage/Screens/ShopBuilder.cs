@@ -12,7 +12,7 @@ namespace Blockvolley.Game.Stage.Screens;
 internal sealed class ShopBuilder
 {
     private static readonly Vector2 PanelSize = new(660, 1100);
-    private static readonly string[] BoosterNames = { "Lightning", "Extra balls", "Clear bottom row", "Four rays", "Iron block" };
+    internal static readonly string[] BoosterNames = { "Lightning", "Extra balls", "Clear bottom row", "Four rays", "Iron block" };
 
     private readonly StageArt _art;
     private readonly UiIcons _icons = UiIcons.Shared;
@@ -49,7 +49,7 @@ internal sealed class ShopBuilder
         var message = Line(panel, "Message", "", 28, Warning, new Vector2(600, 96), new Vector2(0, -285));
         shop.listTab.Add(SkinPage(panel, balance, message).gameObject);
         shop.listTab.Add(BoosterPage(panel, balance, message));
-        var close = Button(panel, "ButtonClose", "CLOSE", Blue, new Vector2(0, -480), ButtonName.ButtonClose, 300);
+        var close = Button(panel, "ButtonClose", "CLOSE", Blue, new Vector2(0, -490), ButtonName.ButtonClose, 300);
         root.AddComponent<FocusScope>().DefaultSelection = close.GameObject;
         return root;
     }
@@ -73,8 +73,8 @@ internal sealed class ShopBuilder
             b.OnClick.AddListener(() => page.OnCellClick(k));
             page.cells.Add(new SkinCell { button = b, ball = ball, frame = frame, label = label });
         }
-        UiKit.Label(pageRt.Transform, "BigNote", "bottom rows: big balls", 24, Muted, Middle, new Vector2(400, 30), new Vector2(0, -205));
-        var buy = Button(pageRt.Transform, "ButtonBuy", "BUY", Green, new Vector2(0, -390), width: 360);
+        UiKit.Label(pageRt.Transform, "BigNote", "500 diamonds and up: big balls", 24, Muted, Middle, new Vector2(400, 30), new Vector2(0, -205));
+        var buy = Button(pageRt.Transform, "ButtonBuy", "BUY", Green, new Vector2(0, -375), width: 360, height: 84);
         page.buyButton = buy;
         page.buyLabel = buy.GetComponentInChildren<Text>(includeInactive: true);
         buy.OnClick.AddListener(page.OnBuy);

@@ -52,7 +52,7 @@ public sealed class BallSkinPage : Component
         else
         {
             _offered = skin;
-            Say(BallSkins.IsLarge(skin) ? "A big ball: it hits as any other, and is easier to follow." : "");
+            Say(BallSkins.IsLarge(skin) ? "A big ball: it hits as any other, and is easier to follow." : "", MenuKit.Muted);
         }
         Refresh();
     }
@@ -69,11 +69,11 @@ public sealed class BallSkinPage : Component
             case BallSkins.Purchase.Bought:
                 _offered = -1;
                 SoundManager.Instance.PlaySoundFx(SoundName.Collect, 1f);
-                Say("It is yours: the next volley wears it.");
+                Say("It is yours: the next volley wears it.", MenuKit.Done);
                 break;
             case BallSkins.Purchase.NotEnoughDiamonds:
                 Say(string.Create(CultureInfo.InvariantCulture,
-                    $"Not enough diamonds: this ball costs {BallSkins.Price(skin)} and you have {info.m_Diamond}. Nothing was taken."));
+                    $"Not enough diamonds: this ball costs {BallSkins.Price(skin)} and you have {info.m_Diamond}. Nothing was taken."), MenuKit.Warning);
                 break;
             default:
                 _offered = -1;
@@ -82,9 +82,11 @@ public sealed class BallSkinPage : Component
         Refresh();
     }
 
-    private void Say(string text)
+    private void Say(string text, Color? color = null)
     {
-        if (message != null) message.Value = text;
+        if (message == null) return;
+        message.Value = text;
+        if (color is { } c) message.Color = c;
     }
 
     public void Refresh()
@@ -133,8 +135,11 @@ public sealed class BoosterShopPage : Component
         if (info.m_Diamond < ButtonBooster.Price)
         {
             if (message != null)
+            {
                 message.Value = string.Create(CultureInfo.InvariantCulture,
                     $"Not enough diamonds: a booster costs {ButtonBooster.Price} and you have {info.m_Diamond}. Nothing was taken.");
+                message.Color = MenuKit.Warning;
+            }
             return;
         }
         using (Engine.Storage.PlayerPrefs.Batch())
@@ -143,7 +148,12 @@ public sealed class BoosterShopPage : Component
             info.Save();
             gm.AddBooster((BOOST_TYPE)type, 1);
         }
-        if (message != null) message.Value = "";
+        if (message != null)
+        {
+            message.Value = string.Create(CultureInfo.InvariantCulture,
+                $"{ShopBuilder.BoosterNames[type]}: you now have {info.GetBoostAmountOrZero((BOOST_TYPE)type)}.");
+            message.Color = MenuKit.Done;
+        }
         Refresh();
     }
 

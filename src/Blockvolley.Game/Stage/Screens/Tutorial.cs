@@ -8,7 +8,7 @@ namespace Blockvolley.Game.Stage.Screens;
 public sealed class Tutorial : Component
 {
     /// <summary>The words under the hand.</summary>
-    public const string HintText = "drag to aim, release to fire";
+    public const string HintText = Content.Ui.UiKit.AimHint;
 
     public GameObject? m_Hand;
     /// <summary>The one-line hint shown and hidden with the hand; it does not move.</summary>
