@@ -374,15 +374,23 @@ public static class LevelScene
             var block = go.GetComponent<Block>()!;
             AddFlash(block, art);
             var visual = block.visual!.GameObject;
-            var mark = id switch { BlockKind.RowBlast => art.RowMark, BlockKind.ColumnBlast => art.ColumnMark, BlockKind.SquareBlast => art.SquareMark, _ => null };
-            if (id == BlockKind.CrossBlast)
+            var mark = id switch
             {
-                AddOverlay(visual, art.RowMark);
-                AddOverlay(visual, art.ColumnMark);
-            }
-            else if (mark != null) AddOverlay(visual, mark);
+                BlockKind.RowBlast => art.RowMark, BlockKind.ColumnBlast => art.ColumnMark, BlockKind.CrossBlast => art.CrossMark,
+                BlockKind.SquareBlast => art.SquareMark, _ => null,
+            };
+            if (mark != null) AddOverlay(visual, mark);
             var digits = GameObject.CreateTemplate("Count");
-            digits.Transform.SetParent(visual.Transform, false);
+            if (id >= BlockKind.RowBlast)
+            {
+                // A blast block's count sits a little smaller (its pop on a hit scales the count itself, so the
+                // holder keeps the size), and its rim marks never touch the digits.
+                var holder = GameObject.CreateTemplate("CountHolder");
+                holder.Transform.SetParent(visual.Transform, false);
+                holder.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1f);
+                digits.Transform.SetParent(holder.Transform, false);
+            }
+            else digits.Transform.SetParent(visual.Transform, false);
             block.textCount = DigitDisplay("Count", art.Digits, 3, 2, digits);
             return go;
         }

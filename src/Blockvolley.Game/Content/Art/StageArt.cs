@@ -62,20 +62,14 @@ public sealed class StageArt
         Block = Sprite(ImageGen.RoundedRect(BlockPixels, BlockPixels, 18f, Color.White, Color.FromHex(0xFFFFFF, 200), 3f, 0.3f, "block"));
         Iron = Sprite(IronTexture());
         Inert = Sprite(ImageGen.RoundedRect(BlockPixels, BlockPixels, 18f, Color.FromHex(0x39406A), Color.FromHex(0x5A6396), 4f, 0.35f, "inert"));
-        RowMark = Sprite(new IconRaster()
-            .Add(Union(Segment(new(0.18f, 0.5f), new(0.82f, 0.5f), 0.07f),
-                Polygon(new Vector2[] { new(0.08f, 0.5f), new(0.24f, 0.38f), new(0.24f, 0.62f) }),
-                Polygon(new Vector2[] { new(0.92f, 0.5f), new(0.76f, 0.38f), new(0.76f, 0.62f) })), new Color(255, 255, 255, 150))
-            .Render(BlockPixels, "mark-row"));
-        ColumnMark = Sprite(new IconRaster()
-            .Add(Union(Segment(new(0.5f, 0.18f), new(0.5f, 0.82f), 0.07f),
-                Polygon(new Vector2[] { new(0.5f, 0.08f), new(0.38f, 0.24f), new(0.62f, 0.24f) }),
-                Polygon(new Vector2[] { new(0.5f, 0.92f), new(0.38f, 0.76f), new(0.62f, 0.76f) })), new Color(255, 255, 255, 150))
-            .Render(BlockPixels, "mark-column"));
-        SquareMark = Sprite(new IconRaster()
-            .Add(Subtract(Box(new(0.5f, 0.5f), new(0.36f, 0.36f), 0.08f), Box(new(0.5f, 0.5f), new(0.27f, 0.27f), 0.05f)), new Color(255, 255, 255, 150))
-            .Add(Polygon(Star(new(0.5f, 0.5f), 0.17f, 0.07f, 4)), new Color(255, 255, 255, 170))
-            .Render(BlockPixels, "mark-square"));
+        // The blast marks sit in the bands above and below the count, clear of the digits, white with an ink
+        // edge so they read on every colour of both palettes: a double arrow for the row, tips out of the top
+        // and bottom for the column, both for the cross, corner brackets for the square.
+        var rowArrow = Union(Segment(new(0.24f, 0.87f), new(0.76f, 0.87f), 0.05f), Tip(0.08f, 0.87f, -1f, 0f), Tip(0.92f, 0.87f, 1f, 0f));
+        RowMark = Sprite(RimMark("mark-row", rowArrow));
+        ColumnMark = Sprite(RimMark("mark-column", Tip(0.5f, 0.03f, 0f, -1f), Tip(0.5f, 0.97f, 0f, 1f)));
+        CrossMark = Sprite(RimMark("mark-cross", rowArrow, Tip(0.5f, 0.03f, 0f, -1f)));
+        SquareMark = Sprite(RimMark("mark-square", Corner(0.08f, 0.08f, 1f, 1f), Corner(0.92f, 0.08f, -1f, 1f), Corner(0.08f, 0.92f, 1f, -1f), Corner(0.92f, 0.92f, -1f, -1f)));
         LaserRow = Sprite(LaserTexture(horizontal: true, vertical: false, "laser-row"));
         LaserColumn = Sprite(LaserTexture(horizontal: false, vertical: true, "laser-column"));
         LaserCross = Sprite(LaserTexture(horizontal: true, vertical: true, "laser-cross"));
@@ -116,12 +110,40 @@ public sealed class StageArt
         StarEmpty = Sprite(new IconRaster().Add(Polygon(Star(new(0.5f, 0.53f), 0.46f, 0.2f), 0.02f), new Color(255, 255, 255, 50)).Render(96, "star-empty"));
     }
 
+    /// <summary>A triangle on the rim at (x, y) pointing outward along (dx, dy).</summary>
+    private static Func<Vector2, float> Tip(float x, float y, float dx, float dy)
+    {
+        const float depth = 0.15f, half = 0.12f;
+        var tip = new Vector2(x, y);
+        var back = tip - new Vector2(dx, dy) * depth;
+        var side = new Vector2(-dy, dx) * half;
+        return Polygon(new[] { tip, back + side, back - side }, 0.01f);
+    }
+
+    /// <summary>An L-shaped bracket in a corner at (x, y), its arms running along (dx, 0) and (0, dy).</summary>
+    private static Func<Vector2, float> Corner(float x, float y, float dx, float dy)
+    {
+        const float arm = 0.2f, thickness = 0.075f;
+        var c = new Vector2(x, y);
+        return Union(Segment(c, c + new Vector2(dx * arm, 0f), thickness), Segment(c, c + new Vector2(0f, dy * arm), thickness));
+    }
+
+    private static Texture2D RimMark(string name, params Func<Vector2, float>[] shapes)
+    {
+        var mark = Union(shapes);
+        return new IconRaster()
+            .Add(p => mark(p) - 0.03f, Ink)
+            .Add(mark, Color.White)
+            .Render(BlockPixels, name);
+    }
+
     public Sprite Block { get; }
     public Sprite Iron { get; }
     public Sprite Inert { get; }
     public Sprite RowMark { get; }
     public Sprite ColumnMark { get; }
     public Sprite SquareMark { get; }
+    public Sprite CrossMark { get; }
     public Sprite LaserRow { get; }
     public Sprite LaserColumn { get; }
     public Sprite LaserCross { get; }
