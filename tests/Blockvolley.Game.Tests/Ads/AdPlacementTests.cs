@@ -53,7 +53,7 @@ public sealed class AdPlacementTests
     {
         var (f, sdk) = LostWithAVideoLoaded();
         using var _ = f;
-        var button = f.PopupButton(PopupName.PopupContinue, "WATCH A VIDEO");
+        var button = f.PopupButton(PopupName.PopupContinue, PanelContinue.VideoOffer);
         Assert.True(button.GetComponent<Button>()!.Interactable);
         f.Click(button);
         f.Play.panelContinue!.OnContinueAd(); // a second press before it shows starts no second video
@@ -76,7 +76,7 @@ public sealed class AdPlacementTests
     {
         var (f, sdk) = LostWithAVideoLoaded();
         using var _ = f;
-        f.Click(f.PopupButton(PopupName.PopupContinue, "WATCH A VIDEO"));
+        f.Click(f.PopupButton(PopupName.PopupContinue, PanelContinue.VideoOffer));
         f.Step(5);
         var video = sdk.Slots.Single(s => s.Format == AdFormat.Rewarded);
         video.Close();
