@@ -29,7 +29,7 @@ public sealed partial class Board : Component
     public bool BottomRowAtRisk()
     {
         for (var x = 0; x < boardWidthVisible && x < board.GetLength(0); x++)
-            if (IsNumbered(board[x, 0].Id) && !ironX.Contains(x)) return true;
+            if (BlockKind.IsNumbered(board[x, 0].Id) && !ironX.Contains(x)) return true;
         return false;
     }
 
@@ -38,7 +38,7 @@ public sealed partial class Board : Component
     {
         if (y < 0 || y >= board.GetLength(1)) return false;
         for (var x = 0; x < boardWidthVisible && x < board.GetLength(0); x++)
-            if (IsNumbered(board[x, y].Id)) return true;
+            if (BlockKind.IsNumbered(board[x, y].Id)) return true;
         return false;
     }
 
