@@ -76,7 +76,13 @@ public sealed class BackKeySoakTests
             s.Context.Screen.Resize(w, h);
             s.Step();
         }
-        s.Step(random.Next(1, 90));
+        for (var n = random.Next(1, 90); n > 0; n--)
+        {
+            s.Step();
+            // The pause screen holds the clock, whatever else runs in the frames it is open.
+            if (PlayScene.Current is { } play && play.IsOpen(PopupName.PopupPause))
+                Assert.True(s.Context.Time.TimeScale == 0f, $"the game runs under the pause screen; {s.Snapshot()}");
+        }
     }
 
     /// <summary>Presses Escape where it must act and checks it did; false where the screen may refuse it.</summary>

@@ -101,6 +101,8 @@ public sealed class SpeedAndRestartTests : IDisposable
         UIManager.Instance.ShowPopup(PopupName.PopupPause);
         Assert.Equal(0f, _f.Context.Time.TimeScale);
         Assert.Equal(2, _f.Play.m_ListPopupOpening.Count); // over the play screen
+        GM.Faster(2); // the auto speed-up landing in the frame the pause opened must not start the game under it
+        Assert.Equal(0f, _f.Context.Time.TimeScale);
         var ticks = _f.Context.Time.PhysicsTickCount;
         _f.Host.Step(30);
         Assert.Equal(ticks, _f.Context.Time.PhysicsTickCount);

@@ -18,7 +18,11 @@ public sealed partial class StageController
             StopRoutine(CoFaster);
             if (GameObject.ActiveInHierarchy) StartRoutine(coFaster(), CoFaster);
         }
-        Time.timeScale = _hurrying ? HurryTimeScale : faster + 1;
+        // The pause screen holds the clock at 0. A change that lands while it is open (the auto speed-up's wait
+        // ending in the very frame the pause opened) must not start the game again under it; closing the pause
+        // returns to normal speed anyway.
+        if (Screens.PlayScene.Current is { } play && play.IsOpen(Screens.PopupName.PopupPause)) Time.timeScale = 0f;
+        else Time.timeScale = _hurrying ? HurryTimeScale : faster + 1;
         buttonFaster?.SetState(faster);
     }
 

@@ -58,6 +58,14 @@ public class UICanvas : Component
 
     public void RemoveFromOpening(UIPopup popup) => m_ListPopupOpening.Remove(popup);
 
+    /// <summary>A popup named <paramref name="name"/> is open.</summary>
+    public bool IsOpen(PopupName name)
+    {
+        foreach (var p in m_ListPopupOpening)
+            if (p.m_PopUpName == name) return true;
+        return false;
+    }
+
     /// <summary>
     /// Drops from the open list every popup whose object is no longer shown (destroyed, or switched off by
     /// something other than its own hide), as its hide would have. Left in, such a popup would sit on top of
@@ -70,7 +78,7 @@ public class UICanvas : Component
             var p = m_ListPopupOpening[i];
             if (!p.IsDestroyed && p.GameObject.ActiveInHierarchy) continue;
             m_ListPopupOpening.RemoveAt(i);
-            if (p.m_PopUpName == PopupName.PopupPause && !m_ListPopupOpening.Exists(o => o.m_PopUpName == PopupName.PopupPause))
+            if (p.m_PopUpName == PopupName.PopupPause && !IsOpen(PopupName.PopupPause))
             {
                 Time.timeScale = 1f;
                 if (StageController.HasInstance) StageController.Instance.Faster(0);
