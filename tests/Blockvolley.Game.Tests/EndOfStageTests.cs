@@ -274,6 +274,8 @@ public sealed class EndOfStageTests
         var offer = f.Play.panelContinue!;
         Assert.NotEqual(Engine.Rendering.Color.White, offer.buttonAd!.NormalColor); // greyed: no video ever loads yet
         f.GM.playerInfo.m_Diamond = 150; // spent meanwhile
+        f.Step();
+        Assert.NotEqual(Engine.Rendering.Color.White, offer.buttonPay!.NormalColor); // greyed: short of the price
         f.Click(f.PopupButton(PopupName.PopupContinue, "CLEAR 2 ROWS"));
         Assert.True(f.IsOpen(PopupName.PopupContinue));
         Assert.True(offer.notEnough!.ActiveSelf);

@@ -231,6 +231,8 @@ public sealed class PanelContinue : GuardedPanel
     {
         var video = InterstitialAds.Instance.IsRewardedLoaded;
         if (video != _videoShown) ShowVideoButton(video);
+        // Short of the price, the diamond way looks greyed too; pressed, it says why.
+        if (buttonPay != null && StageController.HasInstance) RefusalCue.Grey(buttonPay, StageController.Instance.playerInfo.m_Diamond < Price);
     }
 
     private bool _videoShown;
