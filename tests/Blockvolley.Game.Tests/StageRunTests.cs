@@ -57,7 +57,7 @@ public sealed class StageRunTests
             f.PlayToEnd(offset);
             if (f.IsOpen(PopupName.PopupContinue))
             {
-                f.Click(f.PopupButton(PopupName.PopupContinue, "CONTINUE"));
+                f.Click(f.PopupButton(PopupName.PopupContinue, "CLEAR 2 ROWS"));
                 f.Host.StepSeconds(0.5f);
                 if (!f.GM.gameOver) f.PlayToEnd(offset);
             }

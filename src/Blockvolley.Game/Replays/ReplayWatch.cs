@@ -95,7 +95,7 @@ public sealed class ReplayWatch : Component
     {
         if (phase != FramePhase.Events || !Showing) return;
         var input = Context.Input;
-        if (input.BackTakers == 0 && input.BackKeyDown) { Back(); return; }
+        if (!input.BackKeyTaken && input.BackKeyDown) { Back(); return; }
         if (AtEnd) return;
         if (input.GetKeyDown(Key.P)) TogglePause();
         else if (input.GetKeyDown(Key.Digit1)) SetSpeed(1);

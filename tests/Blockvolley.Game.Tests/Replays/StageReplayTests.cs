@@ -143,7 +143,7 @@ public sealed class StageReplayTests
             s.PlayTurn(turns % 2 == 0 ? 30f : -30f);
         }
         s.WaitOpen(PopupName.PopupContinue);
-        s.Click(s.PopupButton(PopupName.PopupContinue, "CONTINUE"));
+        s.Click(s.PopupButton(PopupName.PopupContinue, "CLEAR 2 ROWS"));
         s.Step(30);
         for (var turns = 0; !s.GM.gameOver; turns++)
         {
