@@ -6,6 +6,8 @@ namespace Blockvolley.Engine.Audio;
 /// Plays sounds from a scene object: its own <see cref="Clip"/> on a voice (a looping music track, or
 /// once) and any number of overlapping one-shots. Disabling or destroying the object stops its clip;
 /// one-shots already started run out on their own. Playing needs the source to be active and enabled.
+/// A music source eases in and out over <see cref="FadeSeconds"/>, and with <see cref="KeepsPlace"/> a loop
+/// that was stopped (here, or by another source in an earlier scene) starts again where it was left.
 /// </summary>
 public sealed class AudioSource : Component
 {
@@ -14,6 +16,12 @@ public sealed class AudioSource : Component
     [NotCopied] private int _voice = -1;
 
     public AudioClip? Clip { get; set; }
+
+    /// <summary>How long <see cref="Play"/> takes to rise from silence and <see cref="Stop"/> to fall to it; 0 at once.</summary>
+    public float FadeSeconds { get; set; }
+
+    /// <summary>A loop stopped on this source is remembered where it was, and the next play of that clip resumes there.</summary>
+    public bool KeepsPlace { get; set; }
 
     /// <summary>Applies to the next <see cref="Play"/>; a clip already sounding keeps its mode.</summary>
     public bool Loop { get; set; }
@@ -42,19 +50,33 @@ public sealed class AudioSource : Component
     /// <summary>True while the source's own clip sounds (one-shots do not count).</summary>
     public bool IsPlaying => _voice >= 0 && Context.Audio.Backend.IsPlaying(_voice);
 
-    /// <summary>Starts <see cref="Clip"/> from the beginning, looping when <see cref="Loop"/> is set.</summary>
+    /// <summary>
+    /// Starts <see cref="Clip"/> from the beginning (a kept loop: from where it was left), looping when
+    /// <see cref="Loop"/> is set.
+    /// </summary>
     public void Play()
     {
         if (Clip == null || !IsActiveAndEnabled) return;
         var audio = Context.Audio;
         if (!audio.IsAvailable) return;
         if (_voice < 0) _voice = audio.AcquireVoice(this);
-        audio.Backend.Play(_voice, Clip, EffectiveVolume(audio), Loop);
+        var from = KeepsPlace && Loop ? audio.PlaceOf(Clip) : 0;
+        audio.Backend.Play(_voice, Clip, EffectiveVolume(audio), Loop, from, FadeSeconds);
     }
 
-    public void Stop()
+    public void Stop() => Stop(FadeSeconds);
+
+    private void Stop(float fadeSeconds)
     {
-        if (_voice >= 0) Context.Audio.Backend.Stop(_voice);
+        if (_voice < 0) return;
+        var audio = Context.Audio;
+        KeepPlace(audio);
+        audio.Backend.Stop(_voice, fadeSeconds);
+    }
+
+    private void KeepPlace(AudioSystem audio)
+    {
+        if (KeepsPlace && Clip != null && audio.Backend.IsPlaying(_voice)) audio.RememberPlace(Clip, audio.Backend.PositionOf(_voice));
     }
 
     /// <summary>
@@ -71,7 +93,11 @@ public sealed class AudioSource : Component
 
     protected internal override void OnDestroy()
     {
-        if (_voice >= 0) Context.Audio.ReleaseVoice(this, _voice);
+        if (_voice >= 0)
+        {
+            KeepPlace(Context.Audio);
+            Context.Audio.ReleaseVoice(this, _voice);
+        }
         _voice = -1;
     }
 

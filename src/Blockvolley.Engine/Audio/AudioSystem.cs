@@ -30,6 +30,8 @@ public sealed class AudioSystem : IDisposable
     }
 
     private OneShot[] _oneShots = new OneShot[DefaultMaxOneShots];
+    // Where each loop that keeps its place was left, so the next source to play it picks it up there.
+    private readonly Dictionary<AudioClip, int> _places = new(ReferenceEqualityComparer.Instance);
     private double _clock;
     private float _duckGain = 1f, _duckTarget = 1f, _duckHold;
 
@@ -178,6 +180,11 @@ public sealed class AudioSystem : IDisposable
         else if (_duckGain < 1f) _duckGain = MathF.Min(1f, _duckGain + dt / DuckReleaseSeconds);
         if (_duckGain != before) RefreshVolumes();
     }
+
+    /// <summary>Where a loop that keeps its place was last left (0 if never), in samples of the clip.</summary>
+    public int PlaceOf(AudioClip clip) => _places.TryGetValue(clip, out var at) ? at : 0;
+
+    internal void RememberPlace(AudioClip clip, int sample) => _places[clip] = sample;
 
     internal int AcquireVoice(AudioSource source)
     {

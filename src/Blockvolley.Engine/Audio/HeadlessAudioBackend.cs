@@ -5,7 +5,8 @@ namespace Blockvolley.Engine.Audio;
 /// <param name="Frame">Frames elapsed (calls of <see cref="IAudioBackend.Update"/>) before the sound started.</param>
 /// <param name="Time">Real seconds elapsed before the sound started.</param>
 /// <param name="Pitch">Playback rate: 1 as made, 2 an octave up.</param>
-public readonly record struct PlayedSound(string Clip, float Volume, bool Loop, int Voice, long Frame, double Time, float Pitch = 1f)
+/// <param name="StartSample">Where in its clip a voice started (a resumed loop starts past 0).</param>
+public readonly record struct PlayedSound(string Clip, float Volume, bool Loop, int Voice, long Frame, double Time, float Pitch = 1f, int StartSample = 0)
 {
     public bool IsOneShot => Voice < 0;
 }
@@ -31,6 +32,7 @@ public sealed class HeadlessAudioBackend : IAudioBackend
         public float Volume;
         public bool Loop;
         public double Started;
+        public int StartSample;
     }
 
     /// <summary>False pretends there is no sound device: nothing is recorded and no voice plays.</summary>
@@ -79,12 +81,24 @@ public sealed class HeadlessAudioBackend : IAudioBackend
             if (_oneShots[i].EndsAt <= Time) _oneShots.RemoveAt(i);
     }
 
-    public void Play(int voice, AudioClip clip, float volume, bool loop)
+    public void Play(int voice, AudioClip clip, float volume, bool loop) => Play(voice, clip, volume, loop, 0, 0f);
+
+    // Fades are not heard here: a voice starts and stops at once.
+    public void Play(int voice, AudioClip clip, float volume, bool loop, int startSample, float fadeInSeconds)
     {
         if (!IsAvailable || voice < 0) return;
         if (voice >= _voices.Length) Array.Resize(ref _voices, Math.Max(voice + 1, _voices.Length * 2));
-        _voices[voice] = new Voice { Clip = clip, Volume = volume, Loop = loop, Started = Time };
-        Record(new PlayedSound(clip.Name, volume, loop, voice, Frame, Time));
+        _voices[voice] = new Voice { Clip = clip, Volume = volume, Loop = loop, Started = Time, StartSample = Math.Max(0, startSample) };
+        Record(new PlayedSound(clip.Name, volume, loop, voice, Frame, Time, 1f, Math.Max(0, startSample)));
+    }
+
+    public int PositionOf(int voice)
+    {
+        if (!IsPlaying(voice)) return 0;
+        ref var v = ref _voices[voice];
+        var n = v.Clip!.SampleCount;
+        var at = v.StartSample + (long)Math.Round((Time - v.Started) * v.Clip.SampleRate);
+        return n == 0 ? 0 : (int)(v.Loop ? at % n : Math.Min(at, n - 1));
     }
 
     public void SetVolume(int voice, float volume)
@@ -101,7 +115,7 @@ public sealed class HeadlessAudioBackend : IAudioBackend
     {
         if (!IsAvailable || (uint)voice >= (uint)_voices.Length) return false;
         ref var v = ref _voices[voice];
-        return v.Clip != null && (v.Loop || Time < v.Started + v.Clip.Length);
+        return v.Clip != null && (v.Loop || Time < v.Started + v.Clip.Length - v.StartSample / (double)v.Clip.SampleRate);
     }
 
     /// <summary>Current volume of a sounding voice, 0 when it is silent.</summary>

@@ -30,8 +30,20 @@ public interface IAudioBackend : IDisposable
     /// <summary>Starts <paramref name="clip"/> from its beginning on a voice, replacing whatever that voice played.</summary>
     void Play(int voice, AudioClip clip, float volume, bool loop);
 
+    /// <summary>
+    /// Starts <paramref name="clip"/> on a voice from <paramref name="startSample"/>, rising from silence over
+    /// <paramref name="fadeInSeconds"/>. A backend without fades starts it at once, from the beginning.
+    /// </summary>
+    void Play(int voice, AudioClip clip, float volume, bool loop, int startSample, float fadeInSeconds) => Play(voice, clip, volume, loop);
+
     void SetVolume(int voice, float volume);
     void Stop(int voice);
+
+    /// <summary>Stops a voice, fading it out over <paramref name="fadeOutSeconds"/>; it counts as stopped at once.</summary>
+    void Stop(int voice, float fadeOutSeconds) => Stop(voice);
+
+    /// <summary>The sample of its clip a sounding voice has reached; 0 when it is silent or the backend cannot tell.</summary>
+    int PositionOf(int voice) => 0;
 
     /// <summary>True while the voice sounds: always for a loop, until the clip's end otherwise.</summary>
     bool IsPlaying(int voice);
