@@ -43,27 +43,106 @@ public sealed class SoundFeelTests : IDisposable
     }
 
     [Fact]
-    public void The_hit_and_break_sounds_climb_with_the_turns_breaks_and_stray_only_slightly()
+    public void The_hit_and_break_sounds_follow_the_ladder_with_the_turns_breaks_and_stray_only_slightly()
     {
         _f.Audio.ClearRecord();
-        var heard = new List<float>();
-        for (var breaks = 0; breaks <= 9; breaks++)
+        for (var breaks = 0; breaks <= 30; breaks++)
         {
             Sound.PlayHitFx(breaks);
-            heard.Add(Of(SoundName.Col).Last().Pitch);
-            var expected = SoundManager.BreakPitch(breaks);
-            var off = 12f * MathF.Log2(heard[^1] / expected);
+            var heard = Of(SoundName.Col).Last().Pitch;
+            var off = 12f * MathF.Log2(heard / SoundManager.BreakPitch(breaks));
             Assert.InRange(off, -SoundManager.PitchJitter - 1e-3f, SoundManager.PitchJitter + 1e-3f);
             WaitOutLock(SoundName.Col);
         }
-        // Every step of the ladder is a tone or a semitone, wider than the stray, so the climb always shows.
-        for (var i = 1; i < 8; i++) Assert.True(heard[i] > heard[i - 1], $"break {i} did not sound higher than break {i - 1}");
-        Assert.Equal(2f, SoundManager.BreakPitch(7), 3); // an octave up, and no further
-        Assert.Equal(SoundManager.BreakPitch(7), SoundManager.BreakPitch(30));
-        Assert.NotEqual(heard[7], heard[8]); // at the top the pitch still varies
-
         Sound.PlayBreakFx(1);
         Assert.InRange(Of(SoundName.Break).Last().Pitch, 0.98f, 1.02f); // the first break of a turn sits on the clip's note
+    }
+
+    [Fact]
+    public void The_ladder_keeps_climbing_past_eight_breaks_in_the_scale_and_comes_round_to_the_tonic()
+    {
+        int[] major = { 0, 2, 4, 5, 7, 9, 11 };
+        var cycle = PitchLadder.NotesPerChord * PitchLadder.Chords;
+        for (var step = 0; step < 3 * cycle; step++)
+        {
+            Assert.Contains(PitchLadder.Semitones(step) % 12, major); // never off the key of the music
+            Assert.Equal(PitchLadder.Semitones(step % cycle), PitchLadder.Semitones(step));
+        }
+        // Each chord rises through its notes, and each chord starts a step above the last, to the end of the cycle.
+        for (var chord = 0; chord < PitchLadder.Chords; chord++)
+        {
+            var first = chord * PitchLadder.NotesPerChord;
+            for (var i = 1; i < PitchLadder.NotesPerChord; i++)
+                Assert.True(PitchLadder.Semitones(first + i) > PitchLadder.Semitones(first + i - 1), $"step {first + i} does not rise");
+            if (chord > 0) Assert.True(PitchLadder.Semitones(first) > PitchLadder.Semitones(first - PitchLadder.NotesPerChord));
+        }
+        // Past the eighth break it still climbs to notes no earlier break reached, within a pluck's range.
+        var firstEight = Enumerable.Range(0, 8).Max(PitchLadder.Semitones);
+        Assert.True(Enumerable.Range(8, cycle - 8).Max(PitchLadder.Semitones) > firstEight);
+        Assert.InRange(PitchLadder.Highest, 12, 19);
+        Assert.Equal(0, PitchLadder.Semitones(cycle)); // round to I: the next chord of the walk
+    }
+
+    [Fact]
+    public void A_stage_turns_hits_climb_and_the_next_turn_starts_again_from_the_bottom()
+    {
+        _f.Load(StageFixture.Stage(
+            "4:90 4:90 4:90 4:90 4:90 4:90 4:90 4:90 4:90",
+            "2:1 2:1 2:1 2:1 2:1 2:1 2:1 2:1 2:1",
+            "2:1 2:1 2:1 2:1 2:1 2:1 2:1 2:1 2:1",
+            "2:1 2:1 2:1 2:1 2:1 2:1 2:1 2:1 2:1",
+            "2:1 2:1 2:1 2:1 2:1 2:1 2:1 2:1 2:1",
+            ". . . . . . . . .", ". . . . . . . . .", ". . . . . . . . .", ". . . . . . . . ."));
+        _f.Audio.ClearRecord();
+        var most = 0;
+        _f.LaunchAt(8f);
+        _f.StepUntil("the volley to come home", () =>
+        {
+            most = Math.Max(most, _f.GM.breakCount);
+            return _f.GM.m_MainRW.IsCompleted() && !_f.AnyBallOut;
+        }, StageFixture.TurnFrameLimit);
+        Assert.True(most > 8, $"only {most} blocks broke of {_f.GM.ballCount} balls");
+        Assert.Equal(0, _f.GM.breakCount); // home: the climb starts again
+        var turn = _f.Audio.Played.Where(p => p.Clip is nameof(SoundName.Col) or nameof(SoundName.Break)).Select(p => Step(p.Pitch)).ToList();
+        Assert.True(turn.Max() > Enumerable.Range(0, 8).Max(PitchLadder.Semitones), "the hits stopped climbing: " + string.Join(" ", turn));
+
+        _f.Audio.ClearRecord();
+        Assert.True(_f.PlayTurn(-10f));
+        var next = _f.Audio.Played.FirstOrDefault(p => p.Clip is nameof(SoundName.Col) or nameof(SoundName.Break));
+        Assert.True(next.Clip != null, "nothing was hit; " + _f.Snapshot());
+        Assert.Equal(0, Step(next.Pitch));
+    }
+
+    private static int Step(float pitch) => (int)MathF.Round(12f * MathF.Log2(pitch));
+
+    [Fact]
+    public void A_laser_storm_is_a_softening_pulse_at_a_bounded_rate_that_never_ducks_the_music()
+    {
+        var music = _f.Audio.Played.LastOrDefault(p => p.Loop);
+        var full = _f.Audio.VoiceVolume(music.Voice);
+        _f.Audio.ClearRecord();
+        // Asked every frame for two seconds, as when fifty balls keep crossing lasers.
+        for (var frame = 0; frame < 120; frame++)
+        {
+            Sound.PlaySoundFx(SoundName.Laser);
+            _f.Host.Step();
+            Assert.Equal(full, _f.Audio.VoiceVolume(music.Voice));
+        }
+        var lasers = Of(SoundName.Laser).ToList();
+        Assert.InRange(lasers.Count, 2, (int)(2f / SoundManager.LaserRepeatSeconds) + 1);
+        for (var i = 1; i < lasers.Count; i++)
+        {
+            Assert.True(lasers[i].Time - lasers[i - 1].Time >= SoundManager.LaserRepeatSeconds - 1e-6);
+            Assert.True(lasers[i].Volume <= lasers[i - 1].Volume);
+        }
+        var table = Sound.GetClip(SoundName.Laser)!.volume;
+        Assert.Equal(table, lasers[0].Volume, 3);
+        Assert.Equal(table * EffectStorm.FloorGain, lasers[^1].Volume, 3);
+
+        // After a pause the next laser is a new event, at full strength.
+        _f.Host.StepSeconds(EffectStorm.WindowSeconds + 0.1f);
+        Sound.PlaySoundFx(SoundName.Laser);
+        Assert.Equal(table, Of(SoundName.Laser).Last().Volume, 3);
     }
 
     [Fact]

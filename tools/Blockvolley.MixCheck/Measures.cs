@@ -1,9 +1,13 @@
 namespace Blockvolley.MixCheck;
 
 /// <summary>What one case sounded like, measured on the mixer's output as a 16-bit device would take it.</summary>
-internal readonly record struct Measures(double Seconds, double PeakDbfs, double RmsDbfs, int ClippedSamples, double MusicRmsDbfs, double LimiterDeepestDb)
+internal readonly record struct Measures(double Seconds, double PeakDbfs, double RmsDbfs, int ClippedSamples, double MusicRmsDbfs,
+    double EffectsRmsDbfs, double LimiterDeepestDb)
 {
     public const double PeakBoundDbfs = -1.0;
+
+    /// <summary>Effects are measured in windows of this length, and only the windows they sound in count.</summary>
+    public const double WindowSeconds = 0.4, GateDbfs = -45.0;
 
     public static Measures Of(MixRun run)
     {
@@ -20,12 +24,31 @@ internal readonly record struct Measures(double Seconds, double PeakDbfs, double
         }
         var musicSum = 0.0;
         foreach (var s in run.Music) musicSum += s * (double)s;
+
+        // The effects are what the mix holds over the music (the limiter's few dB aside), gated as loudness
+        // meters gate: the windows in which they sound, not the silence between volleys.
+        var window = (int)(WindowSeconds * run.SampleRate);
+        double effectsSum = 0;
+        var counted = 0;
+        for (var start = 0; start + window <= run.Mix.Count; start += window)
+        {
+            var w = 0.0;
+            for (var i = start; i < start + window; i++)
+            {
+                var e = run.Mix[i] - (i < run.Music.Count ? run.Music[i] : 0f);
+                w += e * (double)e;
+            }
+            if (Db(Math.Sqrt(w / window)) < GateDbfs) continue;
+            effectsSum += w;
+            counted += window;
+        }
         return new Measures(
             run.Mix.Count / (double)run.SampleRate,
             Db(peak),
             Db(Math.Sqrt(sum / Math.Max(1, run.Mix.Count))),
             clipped,
             Db(Math.Sqrt(musicSum / Math.Max(1, run.Music.Count))),
+            Db(Math.Sqrt(effectsSum / Math.Max(1, counted))),
             Db(run.DeepestLimiterGain));
     }
 

@@ -28,11 +28,11 @@ internal static class MixCases
         new("menu", Menu),
     ];
 
-    /// <summary>Six full rows of ten-hit blocks and 50 balls fanned into them: the densest patter of hits and breaks.</summary>
+    /// <summary>Seven full rows of three-hit blocks and 50 balls into them: the densest patter of hits and breaks.</summary>
     private static MixRun StageVolley() => Stage((s, _) =>
     {
         var rows = Enumerable.Repeat(StageTexts.Row("."), 9).ToArray();
-        for (var r = 0; r < 6; r++) rows[r] = StageTexts.Row((r % 10 + 1) + ":10");
+        for (var r = 0; r < 7; r++) rows[r] = StageTexts.Row((r % 6 + 1) + ":3");
         s.Load(StageSession.Stage(rows));
         s.PlayTurn(8f);
         s.Step(30);

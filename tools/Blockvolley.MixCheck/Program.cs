@@ -24,6 +24,7 @@ foreach (var c in MixCases.All)
     Print(c.Name, "rms_dbfs", m.RmsDbfs, "0.00");
     Print(c.Name, "clipped_samples", m.ClippedSamples, "0");
     Print(c.Name, "music_rms_dbfs", m.MusicRmsDbfs, "0.00");
+    Print(c.Name, "effects_rms_dbfs", m.EffectsRmsDbfs, "0.00");
     Print(c.Name, "limiter_deepest_db", m.LimiterDeepestDb, "0.00");
     Print(c.Name, "hit_pitch_steps_per_turn", run.HitPitchStepsPerTurn, "0");
     Print(c.Name, "one_shots", run.OneShots, "0");

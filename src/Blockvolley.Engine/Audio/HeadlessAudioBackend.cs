@@ -96,8 +96,10 @@ public sealed class HeadlessAudioBackend : IAudioBackend
     {
         if (!IsPlaying(voice)) return 0;
         ref var v = ref _voices[voice];
-        var n = v.Clip!.SampleCount;
-        var at = v.StartSample + (long)Math.Round((Time - v.Started) * v.Clip.SampleRate);
+        var at = v.StartSample + (long)Math.Round((Time - v.Started) * v.Clip!.SampleRate);
+        // Nothing here reads samples, so a clip not yet made is not made for this: its place is left unwrapped.
+        if (!v.Clip.IsRendered) return (int)Math.Min(at, int.MaxValue);
+        var n = v.Clip.SampleCount;
         return n == 0 ? 0 : (int)(v.Loop ? at % n : Math.Min(at, n - 1));
     }
 

@@ -111,6 +111,14 @@ public static class Synth
         return max > 0f ? buffer.Gain(peak / max) : buffer;
     }
 
+    /// <summary>Scales so the buffer's RMS level is <paramref name="rms"/> (an amplitude, 0 … 1); silence stays silent.</summary>
+    public static float[] NormalizeRms(this float[] buffer, float rms)
+    {
+        var sum = 0.0;
+        foreach (var s in buffer) sum += s * (double)s;
+        return sum > 0.0 ? buffer.Gain((float)(rms / Math.Sqrt(sum / buffer.Length))) : buffer;
+    }
+
     /// <summary>One-pole low-pass: softens the edges of square and saw tones and of noise.</summary>
     public static float[] LowPass(this float[] buffer, float cutoffHz, int sampleRate = SampleRate)
     {

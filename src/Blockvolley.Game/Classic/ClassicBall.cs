@@ -72,7 +72,8 @@ public sealed class ClassicBall : Component
         if (other.CompareTag(Constants.HITTABLE_TAG))
         {
             other.GameObject.GetComponent<Cell>()?.BallHit(this);
-            Play(hitBrick);
+            if (hitBrick != null && source != null && soundGate != null) soundGate.PlayHit(source, hitBrick);
+            else Play(hitBrick);
             timer = 0f;
         }
         if (other.CompareTag(Constants.FLOOR_TAG)) return false;

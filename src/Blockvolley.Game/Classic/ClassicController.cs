@@ -47,6 +47,8 @@ public sealed partial class ClassicController : Component
     public ClassicPanels? panels;
     public Player? player;
     public AudioSource? source;
+    /// <summary>The balls' hit sounds, which climb with the cells a turn breaks.</summary>
+    public HitSoundGate? hitSounds;
     public AudioClip? gameOver;
     public GameObject? pauseMenu, gameOverMenu;
     /// <summary>The volley's speed step; resuming from a pause goes back to it.</summary>
@@ -426,6 +428,7 @@ public sealed partial class ClassicController : Component
 
     public void OnTurnEnded()
     {
+        hitSounds?.NewTurn();
         nTurn += 1;
         NextTurn();
     }
@@ -434,7 +437,9 @@ public sealed partial class ClassicController : Component
     {
         if (sender is not Cell c) return;
         // A second last hit in the same frame finds it gone from the list, and shows no second burst.
-        if (cells.Remove(c.GameObject)) bursts?.Play(c.Transform.Position, c.Color, stepX);
+        if (!cells.Remove(c.GameObject)) return;
+        bursts?.Play(c.Transform.Position, c.Color, stepX);
+        hitSounds?.CountBreak();
     }
 
     public void AddBall_OnCollision(AddBall sender)

@@ -47,6 +47,7 @@ public static class ClassicScene
         var ballSounds = new GameObject("BallSounds");
         var ballSource = ballSounds.AddComponent<AudioSource>();
         var gate = ballSounds.AddComponent<HitSoundGate>();
+        gm.hitSounds = gate;
         var player = BuildLauncher(art, BallTemplate(art, ballSource, gate, clips));
         gm.player = player;
 
@@ -61,7 +62,7 @@ public static class ClassicScene
 
         var settings = root.AddComponent<ClassicSettings>();
         var musicGo = new GameObject("Music");
-        settings.music = musicGo.AddComponent<AudioSource>();
+        settings.music = StageSounds.AddMusicSource(musicGo);
         settings.musicClip = ClassicAudio.Music;
         settings.click = clips.Click;
         settings.effects.Add(gm.source);

@@ -31,7 +31,7 @@ public sealed class ClassicSettings : Component
         if (music == null) return;
         if (MusicOn && musicClip != null)
         {
-            if (!music.IsPlaying) SoundSwitches.PlayMusic(music, musicClip, 0.6f);
+            if (!music.IsPlaying) SoundSwitches.PlayMusic(music, musicClip, 1f);
         }
         else music.Stop();
     }

@@ -40,17 +40,17 @@ public sealed class SoundModel
 /// <summary>
 /// The stage scene's sounds: named one-shots that never overlap themselves, one music loop, and the
 /// sound and music switches shared with the rest of the game. Within that lock a turn builds: hits and
-/// breaks climb a scale with the turn's breaks (a little off the note each time, so a volley never
+/// breaks climb the <see cref="PitchLadder"/> with the turn's breaks (a little off the note each time, so a volley never
 /// sounds like a machine), and blasts, lasers and the stage's end push the music down for a moment.
 /// </summary>
 public sealed class SoundManager : Component
 {
-    /// <summary>Semitones above the clip for the n-th break of a turn and on: a major scale up to the octave.</summary>
-    private static readonly int[] BreakLadder = { 0, 2, 4, 5, 7, 9, 11, 12 };
     /// <summary>How far, in semitones, a play may stray either side of its note.</summary>
     public const float PitchJitter = 0.2f;
     /// <summary>How low the music sinks under a loud effect, and for how long (real seconds) before it recovers.</summary>
     public const float DuckGain = 0.35f, DuckHoldSeconds = 0.3f;
+    /// <summary>The closest two lasers may follow each other, in game seconds, however many balls cross them.</summary>
+    public const float LaserRepeatSeconds = 0.12f;
 
     private AudioSource? source;
     public AudioClip? m_BGMusic;
@@ -59,6 +59,7 @@ public sealed class SoundManager : Component
     private readonly List<AudioClip> playingClip = new();
     // When each locked clip may sound again, in game time; kept beside the list so a volley of hits allocates nothing.
     private readonly List<double> _unlockAt = new();
+    private readonly EffectStorm _lasers = new();
     // Its own seeded source, so that the variety of the sounds never shifts the game's random draws.
     private GameRandom? _variety;
 
@@ -95,6 +96,7 @@ public sealed class SoundManager : Component
         if (model?.clip == null) return;
         var clip = model.clip;
         if (playingClip.Contains(clip)) return;
+        if (sn == SoundName.Laser) v *= _lasers.Next(Context.Time.TimeAsDouble);
         PlayOneShot(clip, model.volume * v, pitch);
         playingClip.Add(clip);
         _unlockAt.Add(Context.Time.TimeAsDouble + LockTime(clip, sn));
@@ -108,22 +110,21 @@ public sealed class SoundManager : Component
     public void PlayBreakFx(int breakCount) => PlaySoundFx(SoundName.Break, 1f, Vary(BreakPitch(breakCount - 1)));
 
     /// <summary>The pitch of a turn that has broken <paramref name="breakCount"/> blocks so far, before the variety.</summary>
-    public static float BreakPitch(int breakCount)
-    {
-        var step = BreakLadder[Math.Clamp(breakCount, 0, BreakLadder.Length - 1)];
-        return MathF.Pow(2f, step / 12f);
-    }
+    public static float BreakPitch(int breakCount) => PitchLadder.Pitch(breakCount);
 
     private float Vary(float pitch) => pitch * MathF.Pow(2f, (_variety?.Range(-PitchJitter, PitchJitter) ?? 0f) / 12f);
 
-    /// <summary>The moments the music steps back for.</summary>
-    public static bool IsLoud(SoundName sn) => sn is SoundName.Bomb or SoundName.Laser or SoundName.Win or SoundName.Lose;
+    /// <summary>The moments the music steps back for. A laser is soft and may come many times a second: it does not.</summary>
+    public static bool IsLoud(SoundName sn) => sn is SoundName.Bomb or SoundName.Win or SoundName.Lose;
 
-    /// <summary>How long a clip stays locked: its length, but a tenth for Collect and a third for Laser.</summary>
+    /// <summary>
+    /// How long a clip stays locked: its length, but a tenth for Collect, and for Laser a third, though never
+    /// less than <see cref="LaserRepeatSeconds"/>, so a laser storm is a steady pulse and not a buzz.
+    /// </summary>
     public static float LockTime(AudioClip clip, SoundName sn) => sn switch
     {
         SoundName.Collect => clip.Length / 10f,
-        SoundName.Laser => clip.Length / 3f,
+        SoundName.Laser => MathF.Max(clip.Length / 3f, LaserRepeatSeconds),
         _ => clip.Length,
     };
 

@@ -31,7 +31,7 @@ public sealed class MainMenu : Component
     public GameObject? backHint;
     /// <summary>The buttons' click.</summary>
     public AudioClip? clickClip;
-    public float musicVolume = 0.6f;
+    public float musicVolume = 1f;
 
     private static bool SoundSetting => SoundSwitches.Sound;
     private static bool MusicSetting => SoundSwitches.Music;

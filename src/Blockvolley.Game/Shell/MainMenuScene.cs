@@ -27,7 +27,7 @@ public static class MainMenuScene
         var root = canvas.Transform;
         // Only its notices show here: what became of a replay file dropped on the window.
         Replays.ReplayWatch.Build();
-        canvas.GameObject.AddComponent<AudioSource>();
+        StageSounds.AddMusicSource(canvas.GameObject);
         var menu = canvas.GameObject.AddComponent<MainMenu>();
         var icons = UiIcons.Shared;
         menu.SoundOn = icons.SoundOn;

@@ -101,7 +101,7 @@ public static class LevelScene
         var managers = new GameObject("Managers");
         managers.SetActive(false);
         var playerInfo = managers.AddComponent<PlayerInfo>();
-        managers.AddComponent<AudioSource>(); // the sound service plays the music and the effects on it
+        StageSounds.AddMusicSource(managers); // the sound service plays the music and the effects on it
         var sound = managers.AddComponent<SoundManager>();
         sound.m_ListSound = StageSounds.Table();
         sound.m_BGMusic = StageSounds.Music;

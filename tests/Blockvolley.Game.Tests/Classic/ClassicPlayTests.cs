@@ -304,4 +304,32 @@ public sealed class ClassicPlayTests : IDisposable
         Assert.All(settings.effects, e => Assert.Equal(1f, e.Volume));
         Assert.False(settings.music.IsPlaying);
     }
+
+    [Fact]
+    public void Cell_hits_climb_the_shared_ladder_with_the_cells_a_turn_breaks_and_each_turn_starts_on_the_clips_note()
+    {
+        _s.Open();
+        var gate = GM.hitSounds!;
+        var climbed = 0;
+        for (var turn = 0; climbed < 3 && !GM.gameOverMenu!.ActiveSelf; turn++)
+        {
+            Assert.True(turn < 60, "no turn broke three cells; " + _s.Snapshot());
+            _s.Audio.ClearRecord();
+            _s.Shoot(_s.Aim(turn));
+            var heard = new List<(float Pitch, int Breaks)>();
+            var seen = 0;
+            _s.StepUntil("the turn to end", () =>
+            {
+                foreach (var p in _s.Audio.Played.Skip(seen).Where(p => p.Clip == "classic-hit")) heard.Add((p.Pitch, gate.Breaks));
+                seen = _s.Audio.Played.Count;
+                return _s.CanAim || GM.gameOverMenu!.ActiveSelf;
+            }, ClassicSession.TurnFrameLimit);
+            Assert.Equal(0, gate.Breaks); // the turn is over: the next one climbs from the start
+            if (heard.Count == 0) continue;
+            Assert.True(heard[0].Pitch <= PitchLadder.Pitch(1) + 1e-3f, $"the turn began at {heard[0].Pitch}"); // its own break may lift it a step
+            // Every hit sits on a step of the ladder no higher than the cells broken by the end of its frame.
+            Assert.All(heard, h => Assert.Contains(Enumerable.Range(0, h.Breaks + 1), k => MathF.Abs(h.Pitch - PitchLadder.Pitch(k)) < 1e-3f));
+            climbed = Math.Max(climbed, heard.Select(h => h.Pitch).Distinct().Count());
+        }
+    }
 }

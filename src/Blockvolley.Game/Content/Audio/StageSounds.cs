@@ -1,4 +1,5 @@
 using Blockvolley.Engine.Audio;
+using Blockvolley.Engine.Core;
 using Blockvolley.Game.Services;
 
 namespace Blockvolley.Game.Content.Audio;
@@ -19,7 +20,22 @@ public static class StageSounds
     /// The music loop. Its samples are rendered once per process, when something first needs them (a device
     /// starting it, or <see cref="Content.GameContent"/> ahead of that), so a game that never plays music never makes it.
     /// </summary>
-    public static AudioClip Music { get; } = new("music-stage", RenderMusic);
+    public static AudioClip Music { get; } = new("music-stage", RenderMusic, MusicSampleRate);
+
+    /// <summary>How long the music takes to fade in and out when it starts, stops or is switched.</summary>
+    public const float MusicFadeSeconds = 0.8f;
+
+    /// <summary>
+    /// Adds the source the music plays on: it fades in and out, and picks the loop up where it was left, so
+    /// turning the music off and on, or going from the menu to a stage, carries on instead of starting over.
+    /// </summary>
+    public static AudioSource AddMusicSource(GameObject go)
+    {
+        var source = go.AddComponent<AudioSource>();
+        source.FadeSeconds = MusicFadeSeconds;
+        source.KeepsPlace = true;
+        return source;
+    }
 
     public static List<SoundModel> Table()
     {
@@ -45,8 +61,10 @@ public static class StageSounds
             Note(Waveform.Sine, 88, 0.07f, Envelope.Pluck(0.06f)),
             Note(Waveform.Triangle, 100, 0.03f, Envelope.Pluck(0.02f), 0.35f)), 0.35f);
 
-        Add(SoundName.Laser, Synth.Sweep(Waveform.Saw, 1800f, 420f, 0.28f, 0.8f).LowPass(3200)
-            .Shape(new Envelope(0.005f, 0.2f, 0.2f, 0.06f)), 0.45f);
+        // A soft falling zap, short enough that a run of them is a pulse: sine and a filtered triangle, no saw.
+        Add(SoundName.Laser, Synth.Mix(
+            Synth.Sweep(Waveform.Sine, 1500f, 620f, 0.14f).Shape(new Envelope(0.004f, 0.12f, 0f, 0.02f)),
+            Synth.Sweep(Waveform.Triangle, 3000f, 1240f, 0.1f, 0.25f).LowPass(2400).Shape(Envelope.Pluck(0.08f))), 0.35f);
 
         Add(SoundName.Bomb, Synth.Mix(
             Synth.Noise(0.45f, 11).LowPass(1400).Shape(new Envelope(0.002f, 0.3f, 0.1f, 0.12f)),
@@ -105,48 +123,77 @@ public static class StageSounds
             Note(Waveform.Triangle, 105, 0.06f, Envelope.Pluck(0.05f), 0.25f)));
 
     /// <summary>
-    /// A calm loop of a little over a minute: two sections of sixteen bars on different progressions, soft
-    /// pad chords under a sparse pentatonic line that shifts each time round, tails wrapped so the seam is silent.
+    /// The music's sample rate: its pads are filtered under 1 kHz and its highest note is A5, so half the
+    /// effects' rate loses nothing and halves what it costs to make and to keep.
+    /// </summary>
+    public const int MusicSampleRate = Synth.SampleRate / 2;
+
+    private const float Beat = 0.5f; // 120 beats a minute, a chord a bar
+
+    /// <summary>
+    /// A calm loop of a little over two minutes in four sections of sixteen bars: A, B on another progression,
+    /// A again with its line moved and a high bell answering it, and a sparse bridge of pads alone with a slow
+    /// arpeggio. Heard for an hour it comes round 28 times, and no two minutes in a row repeat. Pads and
+    /// plucks are made once per chord and note and laid in; tails are wrapped so the seam is silent.
     /// </summary>
     private static float[] RenderMusic()
     {
-        const float beat = 0.5f; // 120 beats a minute, a chord a bar
-        int[][][] sections =
+        const int rate = MusicSampleRate;
+        int[][][] progressions =
         {
             new[] { new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 55, 59, 62 }, new[] { 52, 55, 59 } },
             new[] { new[] { 50, 53, 57 }, new[] { 55, 59, 62 }, new[] { 48, 52, 55 }, new[] { 53, 57, 60 } },
+            new[] { new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 55, 59, 62 }, new[] { 52, 55, 59 } },
+            new[] { new[] { 53, 57, 60 }, new[] { 55, 59, 62 }, new[] { 52, 55, 59 }, new[] { 57, 60, 64 } },
         };
         int[] scale = { 64, 67, 69, 72, 74, 76, 79, 81 };
         const int barsPerSection = 16;
-        var bars = barsPerSection * sections.Length;
-        var buffer = Synth.Silence(bars * 4 * beat);
+        var bars = barsPerSection * progressions.Length;
+        var buffer = Synth.Silence(bars * 4 * Beat, rate);
         var pads = new Dictionary<int[], float[]>(ReferenceEqualityComparer.Instance);
-        var plucks = new Dictionary<int, float[]>();
+        var plucks = new Dictionary<(int, float), float[]>();
+        float[] Pluck(int midi, float amp)
+        {
+            if (!plucks.TryGetValue((midi, amp), out var p)) plucks[(midi, amp)] = p = Synth.Tone(Waveform.Sine, Synth.NoteHz(midi), 0.9f, amp, rate).Shape(Envelope.Pluck(0.8f), rate);
+            return p;
+        }
         for (var bar = 0; bar < bars; bar++)
         {
             var section = bar / barsPerSection;
-            var chord = sections[section][bar % 4];
-            var start = Synth.SamplesFor(bar * 4 * beat);
+            var chord = progressions[section][bar % 4];
+            var start = Synth.SamplesFor(bar * 4 * Beat, rate);
             // A bar's pad and bass depend only on its chord: render each chord once.
             if (!pads.TryGetValue(chord, out var pad))
             {
                 var layers = new List<float[]>();
-                foreach (var n in chord) layers.Add(Note(Waveform.Triangle, n, 4 * beat, new Envelope(0.4f, 0.6f, 0.6f, 0.8f), 0.15f));
-                pad = Synth.Mix(layers.ToArray()).LowPass(900);
-                pad.MixInto(Note(Waveform.Sine, chord[0] - 12, 2 * beat, new Envelope(0.02f, 0.5f, 0.4f, 0.3f), 0.18f));
+                foreach (var n in chord)
+                    layers.Add(Synth.Tone(Waveform.Triangle, Synth.NoteHz(n), 4 * Beat, 0.15f, rate).Shape(new Envelope(0.4f, 0.6f, 0.6f, 0.8f), rate));
+                pad = Synth.Mix(layers.ToArray()).LowPass(900, rate);
+                pad.MixInto(Synth.Tone(Waveform.Sine, Synth.NoteHz(chord[0] - 12), 2 * Beat, 0.18f, rate).Shape(new Envelope(0.02f, 0.5f, 0.4f, 0.3f), rate));
                 pads[chord] = pad;
             }
-            buffer.MixInto(pad, start, 1f, wrap: true);
+            buffer.MixInto(pad, start, section == 3 ? 0.8f : 1f, wrap: true);
+            if (section == 3)
+            {
+                // The bridge: the chord itself, rising slowly through the bar, and nothing else.
+                for (var i = 0; i < 4; i++)
+                    buffer.MixInto(Pluck(chord[i % 3] + 12, 0.09f), start + Synth.SamplesFor(i * Beat, rate), 1f, wrap: true);
+                continue;
+            }
             for (var step = 0; step < 8; step++)
             {
-                // A walk over the scale that never repeats within a section, with rests to leave air.
-                var walk = (bar * 5 + step * 3 + section * 2) % 11;
+                // A walk over the scale that never repeats within a section, with rests to leave air; the
+                // third section walks it on another stride.
+                var stride = section == 2 ? 7 : 5;
+                var walk = (bar * stride + step * 3 + section * 2) % 11;
                 if (walk is 2 or 6 or 9) continue;
                 var midi = scale[(walk + step) % scale.Length];
-                if (!plucks.TryGetValue(midi, out var pluck)) plucks[midi] = pluck = Note(Waveform.Sine, midi, 0.9f, Envelope.Pluck(0.8f), 0.12f);
-                buffer.MixInto(pluck, start + Synth.SamplesFor(step * beat / 2), step % 4 == 0 ? 1f : 0.66f, wrap: true);
+                var at = start + Synth.SamplesFor(step * Beat / 2, rate);
+                buffer.MixInto(Pluck(midi, 0.12f), at, step % 4 == 0 ? 1f : 0.66f, wrap: true);
+                // The bell of the third section answers every other bar's downbeats an octave up.
+                if (section == 2 && bar % 2 == 1 && step % 4 == 0) buffer.MixInto(Pluck(midi + 12, 0.05f), at + Synth.SamplesFor(Beat, rate), 1f, wrap: true);
             }
         }
-        return buffer.Normalize(0.5f);
+        return buffer.NormalizeRms(LoudnessTarget.Amplitude(LoudnessTarget.MusicRmsDbfs));
     }
 }
