@@ -5,7 +5,7 @@ using Blockvolley.Game.Testing;
 namespace Blockvolley.MixCheck;
 
 /// <summary>One case's render: the mix, the music alone under it, and what was played when.</summary>
-internal sealed record MixRun(List<float> Mix, List<float> Music, int SampleRate, float DeepestLimiterGain, int OneShots, int HitPitchStepsPerTurn);
+internal sealed record MixRun(List<float> Mix, List<float> Music, int SampleRate, float DeepestLimiterGain, int OneShots, int HitPitchStepsPerTurn, string Clips);
 
 internal sealed record MixCase(string Name, Func<MixRun> Run);
 
@@ -46,11 +46,13 @@ internal static class MixCases
         s.Step(30);
     });
 
-    /// <summary>One row of single-hit blocks cleared by the first volley, then the result panel and its stars.</summary>
+    /// <summary>One two-hit block straight ahead cleared by the first volley, then the result panel and its stars.</summary>
     private static MixRun Win() => Stage((s, _) =>
     {
-        s.Load(StageSession.Stage(StageTexts.Row("1:1")));
-        s.PlayTurn(3f);
+        var rows = Enumerable.Repeat(StageTexts.Row("."), 9).ToArray();
+        rows[6] = ". . . . 1:2 . . . .";
+        s.Load(StageSession.Stage(rows));
+        s.PlayTurn(0f);
         s.Step(60 * 4);
     });
 
@@ -76,13 +78,13 @@ internal static class MixCases
         return Finish(audio, [0]);
     }
 
-    /// <summary>Five Classic turns aimed by the harness's aimer, the field growing as it goes.</summary>
+    /// <summary>Ten Classic turns aimed by the harness's aimer, the field growing as it goes.</summary>
     private static MixRun Classic()
     {
         var audio = new MixdownBackend();
         using var s = new ClassicSession(new SessionOptions { Audio = audio, Seed = 11, SavesInMemory = true }).Open();
         var turnStarts = new List<int>();
-        for (var turn = 0; turn < 5 && !s.GM.gameOverMenu!.ActiveSelf; turn++)
+        for (var turn = 0; turn < 10 && !s.GM.gameOverMenu!.ActiveSelf; turn++)
         {
             turnStarts.Add(audio.OneShots.Count);
             s.PlayTurn(s.Aim(turn));
@@ -113,6 +115,7 @@ internal static class MixCases
                 .Distinct().Count();
             most = Math.Max(most, steps);
         }
-        return new MixRun(audio.Mix, audio.Music, Rate, audio.DeepestLimiterGain, audio.OneShots.Count, most);
+        var clips = string.Join(" ", audio.OneShots.GroupBy(o => o.Clip).Select(g => $"{g.Key}×{g.Count()}"));
+        return new MixRun(audio.Mix, audio.Music, Rate, audio.DeepestLimiterGain, audio.OneShots.Count, most, clips);
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Blockvolley.Game.Content.Audio;
 using Blockvolley.Game.Testing;
 using Blockvolley.MixCheck;
 
@@ -12,6 +13,20 @@ var outDir = ArgValue("--out") ?? Path.Combine("out", "mix-check");
 var pictures = !args.Contains("--no-pictures");
 var only = ArgValue("--only");
 Directory.CreateDirectory(outDir);
+
+// The music loop first, while nothing has made it yet: what it costs to make, and the whole loop as a picture.
+if (only is null or "music")
+{
+    var clock = Stopwatch.StartNew();
+    var loop = StageSounds.Music.Samples;
+    Print("music", "render_ms", clock.Elapsed.TotalMilliseconds, "0");
+    Print("music", "seconds", StageSounds.Music.Length, "0.0");
+    Print("music", "sample_rate", StageSounds.Music.SampleRate, "0");
+    Print("music", "megabytes", loop.Length * sizeof(float) / 1e6, "0.0");
+    var wav = Path.Combine(outDir, "music-loop.wav");
+    Wav.Write(wav, loop, StageSounds.Music.SampleRate);
+    if (pictures) Spectrogram(wav, Path.Combine(outDir, "music-loop.png"), "music loop");
+}
 
 var failures = new List<string>();
 foreach (var c in MixCases.All)
@@ -28,6 +43,7 @@ foreach (var c in MixCases.All)
     Print(c.Name, "limiter_deepest_db", m.LimiterDeepestDb, "0.00");
     Print(c.Name, "hit_pitch_steps_per_turn", run.HitPitchStepsPerTurn, "0");
     Print(c.Name, "one_shots", run.OneShots, "0");
+    if (args.Contains("--verbose")) Console.WriteLine($"{c.Name}.clips: {run.Clips}");
     if (m.PeakDbfs >= Measures.PeakBoundDbfs) failures.Add($"{c.Name}: peak {m.PeakDbfs:0.00} dBFS is not under {Measures.PeakBoundDbfs} dBFS");
     if (m.ClippedSamples > 0) failures.Add($"{c.Name}: {m.ClippedSamples} clipped samples");
 

@@ -68,27 +68,27 @@ public static class StageSounds
 
         Add(SoundName.Bomb, Synth.Mix(
             Synth.Noise(0.45f, 11).LowPass(1400).Shape(new Envelope(0.002f, 0.3f, 0.1f, 0.12f)),
-            Synth.Sweep(Waveform.Sine, 140f, 38f, 0.45f).Shape(new Envelope(0.002f, 0.35f, 0f, 0.08f))), 0.8f);
+            Synth.Sweep(Waveform.Sine, 140f, 38f, 0.45f).Shape(new Envelope(0.002f, 0.35f, 0f, 0.08f))), 0.62f);
 
         Add(SoundName.AskContinue, Synth.Concat(
             Note(Waveform.Triangle, 72, 0.14f, Envelope.Pluck(0.12f)),
-            Note(Waveform.Triangle, 67, 0.22f, Envelope.Pluck(0.2f))), 0.6f);
+            Note(Waveform.Triangle, 67, 0.22f, Envelope.Pluck(0.2f))), 0.45f);
 
         Add(SoundName.Lose, Synth.Concat(
             Note(Waveform.Triangle, 67, 0.2f, Envelope.Pluck(0.18f)),
             Note(Waveform.Triangle, 63, 0.2f, Envelope.Pluck(0.18f)),
-            Note(Waveform.Triangle, 58, 0.5f, new Envelope(0.01f, 0.4f, 0.2f, 0.1f))).LowPass(2500), 0.7f);
+            Note(Waveform.Triangle, 58, 0.5f, new Envelope(0.01f, 0.4f, 0.2f, 0.1f))).LowPass(2500), 0.42f);
 
         Add(SoundName.Win, Synth.Concat(
             Note(Waveform.Square, 72, 0.12f, Envelope.Pluck(0.1f), 0.5f),
             Note(Waveform.Square, 76, 0.12f, Envelope.Pluck(0.1f), 0.5f),
             Note(Waveform.Square, 79, 0.12f, Envelope.Pluck(0.1f), 0.5f),
-            Note(Waveform.Square, 84, 0.5f, new Envelope(0.01f, 0.3f, 0.3f, 0.15f), 0.5f)).LowPass(3500), 0.7f);
+            Note(Waveform.Square, 84, 0.5f, new Envelope(0.01f, 0.3f, 0.3f, 0.15f), 0.5f)).LowPass(3500), 0.45f);
 
         Add(SoundName.Warning, Synth.Concat(
             Note(Waveform.Square, 81, 0.09f, Envelope.Pluck(0.08f), 0.6f),
             Synth.Silence(0.05f),
-            Note(Waveform.Square, 81, 0.09f, Envelope.Pluck(0.08f), 0.6f)).LowPass(3000), 0.45f);
+            Note(Waveform.Square, 81, 0.09f, Envelope.Pluck(0.08f), 0.6f)).LowPass(3000), 0.35f);
 
         Add(SoundName.StartLevel, Synth.Concat(
             Note(Waveform.Triangle, 67, 0.1f, Envelope.Pluck(0.09f)),
@@ -99,11 +99,11 @@ public static class StageSounds
             Synth.Sweep(Waveform.Sine, 900f, 1900f, 0.18f).Shape(Envelope.Pluck(0.17f)),
             Note(Waveform.Triangle, 96, 0.12f, Envelope.Pluck(0.1f), 0.4f)), 0.6f);
 
-        Add(SoundName.Star1, Note(Waveform.Triangle, 84, 0.35f, Envelope.Pluck(0.33f)), 0.8f);
-        Add(SoundName.Star2, Note(Waveform.Triangle, 88, 0.35f, Envelope.Pluck(0.33f)), 0.8f);
+        Add(SoundName.Star1, Note(Waveform.Triangle, 84, 0.35f, Envelope.Pluck(0.33f)), 0.6f);
+        Add(SoundName.Star2, Note(Waveform.Triangle, 88, 0.35f, Envelope.Pluck(0.33f)), 0.6f);
         Add(SoundName.Star3, Synth.Mix(
             Note(Waveform.Triangle, 91, 0.5f, Envelope.Pluck(0.48f)),
-            Note(Waveform.Sine, 96, 0.5f, Envelope.Pluck(0.45f), 0.4f)), 0.8f);
+            Note(Waveform.Sine, 96, 0.5f, Envelope.Pluck(0.45f), 0.4f)), 0.6f);
         Add(SoundName.Break, BreakSound(), 0.5f);
         Add(SoundName.Pickup, PickupSound(), 0.55f);
         return d;
