@@ -79,11 +79,14 @@ public static class StageSounds
             Note(Waveform.Triangle, 63, 0.2f, Envelope.Pluck(0.18f)),
             Note(Waveform.Triangle, 58, 0.5f, new Envelope(0.01f, 0.4f, 0.2f, 0.1f))).LowPass(2500), 0.42f);
 
+        // A bright arpeggio to the octave, in triangles with a sine above the last note: a fanfare without a square's buzz.
         Add(SoundName.Win, Synth.Concat(
-            Note(Waveform.Square, 72, 0.12f, Envelope.Pluck(0.1f), 0.5f),
-            Note(Waveform.Square, 76, 0.12f, Envelope.Pluck(0.1f), 0.5f),
-            Note(Waveform.Square, 79, 0.12f, Envelope.Pluck(0.1f), 0.5f),
-            Note(Waveform.Square, 84, 0.5f, new Envelope(0.01f, 0.3f, 0.3f, 0.15f), 0.5f)).LowPass(3500), 0.45f);
+            Note(Waveform.Triangle, 72, 0.12f, Envelope.Pluck(0.1f)),
+            Note(Waveform.Triangle, 76, 0.12f, Envelope.Pluck(0.1f)),
+            Note(Waveform.Triangle, 79, 0.12f, Envelope.Pluck(0.1f)),
+            Synth.Mix(
+                Note(Waveform.Triangle, 84, 0.5f, new Envelope(0.01f, 0.3f, 0.3f, 0.15f)),
+                Note(Waveform.Sine, 96, 0.5f, new Envelope(0.01f, 0.25f, 0.2f, 0.15f), 0.3f))), 0.6f);
 
         Add(SoundName.Warning, Synth.Concat(
             Note(Waveform.Square, 81, 0.09f, Envelope.Pluck(0.08f), 0.6f),
