@@ -5,7 +5,8 @@ using Blockvolley.Game.Testing;
 namespace Blockvolley.MixCheck;
 
 /// <summary>One case's render: the mix, the music alone under it, and what was played when.</summary>
-internal sealed record MixRun(List<float> Mix, List<float> Music, int SampleRate, float DeepestLimiterGain, int OneShots, int HitPitchStepsPerTurn, string Clips);
+internal sealed record MixRun(List<float> Mix, List<float> Music, int SampleRate, float DeepestLimiterGain, int OneShots, int HitPitchStepsPerTurn, string Clips,
+    double MusicResumeJumpSeconds);
 
 internal sealed record MixCase(string Name, Func<MixRun> Run);
 
@@ -26,6 +27,7 @@ internal static class MixCases
         new("loss", Loss),
         new("classic", Classic),
         new("menu", Menu),
+        new("menu_switch", MenuSwitch),
     ];
 
     /// <summary>Seven full rows of three-hit blocks and 50 balls into them: the densest patter of hits and breaks.</summary>
@@ -102,6 +104,19 @@ internal static class MixCases
         return Finish(audio, [0]);
     }
 
+    /// <summary>The menu's music switched off after four seconds and on again two seconds later.</summary>
+    private static MixRun MenuSwitch()
+    {
+        var audio = new MixdownBackend();
+        using var s = new ShellSession(new SessionOptions { Audio = audio, Seed = 11, SavesInMemory = true, Scene = "MainMenu" });
+        s.Step(60 * 4);
+        s.Menu.MusicClick(s.Menu.MusicImage!);
+        s.Step(60 * 2);
+        s.Menu.MusicClick(s.Menu.MusicImage!);
+        s.Step(60 * 4);
+        return Finish(audio, [0]);
+    }
+
     /// <summary>The most distinct hit notes (whole semitones) heard in any one turn.</summary>
     private static MixRun Finish(MixdownBackend audio, List<int> turnStarts)
     {
@@ -116,6 +131,10 @@ internal static class MixCases
             most = Math.Max(most, steps);
         }
         var clips = string.Join(" ", audio.OneShots.GroupBy(o => o.Clip).Select(g => $"{g.Key}×{g.Count()}"));
-        return new MixRun(audio.Mix, audio.Music, Rate, audio.DeepestLimiterGain, audio.OneShots.Count, most, clips);
+        // Where the music was left when it stopped and where it picked up when it started again, in seconds of the loop.
+        var stops = audio.LoopEvents.Where(e => !e.Started).Select(e => e.ClipSample).ToList();
+        var resumes = audio.LoopEvents.Where(e => e.Started).Skip(1).Select(e => e.ClipSample).ToList();
+        var jump = stops.Count > 0 && resumes.Count > 0 ? (resumes[0] - stops[0]) / (double)Game.Content.Audio.StageSounds.MusicSampleRate : double.NaN;
+        return new MixRun(audio.Mix, audio.Music, Rate, audio.DeepestLimiterGain, audio.OneShots.Count, most, clips, jump);
     }
 }

@@ -17,6 +17,8 @@ internal sealed class MixdownBackend : IAudioBackend
     public List<float> Mix { get; } = new();
     public List<float> Music { get; } = new();
     public List<(string Clip, float Pitch, int At)> OneShots { get; } = new();
+    /// <summary>Every loop started (where in its clip) and stopped (where it had got to), in clip samples.</summary>
+    public List<(bool Started, int ClipSample)> LoopEvents { get; } = new();
     /// <summary>The deepest the limiter went, as a gain.</summary>
     public float DeepestLimiterGain { get; private set; } = 1f;
 
@@ -36,6 +38,7 @@ internal sealed class MixdownBackend : IAudioBackend
 
     public void Play(int voice, AudioClip clip, float volume, bool loop, int startSample, float fadeInSeconds)
     {
+        if (loop) LoopEvents.Add((true, startSample));
         _all.Play(voice, clip, volume, loop, startSample, fadeInSeconds);
         _music.Play(voice, clip, volume, loop, startSample, fadeInSeconds);
     }
@@ -50,6 +53,7 @@ internal sealed class MixdownBackend : IAudioBackend
 
     public void Stop(int voice, float fadeOutSeconds)
     {
+        if (_all.IsPlaying(voice)) LoopEvents.Add((false, _all.PositionOf(voice)));
         _all.Stop(voice, fadeOutSeconds);
         _music.Stop(voice, fadeOutSeconds);
     }

@@ -43,6 +43,7 @@ foreach (var c in MixCases.All)
     Print(c.Name, "limiter_deepest_db", m.LimiterDeepestDb, "0.00");
     Print(c.Name, "hit_pitch_steps_per_turn", run.HitPitchStepsPerTurn, "0");
     Print(c.Name, "one_shots", run.OneShots, "0");
+    if (!double.IsNaN(run.MusicResumeJumpSeconds)) Print(c.Name, "music_resume_jump_seconds", run.MusicResumeJumpSeconds, "0.000");
     if (args.Contains("--verbose")) Console.WriteLine($"{c.Name}.clips: {run.Clips}");
     if (m.PeakDbfs >= Measures.PeakBoundDbfs) failures.Add($"{c.Name}: peak {m.PeakDbfs:0.00} dBFS is not under {Measures.PeakBoundDbfs} dBFS");
     if (m.ClippedSamples > 0) failures.Add($"{c.Name}: {m.ClippedSamples} clipped samples");

@@ -29,8 +29,9 @@ public sealed class MainMenu : Component
     public GameObject? spaceExit;
     /// <summary>The menu's own hint; hidden while a dialog with its own says what the keys do.</summary>
     public GameObject? backHint;
-    /// <summary>The buttons' click.</summary>
+    /// <summary>The buttons' click, and how loud (the Stage scene's click is the same).</summary>
     public AudioClip? clickClip;
+    public float clickVolume = 1f;
     public float musicVolume = 1f;
 
     private static bool SoundSetting => SoundSwitches.Sound;
@@ -195,6 +196,6 @@ public sealed class MainMenu : Component
 
     private void Click()
     {
-        if (SoundSetting && source != null && clickClip != null) source.PlayOneShot(clickClip);
+        if (SoundSetting && source != null && clickClip != null) source.PlayOneShot(clickClip, clickVolume);
     }
 }

@@ -35,7 +35,7 @@ public static class MainMenuScene
         menu.MusicOn = icons.MusicOn;
         menu.MusicOff = icons.MusicOff;
         menu.m_BGMusic = StageSounds.Music;
-        menu.clickClip = StageSounds.Effects[SoundName.ButtonClick].clip;
+        (menu.clickClip, menu.clickVolume) = StageSounds.Effects[SoundName.ButtonClick];
 
         Title(root, 390, 108);
         BuildModes(root, menu, icons);
