@@ -48,8 +48,12 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         // Stereo, with the mono mix on both sides: a mono stream would be spread by the device's channel
         // converter at a level of its own choosing, and the device would no longer play what the mixer measured.
         _stream = Raylib.LoadAudioStream((uint)_mixer.SampleRate, 32, 2);
-        s_playing = _mixer;
         _mixer.IsAvailable = true;
+        // The device's thread must never wait for the JIT (a Debug build compiles as it goes): what it runs is
+        // compiled here first, on a moment of silence.
+        _mixer.PlayOneShot(new AudioClip("warm-up", new float[64]), 1f);
+        _mixer.Render(new float[256]);
+        s_playing = _mixer;
         Raylib.SetAudioStreamCallback(_stream, &Fill);
         Raylib.SetAudioStreamVolume(_stream, UnityAtCentre);
         Raylib.PlayAudioStream(_stream);
