@@ -236,6 +236,9 @@ public sealed class SoftwareMixer : IAudioBackend
                     Ease(ref c, cmd.Volume, cmd.Fade, stop: false);
                     break;
                 }
+                // Whatever still sounds on the voice (a scene's music on a voice the next scene is given) eases
+                // out on a one-shot channel of its own instead of being cut off mid-wave.
+                if (c.Clip != null && c.Gain > 0f) HandOff(c);
                 c = new Channel
                 {
                     Clip = cmd.Clip, Samples = cmd.Samples, Loop = cmd.Loop, Step = cmd.Clip!.SampleRate / (double)SampleRate,
@@ -255,6 +258,17 @@ public sealed class SoftwareMixer : IAudioBackend
                 Array.Clear(_oneShots);
                 Array.Clear(_voices);
                 break;
+        }
+    }
+
+    private void HandOff(Channel sounding)
+    {
+        for (var i = 0; i < _oneShots.Length; i++)
+        {
+            if (_oneShots[i].Clip != null) continue;
+            _oneShots[i] = sounding;
+            if (!sounding.Stopping) Ease(ref _oneShots[i], 0f, 0f, stop: true);
+            return;
         }
     }
 

@@ -72,4 +72,22 @@ public sealed class MusicPlaceTests
         for (var i = 0; i < 4; i++) Level();
         Assert.Equal(0f, Level());
     }
+
+    [Fact]
+    public void A_voice_given_a_new_clip_while_the_old_one_sounds_lets_the_old_one_ease_out_without_a_click()
+    {
+        var mixer = new SoftwareMixer { IsAvailable = true };
+        var low = new AudioClip("low", Synth.Tone(Waveform.Sine, 110f, 5f, 0.6f));
+        var output = new float[mixer.SampleRate / 7]; // not a whole number of the sine's cycles
+        mixer.Play(0, low, 1f, loop: true);
+        mixer.Render(output);
+        mixer.Stop(0); // released with the scene that played it...
+        mixer.Play(0, Loop(), 1f, loop: true, startSample: 0, fadeInSeconds: 0.5f); // ...and taken by the next at once
+        var before = output[^1];
+        mixer.Render(output);
+        // A 110 Hz sine at 0.6 moves under 0.01 a sample: a bigger step is a cut.
+        var step = MathF.Abs(output[0] - before);
+        for (var i = 1; i < output.Length; i++) step = MathF.Max(step, MathF.Abs(output[i] - output[i - 1]));
+        Assert.True(step < 0.02f, $"a step of {step}");
+    }
 }
