@@ -6,7 +6,7 @@ namespace Blockvolley.MixCheck;
 
 /// <summary>One case's render: the mix, the music alone under it, and what was played when.</summary>
 internal sealed record MixRun(List<float> Mix, List<float> Music, int SampleRate, float DeepestLimiterGain, int OneShots, int HitPitchStepsPerTurn, string Clips,
-    double MusicResumeJumpSeconds);
+    double MusicResumeJumpSeconds, long LimiterSafetyClamps);
 
 internal sealed record MixCase(string Name, Func<MixRun> Run);
 
@@ -135,6 +135,6 @@ internal static class MixCases
         var stops = audio.LoopEvents.Where(e => !e.Started).Select(e => e.ClipSample).ToList();
         var resumes = audio.LoopEvents.Where(e => e.Started).Skip(1).Select(e => e.ClipSample).ToList();
         var jump = stops.Count > 0 && resumes.Count > 0 ? (resumes[0] - stops[0]) / (double)Game.Content.Audio.StageSounds.MusicSampleRate : double.NaN;
-        return new MixRun(audio.Mix, audio.Music, Rate, audio.DeepestLimiterGain, audio.OneShots.Count, most, clips, jump);
+        return new MixRun(audio.Mix, audio.Music, Rate, audio.DeepestLimiterGain, audio.OneShots.Count, most, clips, jump, audio.LimiterSafetyClamps);
     }
 }

@@ -22,6 +22,9 @@ internal sealed class MixdownBackend : IAudioBackend
     /// <summary>The deepest the limiter went, as a gain.</summary>
     public float DeepestLimiterGain { get; private set; } = 1f;
 
+    /// <summary>Samples the limiter's last-resort clamp had to cut: 0 unless the limiter is at fault.</summary>
+    public long LimiterSafetyClamps => _all.Limiter.SafetyClamps;
+
     public bool IsAvailable => true;
     public bool ReadsSamples => true;
 

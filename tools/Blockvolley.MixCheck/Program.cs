@@ -7,7 +7,8 @@ using Blockvolley.MixCheck;
 // Plays scripted runs of the game headless into the engine's own mixer (the code that feeds the desktop's
 // device), and measures what comes out: a dense volley, a laser storm, a win, a loss, a Classic game and the
 // main menu's music. One "case.name: value" line per figure; a WAV and a spectrogram (when sox is on the PATH)
-// per case under out/mix-check. Exits 1 when a case breaks a bound (peak at or over −1 dBFS, a clipped sample).
+// per case under out/mix-check. Exits 1 when a case breaks a bound (peak at or over −1 dBFS, a clipped sample,
+// a sample the limiter's gain did not bring under its ceiling).
 //   dotnet run -c Release --project tools/Blockvolley.MixCheck [-- --out DIR] [--no-pictures] [--only CASE]
 var outDir = ArgValue("--out") ?? Path.Combine("out", "mix-check");
 var pictures = !args.Contains("--no-pictures");
@@ -41,12 +42,14 @@ foreach (var c in MixCases.All)
     Print(c.Name, "music_rms_dbfs", m.MusicRmsDbfs, "0.00");
     Print(c.Name, "effects_rms_dbfs", m.EffectsRmsDbfs, "0.00");
     Print(c.Name, "limiter_deepest_db", m.LimiterDeepestDb, "0.00");
+    Print(c.Name, "limiter_safety_clamps", run.LimiterSafetyClamps, "0");
     Print(c.Name, "hit_pitch_steps_per_turn", run.HitPitchStepsPerTurn, "0");
     Print(c.Name, "one_shots", run.OneShots, "0");
     if (!double.IsNaN(run.MusicResumeJumpSeconds)) Print(c.Name, "music_resume_jump_seconds", run.MusicResumeJumpSeconds, "0.000");
     if (args.Contains("--verbose")) Console.WriteLine($"{c.Name}.clips: {run.Clips}");
     if (m.PeakDbfs >= Measures.PeakBoundDbfs) failures.Add($"{c.Name}: peak {m.PeakDbfs:0.00} dBFS is not under {Measures.PeakBoundDbfs} dBFS");
     if (m.ClippedSamples > 0) failures.Add($"{c.Name}: {m.ClippedSamples} clipped samples");
+    if (run.LimiterSafetyClamps > 0) failures.Add($"{c.Name}: the limiter's gain let {run.LimiterSafetyClamps} samples through to its last-resort clamp");
 
     var wav = Path.Combine(outDir, c.Name + ".wav");
     Wav.Write(wav, run.Mix, run.SampleRate);

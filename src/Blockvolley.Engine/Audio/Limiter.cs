@@ -51,6 +51,9 @@ public sealed class Limiter
     /// <summary>How late a sample leaves, in samples.</summary>
     public int LatencySamples => _look;
 
+    /// <summary>Samples the last-resort clamp had to cut because the gain was not low enough: 0 unless the limiter is at fault.</summary>
+    public long SafetyClamps { get; private set; }
+
     /// <summary>The gain applied to the sample that left last: 1 when the limiter is at rest.</summary>
     public float Gain => _gain;
 
@@ -75,17 +78,18 @@ public sealed class Limiter
         var size = MathF.Abs(x);
         var need = size > Ceiling ? Ceiling / size : 1f;
 
-        // The running minimum over the last look + 1 needed gains: a queue of their indices, gains rising.
+        // The running minimum over the last look + 1 needed gains: a queue of their indices, gains rising. The
+        // one that left the window goes first, so the queue never holds more than the window.
         var window = _look + 1;
-        while (_queueCount > 0 && _queue[(_queueStart + _queueCount - 1) % window] is var last && _needed[last % window] >= need) _queueCount--;
-        _needed[_n % window] = need;
-        _queue[(_queueStart + _queueCount) % window] = _n;
-        _queueCount++;
-        if (_queue[_queueStart] < _n - _look)
+        if (_queueCount > 0 && _queue[_queueStart] < _n - _look)
         {
             _queueStart = (_queueStart + 1) % window;
             _queueCount--;
         }
+        while (_queueCount > 0 && _queue[(_queueStart + _queueCount - 1) % window] is var last && _needed[last % window] >= need) _queueCount--;
+        _needed[_n % window] = need;
+        _queue[(_queueStart + _queueCount) % window] = _n;
+        _queueCount++;
         var minimum = _needed[_queue[_queueStart] % window];
 
         // Averaged over the window, so the gain ramps into a peak instead of stepping.
@@ -101,6 +105,10 @@ public sealed class Limiter
         _delay[_head] = x;
         _head = (_head + 1) % _look;
         _n++;
-        return Math.Clamp(leaving * _gain, -Ceiling, Ceiling);
+        var y = leaving * _gain;
+        if (MathF.Abs(y) <= Ceiling) return y;
+        // Never needed when the gain is right, beyond a rounding error; counted, so a fault cannot hide behind it.
+        if (MathF.Abs(y) > Ceiling * 1.0001f) SafetyClamps++;
+        return Math.Clamp(y, -Ceiling, Ceiling);
     }
 }

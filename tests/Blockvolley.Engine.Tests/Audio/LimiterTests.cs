@@ -7,7 +7,7 @@ public sealed class LimiterTests
 {
     private const int Rate = AudioClip.DefaultSampleRate;
 
-    public static TheoryData<string> DenseInputs => new() { "full-scale square", "sum of 30 sines", "clicks", "step to 8x", "noise at 4x", "bursts" };
+    public static TheoryData<string> DenseInputs => new() { "full-scale square", "sum of 30 sines", "clicks", "step to 8x", "noise at 4x", "bursts", "slow bass at 4x" };
 
     private static float[] Input(string name)
     {
@@ -25,6 +25,8 @@ public sealed class LimiterTests
                 "step to 8x" => i < Rate / 2 ? 0.2f * MathF.Sin(i * 0.05f) : 8f * MathF.Sin(i * 0.05f),
                 "noise at 4x" => 4f * noise,
                 "bursts" => (i / 2000) % 3 == 0 ? 3f * noise : 0.05f * noise,
+                // Falls steadily for longer than the look-ahead, so the needed gain rises sample after sample.
+                "slow bass at 4x" => 4f * MathF.Sin(2 * MathF.PI * 40f * i / Rate),
                 _ => throw new ArgumentOutOfRangeException(nameof(name)),
             };
         }
@@ -46,6 +48,7 @@ public sealed class LimiterTests
             at += block.Length;
         }
         Assert.All(x, s => Assert.InRange(s, -limiter.Ceiling, limiter.Ceiling));
+        Assert.Equal(0, limiter.SafetyClamps); // by its gain, not by squaring the peaks off
         Assert.True(limiter.TakeDeepestGain() < 1f);
     }
 
