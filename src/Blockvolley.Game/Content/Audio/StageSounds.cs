@@ -135,8 +135,8 @@ public static class StageSounds
 
     /// <summary>
     /// A calm loop of a little over two minutes in four sections of sixteen bars: A, B on another progression,
-    /// A again with its line moved and a high bell answering it, and a sparse bridge of pads alone with a slow
-    /// arpeggio. Heard for an hour it comes round 28 times, and no two minutes in a row repeat. Pads and
+    /// A again with its line moved and a high bell answering it, and a sparse bridge of softer pads under a slow,
+    /// high arpeggio off the beat. Heard for an hour it comes round 28 times, and no two minutes in a row repeat. Pads and
     /// plucks are made once per chord and note and laid in; tails are wrapped so the seam is silent.
     /// </summary>
     private static float[] RenderMusic()
@@ -178,9 +178,13 @@ public static class StageSounds
             buffer.MixInto(pad, start, section == 3 ? 0.8f : 1f, wrap: true);
             if (section == 3)
             {
-                // The bridge: the chord itself, rising slowly through the bar, and nothing else.
+                // The bridge: the chord itself as a slow arpeggio two octaves up, falling in odd bars and rising in
+                // even ones, with the beat left empty where the line used to walk.
                 for (var i = 0; i < 4; i++)
-                    buffer.MixInto(Pluck(chord[i % 3] + 12, 0.09f), start + Synth.SamplesFor(i * Beat, rate), 1f, wrap: true);
+                {
+                    var tone = bar % 2 == 0 ? chord[i % 3] : chord[2 - i % 3];
+                    buffer.MixInto(Pluck(tone + 24, 0.06f), start + Synth.SamplesFor((i + 0.5f) * Beat, rate), 1f, wrap: true);
+                }
                 continue;
             }
             for (var step = 0; step < 8; step++)
