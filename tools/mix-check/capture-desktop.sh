@@ -13,8 +13,16 @@ tmp=$(mktemp -d)
 export HOME="$tmp/home" XDG_RUNTIME_DIR="$tmp/run"
 mkdir -p "$HOME" "$XDG_RUNTIME_DIR"; chmod 700 "$XDG_RUNTIME_DIR"
 pulse_pid=""; rec_pid=""; game_pid=""
+# The game runs in a process group of its own (xvfb-run, Xvfb and the game), so it is stopped as a whole.
+stop_game() {
+  [[ -n "$game_pid" ]] || return 0
+  kill -- -"$game_pid" 2>/dev/null || true
+  wait "$game_pid" 2>/dev/null || true
+  game_pid=""
+}
 cleanup() {
-  for p in "$game_pid" "$rec_pid" "$pulse_pid"; do [[ -n "$p" ]] && kill "$p" 2>/dev/null || true; done
+  stop_game
+  for p in "$rec_pid" "$pulse_pid"; do [[ -n "$p" ]] && kill "$p" 2>/dev/null || true; done
   wait 2>/dev/null || true
   rm -rf "$tmp"
 }
@@ -30,10 +38,10 @@ pactl set-default-sink capture
 
 parec --device=capture.monitor --rate=44100 --channels=2 --format=s16le --file-format=wav "$tmp/rec.wav" &
 rec_pid=$!
-xvfb-run -a -s "-screen 0 1280x1024x24" "$game" --data-dir "$tmp/data" --window 360x640 "$@" >"$tmp/game.log" 2>&1 &
+setsid xvfb-run -a -s "-screen 0 1280x1024x24" "$game" --data-dir "$tmp/data" --window 360x640 "$@" >"$tmp/game.log" 2>&1 </dev/null &
 game_pid=$!
 sleep "$seconds"
-kill "$game_pid" 2>/dev/null || true; wait "$game_pid" 2>/dev/null || true; game_pid=""
+stop_game
 sleep 0.3
 kill "$rec_pid" 2>/dev/null || true; wait "$rec_pid" 2>/dev/null || true; rec_pid=""
 cp "$tmp/rec.wav" "$out"
