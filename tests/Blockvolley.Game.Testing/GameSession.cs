@@ -35,7 +35,10 @@ public class GameSession : IDisposable
             Launch = new LaunchOptions { Stage = Options.Stage },
             ServicesUrl = Options.ServicesUrl,
             HttpLimits = Options.HttpLimits,
-        });
+        })
+        {
+            NetworkInLockstep = Options.NetworkInLockstep,
+        };
         try
         {
             if (!Options.FirstLaunch) Context.Prefs.SetInt(KeyString.KEY_FIRST_OPEN, 1);

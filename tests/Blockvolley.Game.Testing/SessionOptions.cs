@@ -34,6 +34,12 @@ public sealed record SessionOptions
     /// <summary>Time-outs and size caps of the game's requests; null for the game's own.</summary>
     public Blockvolley.Engine.Net.HttpLimits? HttpLimits { get; init; }
 
+    /// <summary>
+    /// Each frame waits for the HTTP transfers on their way, so a request takes one frame on any machine
+    /// (<see cref="Blockvolley.Engine.Hosting.HeadlessHost.NetworkInLockstep"/>). Off only for tests of a server that stalls.
+    /// </summary>
+    public bool NetworkInLockstep { get; init; } = true;
+
     /// <summary>Echo the game's log to the console (the tools want it; the tests keep it in the buffer).</summary>
     public bool EchoLog { get; init; }
 }

@@ -5,6 +5,7 @@ using Blockvolley.Engine.Ads;
 using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Net;
 using Blockvolley.Game.Ads;
+using Blockvolley.Game.Testing;
 
 namespace Blockvolley.Net.Tests;
 
@@ -35,10 +36,10 @@ public sealed class AdNetworkTests : IDisposable
         return slot;
     }
 
-    private void LoadAndWait(AdSlot slot)
+    private void LoadAndWait(AdSlot slot, NetGame? game = null)
     {
         slot.Load();
-        _game.StepUntil(() => _events.Count > 0, $"the {slot.Format} load to answer");
+        (game ?? _game).StepUntil(() => _events.Count > 0, $"the {slot.Format} load to answer");
     }
 
     [Theory]
@@ -230,18 +231,20 @@ public sealed class AdNetworkTests : IDisposable
     [InlineData("hostile/no-response", "picture of the ad could not be fetched")]
     public void A_unit_without_fill_or_with_hostile_pictures_fails_cleanly_and_shows_nothing(string unit, string reason)
     {
+        // A picture that never comes is given up on by the short limits (the game made last is the current one).
+        using var game = new NetGame(_server.BaseUrl, unit.EndsWith("no-response", StringComparison.Ordinal) ? TestNetLimits.Short : TestNetLimits.Patient);
         foreach (var format in new[] { AdFormat.Interstitial, AdFormat.Native })
         {
             _events.Clear();
             var slot = Slot(format, unit);
-            LoadAndWait(slot);
+            LoadAndWait(slot, game);
             var failure = Assert.Single(_events);
             Assert.StartsWith("failed: ", failure);
             Assert.Contains(reason, failure);
             Assert.False(slot.IsLoaded);
             Assert.Null(slot.Native);
             slot.Show();
-            Assert.Null(AdOverlay.Current(_game.Context));
+            Assert.Null(AdOverlay.Current(game.Context));
         }
     }
 

@@ -31,7 +31,7 @@ public sealed class AdPlacementTests
         var ads = InterstitialAds.Instance;
         ads.fullId = Blockvolley.Services.Ads.NoFillUnit;
         var start = game.Context.Time.RealtimeSinceStartup;
-        game.StepUntil(() => game.Context.Time.RealtimeSinceStartup - start >= 13f, "13 s of the game's real time", seconds: 60);
+        game.StepUntil(() => game.Context.Time.RealtimeSinceStartup - start >= 13f, "13 s of the game's real time");
         // Asked at the start, then 2, 6 and (beyond this window) 14 s later: a tight loop would have asked hundreds of times.
         Assert.Equal(3, Requests(game, "interstitial") - before);
         Assert.Equal(16f, ads.RetryDelay);

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text.Json;
 using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Net;
+using Blockvolley.Game.Testing;
 using Blockvolley.Services;
 
 namespace Blockvolley.Net.Tests;
@@ -10,7 +11,8 @@ namespace Blockvolley.Net.Tests;
 public sealed class HttpRequestTests : IDisposable
 {
     private readonly ServicesServer _server;
-    private readonly NetGame _game = new();
+    // The client itself under test: frames run free while transfers go on, as in the real game.
+    private readonly NetGame _game = new(lockstep: false);
 
     public HttpRequestTests(ServicesServer server) => _server = server;
 
@@ -84,8 +86,8 @@ public sealed class HttpRequestTests : IDisposable
 
     public static TheoryData<string, WebRequestKind, string> Hostile => new()
     {
-        { "/hostile/slow-drip", WebRequestKind.Get, "timed out after 3 s" },
-        { "/hostile/no-response", WebRequestKind.Get, "no data for 1 s" },
+        { "/hostile/slow-drip", WebRequestKind.Get, "timed out after 6 s" },
+        { "/hostile/no-response", WebRequestKind.Get, "no data for 3 s" },
         { "/hostile/huge-body", WebRequestKind.Get, "over the limit" },
         { "/hostile/huge-body?chunked=1", WebRequestKind.Get, "over the limit" },
         { "/hostile/huge-image", WebRequestKind.Image, "100000×100000 is over the limit" },
@@ -107,26 +109,28 @@ public sealed class HttpRequestTests : IDisposable
     [MemberData(nameof(Hostile))]
     public void A_hostile_server_ends_the_request_in_time_with_an_error_and_a_log_line(string path, WebRequestKind kind, string error)
     {
+        // Only a stall needs the short limits; a server that answers at once keeps the patient ones.
+        var stalled = error.StartsWith("timed out", StringComparison.Ordinal) || error.StartsWith("no data", StringComparison.Ordinal);
+        using var game = new NetGame(limits: stalled ? TestNetLimits.Short : TestNetLimits.Patient, lockstep: false);
         var url = _server.Url(path);
         var request = kind switch
         {
-            WebRequestKind.Image => _game.Http.GetTexture(url),
-            WebRequestKind.PostForm => _game.Http.PostForm(url, new KeyValuePair<string, string>[] { new("a", "b") }),
-            _ => _game.Http.Get(url),
+            WebRequestKind.Image => game.Http.GetTexture(url),
+            WebRequestKind.PostForm => game.Http.PostForm(url, new KeyValuePair<string, string>[] { new("a", "b") }),
+            _ => game.Http.Get(url),
         };
-        var framesBefore = _game.Context.Time.FrameCount;
-        _game.Finish(request, seconds: 10);
+        var framesBefore = game.Context.Time.FrameCount;
+        game.Finish(request);
 
         Assert.True(request.isNetworkError);
         Assert.Contains(error, request.error);
         Assert.Equal("", request.text);
         Assert.Null(request.texture);
-        Assert.Contains(_game.Warnings, w => w.Contains("failed: " + request.error, StringComparison.Ordinal));
-        Assert.All(_game.Warnings, w => Assert.Equal(w, LogBuffer.Printable(w)));
+        Assert.Contains(game.Warnings, w => w.Contains("failed: " + request.error, StringComparison.Ordinal));
+        Assert.All(game.Warnings, w => Assert.Equal(w, LogBuffer.Printable(w)));
         // The loop went on stepping while the server stalled: requests never hold up a frame. (A server that
         // answers at once with something refused may be done within the first frame, so only stalls count.)
-        var stalled = error.StartsWith("timed out", StringComparison.Ordinal) || error.StartsWith("no data", StringComparison.Ordinal);
-        if (stalled) Assert.True(_game.Context.Time.FrameCount - framesBefore > 1, "no frame ran while the request was on its way");
+        if (stalled) Assert.True(game.Context.Time.FrameCount - framesBefore > 1, "no frame ran while the request was on its way");
     }
 
     [Fact]

@@ -28,7 +28,7 @@ public sealed class ReachabilityTests
         // A failed request to the server asks again at once, without waiting for the slow beat.
         var failed = game.Finish(game.Http.Get(address + ServicesApp.FeedPath + "2"));
         Assert.True(failed.isNetworkError);
-        game.StepUntil(() => !game.Context.Net.IsReachable, "reachability to follow the stopped server", seconds: 10);
+        game.StepUntil(() => !game.Context.Net.IsReachable, "reachability to follow the stopped server");
         Assert.Contains(game.Context.Log.Lines, l => l.message.StartsWith($"Services at {address}/ do not answer", StringComparison.Ordinal));
 
         var back = ServicesServer.At(address);
@@ -36,9 +36,10 @@ public sealed class ReachabilityTests
         try
         {
             var framesBefore = game.FramesStepped;
-            game.StepUntil(() => game.Context.Net.IsReachable, "reachability to notice the server is back", seconds: 20);
-            // The next check comes on the quick beat for an unreachable server, measured in frames of the game's real time.
-            Assert.InRange(game.FramesStepped - framesBefore, 1, (long)(NetworkState.RecheckWhileUnreachableSeconds * 60) + 120);
+            game.StepUntil(() => game.Context.Net.IsReachable, "reachability to notice the server is back");
+            // The next check comes on the quick beat for an unreachable server, in frames of the game's real time
+            // (each request takes one frame in lockstep).
+            Assert.InRange(game.FramesStepped - framesBefore, 1, (long)(NetworkState.RecheckWhileUnreachableSeconds * 60) + 3);
         }
         finally { await back.DisposeAsync(); }
     }

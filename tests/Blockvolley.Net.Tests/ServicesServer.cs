@@ -39,14 +39,24 @@ public sealed class ServerCollection : ICollectionFixture<ServicesServer>
     public const string Name = "services server";
 }
 
-/// <summary>A headless game with short network limits, and steps that wait on the network in real time with a bound.</summary>
+/// <summary>
+/// A headless game against the services server. In lockstep (the default) every request takes exactly one
+/// frame, so what the game does by its own clock is the same on any machine; tests of a stalling server run
+/// free instead, where frames go on while the transfer drags, and only then does real time bound the wait.
+/// </summary>
 public sealed class NetGame : IDisposable
 {
-    public static HttpLimits TestLimits => ShortNetLimits.Value;
+    /// <summary>Frames a lockstep wait may take: a minute and a half of the game's time.</summary>
+    public const int MaxFrames = 5400;
+    /// <summary>Real time a free-running wait may take; far beyond every limit of the tests' requests.</summary>
+    public const double MaxSeconds = 60;
 
-    public NetGame(string? servicesUrl = null)
+    public NetGame(string? servicesUrl = null, HttpLimits? limits = null, bool lockstep = true)
     {
-        Host = new HeadlessHost(new EngineOptions { EchoLog = false, ServicesUrl = servicesUrl, HttpLimits = TestLimits });
+        Host = new HeadlessHost(new EngineOptions { EchoLog = false, ServicesUrl = servicesUrl, HttpLimits = limits ?? TestNetLimits.Patient })
+        {
+            NetworkInLockstep = lockstep,
+        };
     }
 
     public HeadlessHost Host { get; }
@@ -56,23 +66,23 @@ public sealed class NetGame : IDisposable
     /// <summary>Frames stepped by <see cref="StepUntil"/> so far: the proof that the loop kept going while the network was slow.</summary>
     public long FramesStepped { get; private set; }
 
-    /// <summary>Steps frames until <paramref name="condition"/> holds; fails with <paramref name="what"/> after <paramref name="seconds"/> of real time.</summary>
-    public void StepUntil(Func<bool> condition, string what, double seconds = 15)
+    /// <summary>Steps frames until <paramref name="condition"/> holds; fails saying <paramref name="what"/> was awaited past the limit.</summary>
+    public void StepUntil(Func<bool> condition, string what, int maxFrames = MaxFrames)
     {
         var clock = Stopwatch.StartNew();
-        while (!condition())
+        for (var frames = 0; !condition(); frames++)
         {
-            if (clock.Elapsed.TotalSeconds > seconds)
-                throw new Xunit.Sdk.XunitException($"{what}: not reached after {seconds} s ({FramesStepped} frames)");
+            if (Host.NetworkInLockstep ? frames >= maxFrames : clock.Elapsed.TotalSeconds > MaxSeconds)
+                throw new Xunit.Sdk.XunitException($"{what}: not reached after {frames} frames ({clock.Elapsed.TotalSeconds:0.#} s)");
             Host.Step();
             FramesStepped++;
-            Thread.Sleep(1);
+            if (!Host.NetworkInLockstep) Thread.Sleep(1);
         }
     }
 
-    public WebRequest Finish(WebRequest request, double seconds = 15)
+    public WebRequest Finish(WebRequest request)
     {
-        StepUntil(() => request.isDone, $"request for {request.Url} to end", seconds);
+        StepUntil(() => request.isDone, $"request for {request.Url} to end");
         return request;
     }
 

@@ -41,9 +41,29 @@ public sealed class HeadlessHost : IDisposable
         public void Render(EngineContext ctx) => ctx.Rendering.Render(_backend);
     }
 
+    /// <summary>
+    /// When on, every frame first waits for the HTTP transfers on their way to end, so a request takes
+    /// exactly one frame and a run against a real server is the same on an idle machine and a loaded one.
+    /// Off (the default), frames run free while transfers go on, which is what a test of a stalling server needs.
+    /// </summary>
+    public bool NetworkInLockstep { get; set; }
+
     public void Step(int frames = 1)
     {
-        for (var i = 0; i < frames; i++) Loop.RunFrame(FrameSeconds);
+        for (var i = 0; i < frames; i++) RunFrame();
+    }
+
+    private void RunFrame()
+    {
+        if (NetworkInLockstep)
+        {
+            // Every transfer ends within its own time-out; the margin is only there so that a fault in the
+            // client shows as an exception rather than a test that never ends.
+            var limit = Context.Net.Http.Limits.Timeout + TimeSpan.FromSeconds(30);
+            if (!Context.Net.Http.WaitForTransfers(limit))
+                throw new TimeoutException($"an HTTP transfer outlived its own time-out of {Context.Net.Http.Limits.Timeout.TotalSeconds:0.#} s");
+        }
+        Loop.RunFrame(FrameSeconds);
     }
 
     /// <summary>Steps until <paramref name="condition"/> holds; false if it did not within <paramref name="maxFrames"/>.</summary>
@@ -52,7 +72,7 @@ public sealed class HeadlessHost : IDisposable
         for (var i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
-            Loop.RunFrame(FrameSeconds);
+            RunFrame();
         }
         return condition();
     }

@@ -74,6 +74,20 @@ public sealed class HttpService : IDisposable
         return request;
     }
 
+    /// <summary>
+    /// Blocks until every transfer now on its way has ended on the I/O side (its outcome is published by the
+    /// next <see cref="Pump"/>), or <paramref name="limit"/> has passed; false then. Only a host that trades
+    /// smoothness for a repeatable run calls this: the headless host in lockstep, where each request takes
+    /// exactly one frame whatever the machine's load.
+    /// </summary>
+    public bool WaitForTransfers(TimeSpan limit)
+    {
+        var running = new List<Task>();
+        foreach (var r in _active)
+            if (r.Transfer is { IsCompleted: false } t) running.Add(t);
+        return running.Count == 0 || Task.WaitAll(running.ToArray(), limit);
+    }
+
     /// <summary>Only absolute http and https addresses with a host are fetched, the first one and every redirect alike.</summary>
     public static bool TryFetchable(string? url, out Uri uri, out string reason)
     {

@@ -61,6 +61,9 @@ public sealed class WebRequest : IEnumerator
 
     internal void Begin(Task<WebResult> transfer) => _transfer = transfer;
 
+    /// <summary>The transfer on the I/O side, finished or not; null before it began.</summary>
+    internal Task? Transfer => _transfer;
+
     /// <summary>Publishes the outcome once the transfer has ended; true when the request is done.</summary>
     internal bool Poll()
     {

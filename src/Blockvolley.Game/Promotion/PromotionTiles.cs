@@ -32,6 +32,8 @@ public abstract class PromotionTiles : Component
     public int maxIconDownloads = 4;
 
     private int _iconsInFlight;
+    private int _iconsPending;
+    private bool _fetching;
 
     /// <summary>The feed number appended to the request path.</summary>
     protected abstract int FeedNumber { get; }
@@ -39,10 +41,18 @@ public abstract class PromotionTiles : Component
     /// <summary>Icons that have arrived and been put on a tile (for the tests and the log).</summary>
     public int IconsShown { get; private set; }
 
+    /// <summary>
+    /// True when nothing more will arrive: the feed was read or given up on (or never asked for), and every
+    /// icon has ended, the ones queued behind <see cref="maxIconDownloads"/> included.
+    /// </summary>
+    public bool Settled => !_fetching && _iconsPending == 0;
+
     protected override void Start()
     {
         var address = Web.ServicesAddress(FeedPath + FeedNumber.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        if (address != null) StartRoutine(GetAds(address));
+        if (address == null) return;
+        _fetching = true;
+        StartRoutine(GetAds(address));
     }
 
     /// <summary>The fetch routine: the feed once, then its tiles; a network failure is only logged.</summary>
@@ -50,6 +60,7 @@ public abstract class PromotionTiles : Component
     {
         var request = Web.Get(address, this);
         yield return request;
+        _fetching = false;
         if (request.isNetworkError)
         {
             Debug.Log(request.error);
@@ -82,11 +93,13 @@ public abstract class PromotionTiles : Component
     /// <summary>The icon routine: downloads the icon, shows it, and only then gives the tile's button its link.</summary>
     public IEnumerator AppImage(string iconLink, string link, GameObject tile)
     {
+        _iconsPending++;
         while (_iconsInFlight >= maxIconDownloads) yield return null;
         _iconsInFlight++;
         var request = Web.GetTexture(iconLink, this, MaxIconSide);
         yield return request;
         _iconsInFlight--;
+        _iconsPending--;
         if (request.isError || request.texture == null || tile.IsDestroyed) yield break; // the engine has logged why; the placeholder stays
 
         if (IconPicture(tile) is { } picture) picture.Sprite = new Sprite(request.texture, 100f, "promo-icon") { Pivot = new System.Numerics.Vector2(0.5f, 0.5f) };

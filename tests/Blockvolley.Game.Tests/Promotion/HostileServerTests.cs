@@ -1,3 +1,4 @@
+using Blockvolley.Game.Testing;
 using Blockvolley.Engine.Input;
 using Blockvolley.Services;
 
@@ -16,8 +17,8 @@ public sealed class HostileServerTests : IClassFixture<ServerFixture>
     public static TheoryData<string, string, int> Servers => new()
     {
         // services address under the server, what the feed's log line says, frames the menu at least went on stepping meanwhile
-        { "/hostile/slow-drip", "timed out after 3 s", 20 },
-        { "/hostile/no-response", "no data for 1 s", 20 },
+        { "/hostile/slow-drip", "timed out after 6 s", 20 },
+        { "/hostile/no-response", "no data for 3 s", 20 },
         { "/hostile/huge-body", "over the limit", 0 },
         { "/hostile/huge-body-chunked", "over the limit", 0 },
         { "/hostile/wrong-type", "unexpected content type 'text/html'", 0 },
@@ -30,8 +31,11 @@ public sealed class HostileServerTests : IClassFixture<ServerFixture>
     [MemberData(nameof(Servers))]
     public void A_misbehaving_feed_ends_in_time_with_a_log_line_and_nothing_shown_while_frames_go_on(string root, string logged, int frames)
     {
-        using var g = new PromotionGame(_fixture.Server.BaseUrl + root);
-        g.StepUntil("both panels to give up on the feed", () => g.Log.Count(l => l.Contains(logged, StringComparison.Ordinal)) >= 2, seconds: 10);
+        // Frames run free while the server misbehaves: the point is that they go on. Only a stall needs the short
+        // limits; a server that answers at once keeps the patient ones, so a loaded machine cannot turn it into a stall.
+        var limits = frames > 0 ? TestNetLimits.Short : TestNetLimits.Patient;
+        using var g = new PromotionGame(_fixture.Server.BaseUrl + root, limits: limits, lockstep: false);
+        g.StepUntil("both panels to give up on the feed", () => g.Log.Count(l => l.Contains(logged, StringComparison.Ordinal)) >= 2);
         AssertNothingShown(g);
         Assert.True(g.Frames >= frames, $"only {g.Frames} frames stepped while the feed was awaited");
         g.Session.Step(30); // and the menu goes on as ever

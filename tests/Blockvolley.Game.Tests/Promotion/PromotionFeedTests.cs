@@ -119,7 +119,8 @@ public sealed class PromotionFeedTests : IClassFixture<ServerFixture>
     [Fact]
     public void Icons_that_fail_in_every_way_leave_the_placeholder_and_a_button_without_a_link()
     {
-        using var g = new PromotionGame(Root + "/hostile/bad-icons", feed: Hostile.BadIcons.Length + 3);
+        // One icon drips forever: the short limits end it, and lockstep waits for that.
+        using var g = new PromotionGame(Root + "/hostile/bad-icons", feed: Hostile.BadIcons.Length + 3, limits: Testing.TestNetLimits.Short);
         g.WaitSettled();
         var banners = g.BannerCopies.ToList();
         Assert.Equal(3, g.Tiles.Count);

@@ -10,16 +10,24 @@ using Blockvolley.Services;
 namespace Blockvolley.Game.Tests.Promotion;
 
 /// <summary>
-/// The game against the local services server on a loopback port. Network waits are bounded in real time,
-/// not in frames: a headless frame takes no time, so only the clock says whether the game gave up in time.
+/// The game against the local services server on a loopback port. In lockstep (the default) every request
+/// takes one frame, so the feed, its icons and the download cap play out the same on any machine; tests of
+/// a server that stalls run free, since only real time says whether the game gave up in time.
 /// </summary>
 public sealed class PromotionGame : IDisposable
 {
-    public static HttpLimits TestLimits => ShortNetLimits.Value;
+    /// <summary>Frames a lockstep wait may take.</summary>
+    public const int MaxFrames = 3600;
+    /// <summary>Real time a free-running wait may take: far beyond every limit of the tests' requests.</summary>
+    public const double MaxSeconds = 60;
 
-    public PromotionGame(string? servicesUrl, string scene = MainMenuScene.Name, string? dataFolder = null, int? feed = null)
+    public PromotionGame(string? servicesUrl, string scene = MainMenuScene.Name, string? dataFolder = null, int? feed = null,
+        HttpLimits? limits = null, bool lockstep = true)
     {
-        Session = new ShellSession(new SessionOptions { Scene = scene, ServicesUrl = servicesUrl, HttpLimits = TestLimits, DataFolder = dataFolder });
+        Session = new ShellSession(new SessionOptions
+        {
+            Scene = scene, ServicesUrl = servicesUrl, HttpLimits = limits ?? TestNetLimits.Patient, DataFolder = dataFolder, NetworkInLockstep = lockstep,
+        });
         if (feed is { } n && scene == MainMenuScene.Name)
         {
             // Before the first frame, when both panels ask for their feed.
@@ -46,23 +54,25 @@ public sealed class PromotionGame : IDisposable
     /// <summary>Frames stepped by <see cref="StepUntil"/>: the proof that the loop went on while the network dragged.</summary>
     public long Frames { get; private set; }
 
-    /// <summary>Steps frames until <paramref name="condition"/> holds; fails saying what was awaited after <paramref name="seconds"/> of real time.</summary>
-    public void StepUntil(string awaited, Func<bool> condition, double seconds = 15)
+    /// <summary>Steps frames until <paramref name="condition"/> holds; fails saying what was awaited past the limit.</summary>
+    public void StepUntil(string awaited, Func<bool> condition)
     {
+        var lockstep = Session.Host.NetworkInLockstep;
         var clock = Stopwatch.StartNew();
-        while (!condition())
+        for (var frames = 0; !condition(); frames++)
         {
-            if (clock.Elapsed.TotalSeconds > seconds)
-                throw new StepLimitException($"{awaited} (within {seconds} s of real time)", (int)Frames, Session.Snapshot());
+            if (lockstep ? frames >= MaxFrames : clock.Elapsed.TotalSeconds > MaxSeconds)
+                throw new StepLimitException(lockstep ? awaited : $"{awaited} (within {MaxSeconds} s of real time)", frames, Session.Snapshot());
             Session.Step();
             Frames++;
-            Thread.Sleep(1);
+            if (!lockstep) Thread.Sleep(1);
         }
     }
 
-    /// <summary>Waits until both panels have read their feed or given up, and every icon download has ended.</summary>
-    public void WaitSettled(double seconds = 15) =>
-        StepUntil("the feed and its icons to settle", () => Context.Net.Http.ActiveCount == 0 && Context.Time.FrameCount > 1, seconds);
+    /// <summary>Waits until both panels have read their feed or given up, and every icon, queued ones too, has ended.</summary>
+    public void WaitSettled() =>
+        StepUntil("the feed and its icons to settle",
+            () => Context.Time.FrameCount > 1 && List.Settled && Banners.Settled && Context.Net.Http.ActiveCount == 0);
 
     public static string Name(GameObject tile, int child) => tile.Transform.GetChild(child).GameObject.GetComponent<Text>()!.Value;
 

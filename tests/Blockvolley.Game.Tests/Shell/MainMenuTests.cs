@@ -241,7 +241,7 @@ public sealed class MainMenuTests
         Assert.DoesNotContain(s.Context.Log.Lines, l => l.level == Engine.Core.LogLevel.Error);
     }
 
-    /// <summary>Waits, in real time, for the menu's promotion: filled from the server, or with none, nothing ever asked.</summary>
+    /// <summary>Waits for the menu's promotion: filled from the server, or with none, nothing ever asked.</summary>
     private static void WaitPromotion(ShellSession s, bool servicesUp)
     {
         var exit = s.Menu.spaceExit!.GetComponent<SpaceExitPanel>()!;
@@ -251,13 +251,7 @@ public sealed class MainMenuTests
             Assert.False(exit.HasContent);
             return;
         }
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!exit.HasContent || s.Context.Net.Http.ActiveCount > 0)
-        {
-            if (clock.Elapsed.TotalSeconds > 15) throw new StepLimitException("the promotion to fill from the server", 0, s.Snapshot());
-            s.Step();
-            Thread.Sleep(1);
-        }
+        s.StepUntil("the promotion to fill from the server", () => exit.HasContent && s.Context.Net.Http.ActiveCount == 0, 600);
     }
 
     [Fact]
