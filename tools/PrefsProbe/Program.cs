@@ -12,21 +12,30 @@ using Microsoft.Data.Sqlite;
 //                                      waits for a line on standard input, lets go, prints "released" and exits
 // prefs-probe time  DIR PREFIX COUNT   while another connection holds the file, times COUNT writes and prints
 //                                      the longest as "locked write max: N ms" (a measurement, not a test)
-if (args.Length != 4 || args[0] is not ("hold" or "write" or "batch" or "lock" or "time") || !int.TryParse(args[3], out var count))
+// prefs-probe share DIR PREFIX COUNT   as lock, but holds only a read lock: a reader in the middle of a read
+// prefs-probe play  DIR PREFIX COUNT   the engine's frame loop at 60 frames a second of real time, as the game
+//                                      runs it; each line "set" on standard input sets the next key PREFIX0,
+//                                      PREFIX1, ... at the next frame and answers "set N"; "frames" answers
+//                                      "frame max: N ms", the longest frame since the last ask. Waits to be killed.
+if (args.Length != 4 || args[0] is not ("hold" or "write" or "batch" or "lock" or "time" or "share" or "play") || !int.TryParse(args[3], out var count))
 {
-    Console.Error.WriteLine("usage: prefs-probe hold|write|batch|lock|time DIR PREFIX COUNT");
+    Console.Error.WriteLine("usage: prefs-probe hold|write|batch|lock|time|share|play DIR PREFIX COUNT");
     return 2;
 }
 var (mode, dir, prefix) = (args[0], args[1], args[2]);
 
-if (mode == "lock")
+if (mode == "play") return Play.Run(dir, prefix);
+
+if (mode is "lock" or "share")
 {
     using var holder = new SqliteConnection($"Data Source={Path.Combine(dir, PreferenceStore.FileName)};Pooling=false");
     holder.Open();
     using (var begin = holder.CreateCommand())
     {
-        begin.CommandText = "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, value) WITHOUT ROWID; BEGIN EXCLUSIVE";
-        begin.ExecuteNonQuery();
+        // A read inside an open transaction keeps its shared lock until the transaction ends.
+        begin.CommandText = "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, value) WITHOUT ROWID; "
+            + (mode == "lock" ? "BEGIN EXCLUSIVE" : "BEGIN; SELECT count(*) FROM prefs");
+        begin.ExecuteScalar();
     }
     Say("locked");
     Console.In.ReadLine();

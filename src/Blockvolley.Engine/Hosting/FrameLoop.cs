@@ -77,6 +77,7 @@ public sealed class FrameLoop
         ctx.ProcessDestroys();
         ctx.Scenes.EndOfFrame();
         ctx.Audio.Update(time.UnscaledDeltaTime);
+        ctx.Prefs.Tick(time.RealtimeSinceStartupAsDouble);
         ctx.EndPhase(FramePhase.Late);
         time.FrameCount++;
         time.InFrame = false;

@@ -23,8 +23,9 @@ public enum StoreCondition
 /// value set survives the process being killed the next instant; changes made inside a <see cref="Batch"/>
 /// reach the file together or not at all. Reads come from a cache filled at open.
 /// A write never waits more than a few milliseconds for another copy that holds the file: it stays
-/// pending, goes with the next write, and is retried with a longer, bounded wait at exit; the log says
-/// whether it was kept. A file that cannot be read is moved aside (never deleted) and the game starts from
+/// pending and is tried again on a short beat of real time (<see cref="Tick"/>, without waiting at all,
+/// so no frame is held up), so it reaches the file a moment after the other program lets go, with no new
+/// change needed; at exit it gets a longer, bounded wait, and the log says whether it was kept. A file that cannot be read is moved aside (never deleted) and the game starts from
 /// defaults; a file held by another running copy is waited for, then left alone. Whatever goes wrong, the
 /// store keeps working in memory and says so once, in the log and in <see cref="Condition"/>.
 /// SQLite is used straight, without the ADO.NET layer: that layer parses its connection string with
@@ -49,6 +50,12 @@ public sealed class PreferenceStore : IDisposable
     private bool _clearPending; // every key was deleted and the file does not know yet
     private int _batchDepth;
     private bool _toldWaiting, _toldNotWritable;
+    private double _nextRetryAt;
+
+    /// <summary>Seconds of real time between tries of changes that wait on another program's lock.</summary>
+    public const double RetryEverySeconds = 0.2;
+    /// <summary>The slower beat for a file that refuses writes outright: it may become writable again, but rarely does.</summary>
+    public const double RetryNotWritableEverySeconds = 2.0;
 
     private readonly record struct PrefValue(int Int, string? Text, bool Deleted = false)
     {
@@ -156,6 +163,28 @@ public sealed class PreferenceStore : IDisposable
         if (_batchDepth == 0) Flush();
     }
 
+    /// <summary>
+    /// Once a frame, from the frame loop, with the game's real time: pending changes are tried again on their
+    /// beat. The try does not wait for a lock (another program holding the file makes it fail at once and it
+    /// stays pending), so it never holds up a frame.
+    /// </summary>
+    public void Tick(double realtimeSeconds)
+    {
+        if (_db == null || PendingChanges == 0 || _batchDepth > 0 || realtimeSeconds < _nextRetryAt) return;
+        _nextRetryAt = realtimeSeconds + (Condition == StoreCondition.NotWritable ? RetryNotWritableEverySeconds : RetryEverySeconds);
+        SetBusyWait(0);
+        try
+        {
+            // Asking for the whole file first makes a try against a reader fail before anything is journalled
+            // and synced, so a held-off try costs a frame next to nothing.
+            Flush(quiet: true, whole: true);
+        }
+        finally
+        {
+            SetBusyWait(_timing.WriteWaitMs);
+        }
+    }
+
     /// <summary>Writes what is pending, waiting a bounded time for the file, and says in the log whether it was kept.</summary>
     public void Dispose()
     {
@@ -192,7 +221,7 @@ public sealed class PreferenceStore : IDisposable
     }
 
     /// <summary>Writes every pending change in one transaction; null when done, else why not (the changes stay pending).</summary>
-    private string? Flush(bool quiet = false)
+    private string? Flush(bool quiet = false, bool whole = false)
     {
         if (_db == null || _sql == null)
         {
@@ -202,7 +231,7 @@ public sealed class PreferenceStore : IDisposable
         }
         if (PendingChanges == 0) return null;
         var sql = _sql;
-        var rc = sql.Run(sql.Begin);
+        var rc = sql.Run(whole ? sql.BeginExclusive : sql.Begin);
         if (rc == raw.SQLITE_DONE)
         {
             if (_clearPending) rc = sql.Run(sql.Clear);
@@ -236,9 +265,9 @@ public sealed class PreferenceStore : IDisposable
         var reason = $"{message}, code {rc}";
         if ((rc & 0xFF) is raw.SQLITE_BUSY or raw.SQLITE_LOCKED)
         {
-            // Another copy is writing: normal, brief, and the changes go with the next write.
+            // Another copy is writing: normal, brief, and the changes go on the next beat or with the next write.
             if (!_toldWaiting && !quiet)
-                _log.Write(LogLevel.Info, $"Preferences: another program is using '{FilePath}'; changes wait in memory and go with the next write");
+                _log.Write(LogLevel.Info, $"Preferences: another program is using '{FilePath}'; changes wait in memory and are written as soon as it lets go");
             _toldWaiting = true;
             return reason;
         }
@@ -486,7 +515,7 @@ public sealed class PreferenceStore : IDisposable
     private sealed class Statements : IDisposable
     {
         public readonly sqlite3 Db;
-        public readonly sqlite3_stmt Begin, Commit, Rollback, Upsert, Delete, Clear;
+        public readonly sqlite3_stmt Begin, BeginExclusive, Commit, Rollback, Upsert, Delete, Clear;
 
         public Statements(sqlite3 db)
         {
@@ -506,6 +535,7 @@ public sealed class PreferenceStore : IDisposable
                 return stmt;
             }
             Begin = Prepare("BEGIN IMMEDIATE");
+            BeginExclusive = Prepare("BEGIN EXCLUSIVE");
             Commit = Prepare("COMMIT");
             Rollback = Prepare("ROLLBACK");
             Upsert = Prepare("INSERT INTO prefs (key, value) VALUES (?1, ?2) ON CONFLICT (key) DO UPDATE SET value = excluded.value");
@@ -542,7 +572,7 @@ public sealed class PreferenceStore : IDisposable
 
         public void Dispose()
         {
-            foreach (var s in new[] { Begin, Commit, Rollback, Upsert, Delete, Clear }) s?.Dispose();
+            foreach (var s in new[] { Begin, BeginExclusive, Commit, Rollback, Upsert, Delete, Clear }) s?.Dispose();
         }
     }
 }

@@ -159,6 +159,42 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal((false, 2, 3), (reopened.HasKey("before"), reopened.GetInt("during"), reopened.GetInt("after")));
     }
 
+    private SqliteConnection HoldForReading()
+    {
+        var other = new SqliteConnection($"Data Source={_dir.File(PreferenceStore.FileName)};Pooling=false");
+        other.Open();
+        using var hold = other.CreateCommand();
+        // A read inside an open transaction keeps its shared lock until the transaction ends: no write can commit meanwhile.
+        hold.CommandText = "BEGIN; SELECT count(*) FROM prefs";
+        hold.ExecuteScalar();
+        return other;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Changes_that_waited_on_a_lock_reach_the_file_within_a_second_of_it_ending_with_no_new_change(bool exclusive)
+    {
+        using var host = new HeadlessHost(new EngineOptions { EchoLog = false, DataDirectory = _dir.Path });
+        var prefs = host.Context.Prefs;
+        using (exclusive ? HoldExclusively() : HoldForReading())
+        {
+            // Three boosters used while another program reads the save.
+            for (var i = 0; i < 3; i++) prefs.SetInt("key_booster" + i, 1 - i);
+            Assert.Equal(3, prefs.PendingChanges);
+            host.StepSeconds(2f); // tried on its beat all along, and still held off
+            Assert.Equal(3, prefs.PendingChanges);
+        }
+        Assert.True(host.StepUntil(() => prefs.PendingChanges == 0, 60), "the changes were still waiting a second after the lock ended");
+
+        // On disk, as a kill -9 now would leave it: read by another connection while the game still runs.
+        using var reader = new SqliteConnection($"Data Source={_dir.File(PreferenceStore.FileName)};Pooling=false;Mode=ReadOnly");
+        reader.Open();
+        using var read = reader.CreateCommand();
+        read.CommandText = "SELECT group_concat(key || '=' || value, ' ') FROM (SELECT key, value FROM prefs WHERE key LIKE 'key_booster%' ORDER BY key)";
+        Assert.Equal("key_booster0=1 key_booster1=0 key_booster2=-1", read.ExecuteScalar());
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
