@@ -129,13 +129,18 @@ public sealed class PreferenceStoreTests : IDisposable
     // Short waits, so that the tests of a held file run quickly.
     private static readonly StoreTiming Quick = new() { OpenAttempts = 2, RetryPauseMs = 10, ExitWaitMs = 300 };
 
-    private SqliteConnection HoldExclusively()
+    private SqliteConnection HoldExclusively() => Hold("BEGIN EXCLUSIVE");
+
+    // A read inside an open transaction keeps its shared lock until the transaction ends: no write can commit meanwhile.
+    private SqliteConnection HoldForReading() => Hold("BEGIN; SELECT count(*) FROM prefs");
+
+    private SqliteConnection Hold(string command)
     {
         var other = new SqliteConnection($"Data Source={_dir.File(PreferenceStore.FileName)};Pooling=false");
         other.Open();
         using var hold = other.CreateCommand();
-        hold.CommandText = "BEGIN EXCLUSIVE";
-        hold.ExecuteNonQuery();
+        hold.CommandText = command;
+        hold.ExecuteScalar();
         return other;
     }
 
@@ -157,17 +162,6 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(0, store.PendingChanges);
         using var reopened = PreferenceStore.Open(_dir.Path, _log);
         Assert.Equal((false, 2, 3), (reopened.HasKey("before"), reopened.GetInt("during"), reopened.GetInt("after")));
-    }
-
-    private SqliteConnection HoldForReading()
-    {
-        var other = new SqliteConnection($"Data Source={_dir.File(PreferenceStore.FileName)};Pooling=false");
-        other.Open();
-        using var hold = other.CreateCommand();
-        // A read inside an open transaction keeps its shared lock until the transaction ends: no write can commit meanwhile.
-        hold.CommandText = "BEGIN; SELECT count(*) FROM prefs";
-        hold.ExecuteScalar();
-        return other;
     }
 
     [Theory]
