@@ -14,6 +14,9 @@ namespace Blockvolley.Desktop;
 /// </summary>
 public static class Program
 {
+    /// <summary>An input script is a few lines a second of play; megabytes of it are a mistake, or /dev/zero.</summary>
+    public const int MaxInputScriptBytes = 16 << 20;
+
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     internal static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
@@ -33,11 +36,12 @@ public static class Program
 
         if (options.InputScript != null)
         {
-            var problem = Directory.Exists(options.InputScript) ? "it is a folder; give the script's file" : null;
-            if (problem == null)
+            string? problem = null;
+            if (!RegularFile.TryReadText(options.InputScript, MaxInputScriptBytes, out var script, out var refused)) problem = refused;
+            else
             {
-                try { options.Script = InputScript.Parse(File.ReadAllText(options.InputScript)); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { problem = e.Message; }
+                try { options.Script = InputScript.Parse(script); }
+                catch (FormatException e) { problem = e.Message; }
             }
             if (problem != null)
             {

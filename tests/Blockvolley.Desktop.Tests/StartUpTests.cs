@@ -65,7 +65,10 @@ public sealed class StartUpTests : IDisposable
     [Theory]
     [InlineData("--stage", "101", "there is no stage 101; the stages are 1 to 100")]
     [InlineData("--stage", "1000000", "there is no stage 1000000; the stages are 1 to 100")]
-    [InlineData("--input", "{dir}", "it is a folder; give the script's file")]
+    [InlineData("--input", "{dir}", "That is a folder")]
+    [InlineData("--input", "{pipe}", "That is a named pipe, not a regular file")]
+    [InlineData("--input", "/dev/zero", "That is a device, not a regular file")]
+    [InlineData("--input", "{dir}/missing.txt", "There is no file at")]
     [InlineData("--window", "540", "--window wants WIDTHxHEIGHT")]
     [InlineData("--window", "20x960", "--window sides must be 160 to 8192 pixels")]
     [InlineData("--services", "file:///etc/passwd", "--services needs an http or https address")]
@@ -76,6 +79,12 @@ public sealed class StartUpTests : IDisposable
     public void The_command_line_refuses_what_cannot_be_played_with_a_clear_message(string option, string value, string message)
     {
         var errors = new StringWriter();
+        if (value == "{pipe}")
+        {
+            value = Path.Combine(_dir, "pipe");
+            using var mkfifo = Process.Start("mkfifo", new[] { value });
+            mkfifo.WaitForExit();
+        }
         var code = Program.Run(new[] { option, value.Replace("{dir}", _dir), "--data-dir", _dir, "--frames", "1" }, TextWriter.Null, errors);
         Assert.Equal(2, code);
         Assert.Contains(message, errors.ToString(), StringComparison.Ordinal);

@@ -156,7 +156,7 @@ public sealed class ProfileTests : IDisposable
         p.Load();
         p.SyncData("{\"m_CurrentLevel\":3,\"m_Star\":-7,\"m_Diamond\":-500,\"m_RewardProgress\":-1,\"m_LevelStars\":[-1,8]," +
                    "\"m_BoostAmount\":[-2,3,2147483647,0,0],\"m_BallUnlocked\":[5]}");
-        Assert.Equal((3, 0, 0, 0), (p.m_CurrentLevel, p.m_Star, p.m_Diamond, p.m_RewardProgress));
+        Assert.Equal((3, 3, 0, 0), (p.m_CurrentLevel, p.m_Star, p.m_Diamond, p.m_RewardProgress)); // the total is the stages' sum
         Assert.Equal(new[] { 0, 3 }, p.m_LevelStars);
         Assert.Equal(new[] { 0, 3, ProfileRange.MaxBoosterStock, 0, 0 }, p.m_BoostAmount);
         Assert.Equal(0, p.GetBallUnlocked(0));

@@ -97,6 +97,8 @@ public sealed class SettingsTests : IDisposable
         { "not an object", "[1,2,3]", "not a JSON object" },
         { "too big", "{\"pad\":\"" + new string('x', ProfileFile.MaxBytes) + "\"}", "too big" },
         { "a folder", "<folder>", "folder" },
+        { "a named pipe", "<pipe>", "named pipe" },
+        { "an endless device", "<zero>", "device" },
         { "a missing file", "<missing>", "no file" },
         { "a relative path", "<relative>", "full path" },
     };
@@ -108,6 +110,8 @@ public sealed class SettingsTests : IDisposable
         _f.GiveDiamonds(90);
         var path = Path.Combine(_folder, "profile.json");
         if (content == "<folder>") path = _folder;
+        else if (content == "<pipe>") path = MakePipe("profile.pipe");
+        else if (content == "<zero>") path = "/dev/zero";
         else if (content == "<missing>") path = Path.Combine(_folder, "nothing-here.json");
         else if (content == "<relative>") path = "profile.json";
         else File.WriteAllText(path, content);
@@ -121,12 +125,44 @@ public sealed class SettingsTests : IDisposable
         Assert.True(before == _f.Profile.ToJsonString(), what + " reached the store");
     }
 
+    private string MakePipe(string name)
+    {
+        var path = Path.Combine(_folder, name);
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", new[] { path });
+        mkfifo.WaitForExit();
+        return path;
+    }
+
+    [Fact]
+    public void An_export_to_a_named_pipe_or_a_device_is_refused_and_never_waits_on_it()
+    {
+        // Were the pipe opened, this test would hang here: no one ever reads from it.
+        Assert.Contains("named pipe", UseFile(MakePipe("export.pipe"), "ButtonExport"));
+        Assert.Contains("device", UseFile("/dev/null", "ButtonExport"));
+        MakePipe("aside.json.tmp"); // even where the export writes aside
+        Assert.Contains("named pipe", UseFile(Path.Combine(_folder, "aside.json"), "ButtonExport"));
+    }
+
+    [Theory]
+    [InlineData(true, 15)]   // saved with a byte-order mark, as some editors do: read as the same profile
+    [InlineData(false, 99)]  // a total that disagrees with the stages: the stages' sum is kept
+    public void An_import_with_a_byte_order_mark_is_read_and_its_total_of_stars_is_the_sum_of_its_stages(bool bom, int claimedStars)
+    {
+        var path = Path.Combine(_folder, "edited.json");
+        File.WriteAllText(path, Whole.Replace("\"m_Star\":15", $"\"m_Star\":{claimedStars}"), new System.Text.UTF8Encoding(bom));
+        Assert.StartsWith("Profile loaded", UseFile(path, "ButtonImport"));
+        Assert.Equal((7, 15), (_f.Profile.m_CurrentLevel, _f.Profile.m_Star));
+        Restart();
+        Assert.Equal(15, _f.Profile.m_Star);
+    }
+
     [Fact]
     public void An_exported_profile_moves_to_another_install_and_never_overwrites_a_stranger()
     {
         var p = _f.Profile;
         p.m_CurrentLevel = 4;
         p.m_Diamond = 333;
+        p.m_Star = 1 + 2 + 3;
         p.Save();
         for (var s = 1; s <= 3; s++) p.SetStarLevel(s, s);
         p.SetBallUnlocked(9);

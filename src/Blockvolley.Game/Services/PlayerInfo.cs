@@ -166,6 +166,13 @@ public sealed class PlayerInfo : Component
         m_LevelStars = Fit(record.m_LevelStars, m_CurrentLevel - 1, ProfileRange.StageStars);
         m_BoostAmount = Fit(record.m_BoostAmount, BoostTypes.Length, ProfileRange.BoosterStock);
         m_BallUnlocked = Fit(record.m_BallUnlocked, GlobalConfig.MAX_BALL_SKIN, ProfileRange.Flag);
+        // The total is only ever the sum of the best stars per stage; a record that says otherwise (edited by
+        // hand, or from a build with a fault) gets the sum of the stages it brings, which are what the player sees.
+        if (m_Star != m_LevelStars.Sum())
+        {
+            Debug.Log($"Profile import: the total of {m_Star} stars disagreed with the stages' {m_LevelStars.Sum()}; the stages' sum is kept");
+            m_Star = m_LevelStars.Sum();
+        }
 
         // The whole import, and the flag that keeps the first-launch gift away, land together or not at all.
         using (PlayerPrefs.Batch())

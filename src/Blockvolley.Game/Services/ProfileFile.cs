@@ -1,3 +1,4 @@
+using Blockvolley.Engine.Storage;
 using System.Text;
 using System.Text.Json;
 
@@ -5,9 +6,10 @@ namespace Blockvolley.Game.Services;
 
 /// <summary>
 /// Export and import of the profile to and from a file the player names. The path is the player's own:
-/// only that one file is read or written (never a folder, never anything run), a file is read only up to
-/// <see cref="MaxBytes"/>, an import is checked whole before anything changes, and an export replaces an
-/// existing file only when that file is a profile itself. Every outcome comes back as a sentence to show.
+/// only that one file is read or written (never a folder, a pipe or a device, never anything run), a file is
+/// read only up to <see cref="MaxBytes"/> and never waited on, an import is checked whole before anything
+/// changes, and an export replaces an existing file only when that file is a profile itself. Every outcome
+/// comes back as a sentence to show.
 /// </summary>
 public static class ProfileFile
 {
@@ -45,13 +47,18 @@ public static class ProfileFile
         if (!TryResolve(typed, out var path, out var problem)) return new Outcome(false, problem);
         var folder = Path.GetDirectoryName(path);
         if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) return new Outcome(false, "There is no folder " + folder + ".");
+        if (!RegularFile.CanWrite(path, out problem)) return new Outcome(false, problem);
         if (File.Exists(path) && !(TryRead(path, out var existing, out _) && Check(existing, out _)))
             return new Outcome(false, "A file that is not a Blockvolley profile is already there: choose another name.");
         var temp = path + ".tmp";
+        if (!RegularFile.CanWrite(temp, out problem)) return new Outcome(false, problem);
         try
         {
-            // Written aside and moved over, so a full disk or a crash never leaves half a profile behind.
-            File.WriteAllText(temp, info.ToJsonString(), new UTF8Encoding(false));
+            // Written aside and moved over, so a full disk or a crash never leaves half a profile behind. The
+            // aside file is made new (a leftover one removed first), so nothing already at that name is opened.
+            TryDelete(temp);
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                stream.Write(new UTF8Encoding(false).GetBytes(info.ToJsonString()));
             File.Move(temp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -66,7 +73,6 @@ public static class ProfileFile
     public static Outcome Import(PlayerInfo info, string typed)
     {
         if (!TryResolve(typed, out var path, out var problem)) return new Outcome(false, problem);
-        if (!File.Exists(path)) return new Outcome(false, "There is no file at " + path + ".");
         if (!TryRead(path, out var text, out problem)) return new Outcome(false, problem + " Nothing was changed.");
         if (!Check(text, out problem)) return new Outcome(false, "Not a profile this game can use: " + problem + ". Nothing was changed.");
         var before = info.m_CurrentLevel;
@@ -76,26 +82,7 @@ public static class ProfileFile
         return new Outcome(true, "Profile loaded: stage " + info.m_CurrentLevel + " is open.");
     }
 
-    private static bool TryRead(string path, out string text, out string problem)
-    {
-        text = "";
-        problem = "";
-        try
-        {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.SequentialScan);
-            // Read up to the cap and one byte more, whatever the file claims to hold (a device claims nothing).
-            var buffer = new byte[MaxBytes + 1];
-            var read = 0;
-            int n;
-            while (read < buffer.Length && (n = stream.Read(buffer, read, buffer.Length - read)) > 0) read += n;
-            if (read > MaxBytes) { problem = "That file is far too big to be a profile."; return false; }
-            text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(buffer, 0, read);
-            return true;
-        }
-        catch (DecoderFallbackException) { problem = "That file is not text."; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = "Could not read the file: " + e.Message; }
-        return false;
-    }
+    private static bool TryRead(string path, out string text, out string problem) => RegularFile.TryReadText(path, MaxBytes, out text, out problem);
 
     private static void TryDelete(string path)
     {
