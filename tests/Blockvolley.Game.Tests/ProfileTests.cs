@@ -233,6 +233,31 @@ public sealed class SaveFolderTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_save_is_told_once_on_the_first_screen_with_where_it_was_kept()
+    {
+        var noise = new byte[8192];
+        new Random(15).NextBytes(noise);
+        File.WriteAllBytes(SaveFile, noise);
+        _host = new HeadlessHost(new EngineOptions { EchoLog = false, DataDirectory = _dir });
+        GameScenes.RegisterAll(_host.Context.Scenes);
+        _host.Context.Scenes.LoadNow(Game.Shell.MainMenuScene.Name);
+        _host.Step(2);
+
+        var kept = SaveFile + Engine.Storage.PreferenceStore.SetAsideSuffix;
+        Assert.Equal(noise, File.ReadAllBytes(kept)); // the damaged copy, whole
+        Assert.True(Notice.Showing);
+        Assert.Equal(SaveNotice.SetAsideText(kept), Notice.message!.Value);
+        Assert.Contains("could not be read", Notice.message.Value);
+        Assert.EndsWith("prefs.db.unreadable", Notice.message.Value);
+
+        _host.StepSeconds(Notice.setAsideSeconds + 0.1f);
+        Assert.False(Notice.Showing);
+        _host.Context.Scenes.LoadNow(LevelScene.Name); // told once a run: the next screen keeps quiet
+        _host.Step(5);
+        Assert.False(Notice.Showing);
+    }
+
+    [Fact]
     public void A_save_that_is_kept_shows_no_notice()
     {
         Boot();

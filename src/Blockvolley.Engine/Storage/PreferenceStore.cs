@@ -80,6 +80,9 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>Whether changes are kept; anything but <see cref="StoreCondition.Kept"/> and <see cref="StoreCondition.MemoryOnly"/> is worth telling the player.</summary>
     public StoreCondition Condition { get; private set; }
 
+    /// <summary>Where a save that could not be read was moved at open (the game then started afresh), or null.</summary>
+    public string? SetAsidePath { get; private set; }
+
     /// <summary>Changes held in memory that the file does not have yet.</summary>
     public int PendingChanges => _pending.Count + (_clearPending ? 1 : 0);
 
@@ -459,6 +462,7 @@ public sealed class PreferenceStore : IDisposable
             return false;
         }
         _log.Write(LogLevel.Error, $"Preferences: '{path}' could not be read ({why.Message}); it was moved to '{aside}' and the game starts with default settings");
+        SetAsidePath = aside;
         return true;
     }
 

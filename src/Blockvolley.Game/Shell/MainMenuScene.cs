@@ -47,6 +47,8 @@ public static class MainMenuScene
         menu.spaceExit = BuildSpaceExit(root, menu, promotion);
         // Keys and a pad walk the menu as they walk every popup; a dialog, enabled later, takes them while open.
         canvas.GameObject.AddComponent<FocusScope>().DefaultSelection = root.Find("ButtonStageMode")?.GameObject;
+        // Above the title, over everything: what became of the saved progress, when there is something to tell.
+        SaveNotice.Build(root, new Vector2(660, 128), new Vector2(0, -78), 25);
         canvas.GameObject.SetActive(true);
     }
 

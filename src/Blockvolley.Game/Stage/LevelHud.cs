@@ -310,18 +310,7 @@ internal sealed class LevelHud
     /// A small strip over the score bar, beside the pause button, over everything else: it covers the stage
     /// title and score for a few seconds at the start, never the field, and lets presses through.
     /// </summary>
-    private static void BuildSaveNotice(Transform canvas)
-    {
-        var size = new Vector2(570, 104);
-        var watcher = UiKit.Rect("SaveNotice", canvas, Top, size, new Vector2(55, -62));
-        var strip = UiKit.Panel(watcher.Transform, "Panel", Color.FromHex(0x8E2435), Middle, size, Vector2.Zero);
-        strip.RaycastTarget = false;
-        var notice = watcher.GameObject.AddComponent<SaveNotice>();
-        notice.panel = strip.GameObject;
-        notice.message = UiKit.Label(strip.Transform, "Message", "", 23, Color.White, Middle, size - new Vector2(36, 12), Vector2.Zero);
-        notice.message.Wrap = true;
-        strip.GameObject.SetActive(false);
-    }
+    private static void BuildSaveNotice(Transform canvas) => SaveNotice.Build(canvas, new Vector2(570, 104), new Vector2(55, -62), 23);
 
     // ---------------------------------------------------------------- popups
 
