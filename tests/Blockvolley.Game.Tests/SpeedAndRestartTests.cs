@@ -65,11 +65,13 @@ public sealed class SpeedAndRestartTests : IDisposable
     }
 
     [Theory]
-    [InlineData(3, false)]
-    [InlineData(1, true)]
-    public void Either_continue_clears_the_fallen_blocks_and_the_bottom_row_so_the_next_scroll_cannot_lose(int rows, bool secondRowKept)
+    [InlineData(3, false, false)]
+    [InlineData(1, true, false)]
+    [InlineData(3, false, true)] // a stage of one row: the blast of row 1 lies above the grid
+    [InlineData(1, true, true)]
+    public void Either_continue_clears_the_fallen_blocks_and_the_bottom_row_so_the_next_scroll_cannot_lose(int rows, bool secondRowKept, bool oneRow)
     {
-        _f.Load(StageFixture.Stage(
+        _f.Load(oneRow ? StageFixture.Stage("2:30 . . . . . . . .") : StageFixture.Stage(
             ". . . . . 3:5 . . .",
             ". . . . . . . . .", ". . . . . . . . .", ". . . . . . . . .", ". . . . . . . . .",
             ". . . . . . . . .",
@@ -82,10 +84,13 @@ public sealed class SpeedAndRestartTests : IDisposable
         GM.Continue(rows);
         _f.Host.Step(20);
         Assert.False(fallen.ActiveInHierarchy);
+        Assert.Empty(_f.Board.ironBlocks);
+        Assert.Equal(1, _f.Played(SoundName.Bomb));
+        Assert.DoesNotContain(_f.Context.Log.Lines, l => l.level == Engine.Core.LogLevel.Error);
+        if (oneRow) return;
         Assert.Null(_f.Board.board[1, 0].Block);
         Assert.Equal(secondRowKept, _f.Board.board[2, 1].Block?.GameObject.ActiveInHierarchy ?? false);
         Assert.NotNull(_f.Board.board[5, 7].Block);
-        Assert.Equal(1, _f.Played(SoundName.Bomb));
 
         // The player misses everything: the next scroll still finds room.
         _f.Board.ScrollDown();

@@ -59,9 +59,15 @@ public sealed partial class ClassicController
             Resume();
         }
         // From the pause panel the game in play counts as reached before the new one starts.
-        if (GameRunning) ClassicRecords.SetBestScore(nTurn);
+        RecordTurnReached();
         GameRunning = false;
         StartGame();
+    }
+
+    /// <summary>A game left while running (from the pause panel) counts its turn for the best score; one that ended already has.</summary>
+    private void RecordTurnReached()
+    {
+        if (GameRunning) ClassicRecords.SetBestScore(nTurn);
     }
 
     /// <summary>
@@ -71,6 +77,8 @@ public sealed partial class ClassicController
     public void OnMainMenuButtonClicked()
     {
         panels?.DisplayGameOver(false);
+        // Left from the pause panel, the game in play counts as reached, as it does for replay.
+        RecordTurnReached();
         if (Context.Scenes.Has(MainMenuScene))
         {
             Time.timeScale = 1f;
@@ -78,7 +86,6 @@ public sealed partial class ClassicController
             return;
         }
         StopTurnRoutine();
-        if (GameRunning) ClassicRecords.SetBestScore(nTurn);
         GameRunning = false;
         ClearGrid();
         DisplayPlayer(false);
@@ -92,7 +99,11 @@ public sealed partial class ClassicController
         panels?.DisplayTitlecard(true);
     }
 
-    public void OnRestartClicked() => SceneManager.LoadScene(Context.Scenes.ActiveSceneName);
+    public void OnRestartClicked()
+    {
+        RecordTurnReached();
+        SceneManager.LoadScene(Context.Scenes.ActiveSceneName);
+    }
 
     protected override void Update()
     {

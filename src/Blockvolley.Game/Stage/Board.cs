@@ -70,7 +70,12 @@ public sealed partial class Board : Component
         return new Vector2(x, y);
     }
 
-    public Vector2 GetTilePosition(int x, int y) => board[x, y].Position;
+    /// <summary>
+    /// Centre of tile (x, y); a cell outside the grid (row 1 of a stage one row high, the line under the grid)
+    /// has its place on the same ladder, so an effect aimed there lands where the row would be.
+    /// </summary>
+    public Vector2 GetTilePosition(int x, int y) =>
+        x >= 0 && y >= 0 && x < board.GetLength(0) && y < board.GetLength(1) ? board[x, y].Position : CellPosition(x, y);
 
     /// <summary>Loads stage <paramref name="map"/>; false (with <see cref="lastLoadError"/>) when its text is missing or broken.</summary>
     public bool LoadMap(int map)

@@ -86,6 +86,19 @@ public sealed class ClassicRecordsTests
         Assert.Equal(stored.HasValue || reached > 1, s.Context.Prefs.HasKey(ClassicRecords.PLAYER_PREFS_BEST_SCORE));
     }
 
+    [Theory]
+    [InlineData("ButtonRestart")]
+    [InlineData("ButtonHome")]
+    public void Leaving_a_game_from_the_pause_panel_records_the_turn_reached_whichever_way(string button)
+    {
+        using var s = new ClassicSession();
+        s.Open();
+        s.GM.nTurn = 9;
+        s.UI.OnPauseButton();
+        s.Click(GameObject.Find("PausePanel")!.Transform.Find("Panel")!.Find(button)!.GameObject);
+        Assert.Equal(9, ClassicRecords.GetBestScore());
+    }
+
     [Fact]
     public void Each_showing_of_the_game_over_panel_asks_for_an_interstitial_and_hiding_it_does_not()
     {
