@@ -81,10 +81,13 @@ public sealed class RectTransform : Component
         SizeDelta = d;
     }
 
-    /// <summary>Creates an interface object under <paramref name="parent"/> at its local origin.</summary>
+    /// <summary>
+    /// Creates an interface object under <paramref name="parent"/> at its local origin. Under a template it is part of the template, never live:
+    /// a live child of a template belongs to no scene, so no scene load would ever take it away.
+    /// </summary>
     public static RectTransform Create(string name, Transform? parent = null)
     {
-        var go = new GameObject(name);
+        var go = parent is { GameObject.IsTemplate: true } ? GameObject.CreateTemplate(name) : new GameObject(name);
         if (parent != null) go.Transform.SetParent(parent, worldPositionStays: false);
         return go.AddComponent<RectTransform>();
     }
