@@ -147,7 +147,9 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
             var t = _target.Texture;
             Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), box.Destination, Vector2.Zero, 0f, RlColor.White);
             Raylib.EndDrawing();
-            if (StartupTrace.Enabled && (frame <= 2 || frame % 30 == 0)) StartupTrace.Mark($"frame-{frame}");
+            // Every half second through the start, then every ten: a mark allocates a little itself, and over a
+            // long run marks every half second would be most of what the heap gains.
+            if (StartupTrace.Enabled && (frame <= 2 || frame % (frame <= 600 ? 30 : 600) == 0)) StartupTrace.Mark($"frame-{frame}");
             if (frame == 1 && StartupReport) Console.WriteLine($"first_frame_monotonic_ns: {Stopwatch.GetTimestamp() * (1_000_000_000.0 / Stopwatch.Frequency):F0}");
 
             if (scripted && frame >= _options.Frames) return Finish();

@@ -34,7 +34,8 @@ internal static class StartupTrace
         var gc = GC.GetGCMemoryInfo();
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"trace: {point} monotonic_ns={now:F0} rss_mb={rss} hwm_mb={hwm} heap_mb={GC.GetTotalMemory(false) / 1048576.0:F1} " +
-            $"committed_mb={gc.TotalCommittedBytes / 1048576.0:F1} jit_methods={System.Runtime.JitInfo.GetCompiledMethodCount()} " +
+            $"committed_mb={gc.TotalCommittedBytes / 1048576.0:F1} allocated_mb={GC.GetTotalAllocatedBytes() / 1048576.0:F2} " +
+            $"jit_methods={System.Runtime.JitInfo.GetCompiledMethodCount()} " +
             $"gcs={GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}"));
     }
 

@@ -14,6 +14,7 @@ public sealed partial class StageController
         // A loss is reported once for every column that overflowed: the first report decides the end.
         if (gameOver) return;
         gameOver = true;
+        Blockvolley.Engine.Core.Debug.Log($"Stage {currentMap} {(isWin ? "won" : "lost")}");
         RunReachedResult(isWin);
         // A replay's end is the watch's own to show: no panel, nothing written to the profile.
         if (Replaying) return;
