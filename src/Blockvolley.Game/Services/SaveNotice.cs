@@ -75,14 +75,7 @@ public sealed class SaveNotice : Component
     }
 
     /// <summary>What this run has told already, across its scenes.</summary>
-    private static RunLedger Ledger()
-    {
-        var ctx = EngineContext.Current;
-        if (ctx.GetSingleton<RunLedger>() is { } ledger) return ledger;
-        ledger = new RunLedger();
-        ctx.SetSingleton(ledger);
-        return ledger;
-    }
+    private static RunLedger Ledger() => EngineContext.Current.GetOrAddSingleton(_ => new RunLedger());
 
     private sealed class RunLedger
     {
