@@ -193,12 +193,10 @@ public sealed class AdNetworkTests : IDisposable
     [Fact]
     public void While_a_full_screen_ad_is_up_the_keys_do_not_aim_or_launch_the_stage_beneath()
     {
-        using var stage = new Blockvolley.Game.Testing.StageSession(new Blockvolley.Game.Testing.SessionOptions { ServicesUrl = _server.BaseUrl, HttpLimits = NetGame.TestLimits });
+        using var stage = new Blockvolley.Game.Testing.StageSession(new Blockvolley.Game.Testing.SessionOptions { ServicesUrl = _server.BaseUrl, HttpLimits = TestNetLimits.Patient });
         stage.Load(Blockvolley.Game.Testing.StageSession.Stage(". . . . 5:3 . . . ."));
         var ads = InterstitialAds.Instance;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!ads.IsLoaded && clock.Elapsed < TimeSpan.FromSeconds(15)) { stage.Step(); Thread.Sleep(1); }
-        Assert.True(ads.IsLoaded, "no interstitial loaded");
+        stage.StepUntil("an interstitial to load", () => ads.IsLoaded, 600); // in lockstep: each request takes a frame
         ads.ShowAd();
         stage.Step();
         Assert.True(AdOverlay.FullScreenShowing(stage.Context));

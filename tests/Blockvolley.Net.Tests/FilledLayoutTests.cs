@@ -30,7 +30,7 @@ public sealed class FilledLayoutTests
     [InlineData(400, 1000)]
     public void The_filled_menu_its_dialogs_and_the_full_screen_ads_fit(int width, int height)
     {
-        using var s = new ShellSession(new SessionOptions { Scene = MainMenuScene.Name, ServicesUrl = _server.BaseUrl, HttpLimits = NetGame.TestLimits });
+        using var s = new ShellSession(new SessionOptions { Scene = MainMenuScene.Name, ServicesUrl = _server.BaseUrl, HttpLimits = TestNetLimits.Patient });
         var backend = new MeasuringBackend(s.Context.Screen, Font);
         s.Context.Screen.Resize(width, height);
         s.Host.DrawInto(backend);

@@ -20,7 +20,7 @@ public sealed class OneOpenPerPressTests : IDisposable
     public OneOpenPerPressTests(ServicesServer server)
     {
         _server = server;
-        _menu = new ShellSession(new SessionOptions { Scene = MainMenuScene.Name, ServicesUrl = server.BaseUrl, HttpLimits = NetGame.TestLimits });
+        _menu = new ShellSession(new SessionOptions { Scene = MainMenuScene.Name, ServicesUrl = server.BaseUrl, HttpLimits = TestNetLimits.Patient });
     }
 
     public void Dispose() => _menu.Dispose();

@@ -65,10 +65,9 @@ public sealed class ServicesLimitsTests
                 await c.ConnectAsync(IPAddress.Loopback, uri.Port);
                 sockets.Add(c);
             }
-            // The server closes what it will not serve: such a socket reads its end at once.
             // The server closes what it will not serve: such a socket reads its end at once. Which of them it
             // turns away depends on the order it accepts them in, so every one is watched.
-            var patience = Task.Delay(TimeSpan.FromSeconds(10));
+            var patience = Task.Delay(TimeSpan.FromSeconds(60)); // a guard against a server that never turns them away, not a timing check
             var reads = sockets.Select(c => c.GetStream().ReadAsync(new byte[1]).AsTask()).ToList();
             var turnedAway = 0;
             while (turnedAway < 40 && !patience.IsCompleted)
@@ -92,7 +91,7 @@ public sealed class ServicesLimitsTests
                 Assert.Equal("Blockvolley services\n", await http.GetStringAsync(_server.Url("/")));
                 break;
             }
-            catch (HttpRequestException) when (clock.Elapsed < TimeSpan.FromSeconds(10))
+            catch (HttpRequestException) when (clock.Elapsed < TimeSpan.FromSeconds(60)) // a guard, not a timing check
             {
                 await Task.Delay(50);
             }
