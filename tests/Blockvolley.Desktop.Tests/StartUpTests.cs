@@ -75,6 +75,7 @@ public sealed class StartUpTests : IDisposable
     [InlineData("--services", "127.0.0.1:5080", "--services needs an http or https address")]
     [InlineData("--replay", "{dir}", "cannot play the replay")]
     [InlineData("--replay", "{dir}/none.bvreplay", "Could not read")]
+    [InlineData("--replay", "/dev/zero", "That is a device, not a regular file")]
     [InlineData("--record", "{dir}", "--record needs a file, not a folder")]
     public void The_command_line_refuses_what_cannot_be_played_with_a_clear_message(string option, string value, string message)
     {

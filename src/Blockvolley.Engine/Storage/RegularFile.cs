@@ -14,11 +14,18 @@ namespace Blockvolley.Engine.Storage;
 /// </summary>
 public static class RegularFile
 {
+    /// <summary>Why a read was refused, for a caller that words it its own way.</summary>
+    public enum Refusal { None, Missing, NotRegular, TooBig, NotText, Unreadable }
+
     /// <summary>Reads the whole of the regular file at <paramref name="path"/> when it holds at most <paramref name="maxBytes"/>.</summary>
-    public static bool TryRead(string path, int maxBytes, out byte[] bytes, out string problem)
+    public static bool TryRead(string path, int maxBytes, out byte[] bytes, out string problem) =>
+        TryRead(path, maxBytes, out bytes, out problem, out _);
+
+    public static bool TryRead(string path, int maxBytes, out byte[] bytes, out string problem, out Refusal why)
     {
         bytes = Array.Empty<byte>();
-        if (!TryOpen(path, out var handle, out problem)) return false;
+        why = Refusal.None;
+        if (!TryOpen(path, out var handle, out problem, out why)) return false;
         using (handle)
         {
             try
@@ -37,6 +44,7 @@ public static class RegularFile
                 if (read > maxBytes)
                 {
                     problem = $"That file is too big (over {Size(maxBytes)}).";
+                    why = Refusal.TooBig;
                     return false;
                 }
                 bytes = buffer.AsSpan(0, read).ToArray();
@@ -45,16 +53,20 @@ public static class RegularFile
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 problem = "Could not read the file: " + e.Message;
+                why = Refusal.Unreadable;
                 return false;
             }
         }
     }
 
     /// <summary>As <see cref="TryRead"/>, as UTF-8 text; a byte-order mark at the start is not part of the text.</summary>
-    public static bool TryReadText(string path, int maxBytes, out string text, out string problem)
+    public static bool TryReadText(string path, int maxBytes, out string text, out string problem) =>
+        TryReadText(path, maxBytes, out text, out problem, out _);
+
+    public static bool TryReadText(string path, int maxBytes, out string text, out string problem, out Refusal why)
     {
         text = "";
-        if (!TryRead(path, maxBytes, out var bytes, out problem)) return false;
+        if (!TryRead(path, maxBytes, out var bytes, out problem, out why)) return false;
         try
         {
             var body = bytes.AsSpan();
@@ -65,6 +77,33 @@ public static class RegularFile
         catch (DecoderFallbackException)
         {
             problem = "That file is not text.";
+            why = Refusal.NotText;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> as the file at <paramref name="path"/>: aside first, then moved over, so a full
+    /// disk or a crash never leaves half a file. The target must be new or a plain file; the aside file is made
+    /// new (a leftover one removed first), so nothing already at either name is ever opened.
+    /// </summary>
+    public static bool TryWriteAside(string path, ReadOnlySpan<byte> bytes, out string problem)
+    {
+        if (!CanWrite(path, out problem)) return false;
+        var temp = path + ".tmp";
+        if (!CanWrite(temp, out problem)) return false;
+        try
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None)) stream.Write(bytes);
+            File.Move(temp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            try { File.Delete(temp); }
+            catch (Exception d) when (d is IOException or UnauthorizedAccessException or ArgumentException) { }
+            problem = "Could not write the file: " + e.Message;
             return false;
         }
     }
@@ -83,18 +122,19 @@ public static class RegularFile
         }
         var kind = KindAt(path, out var missing);
         if (missing || kind == S_IFREG) return true;
-        problem = Refusal(kind);
+        problem = RefusalText(kind);
         return false;
     }
 
-    private static bool TryOpen(string path, out SafeFileHandle handle, out string problem)
+    private static bool TryOpen(string path, out SafeFileHandle handle, out string problem, out Refusal why)
     {
         handle = null!;
         problem = "";
+        why = Refusal.None;
         if (!OperatingSystem.IsLinux())
         {
-            if (Directory.Exists(path)) { problem = "That is a folder: name a file in it."; return false; }
-            if (!File.Exists(path)) { problem = "There is no file at " + path + "."; return false; }
+            if (Directory.Exists(path)) { problem = "That is a folder: name a file in it."; why = Refusal.NotRegular; return false; }
+            if (!File.Exists(path)) { problem = "There is no file at " + path + "."; why = Refusal.Missing; return false; }
             try
             {
                 handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
@@ -103,6 +143,7 @@ public static class RegularFile
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 problem = "Could not open the file: " + e.Message;
+                why = Refusal.Unreadable;
                 return false;
             }
         }
@@ -117,6 +158,7 @@ public static class RegularFile
         if (fd < 0)
         {
             problem = error == ENOENT ? "There is no file at " + path + "." : $"Could not open the file ({Describe(error)}).";
+            why = error == ENOENT ? Refusal.Missing : Refusal.Unreadable;
             return false;
         }
         handle = new SafeFileHandle(fd, ownsHandle: true);
@@ -127,7 +169,8 @@ public static class RegularFile
         if (rc != 0 || kind != (uint)S_IFREG)
         {
             handle.Dispose();
-            problem = rc != 0 ? "Could not tell what kind of file that is." : Refusal((mode_t)kind);
+            problem = rc != 0 ? "Could not tell what kind of file that is." : RefusalText((mode_t)kind);
+            why = rc != 0 ? Refusal.Unreadable : Refusal.NotRegular;
             return false;
         }
         return true;
@@ -147,7 +190,7 @@ public static class RegularFile
         return rc == 0 ? (mode_t)((uint)st.st_mode & (uint)S_IFMT) : default;
     }
 
-    private static string Refusal(mode_t kind)
+    private static string RefusalText(mode_t kind)
     {
         var what = (uint)kind switch
         {

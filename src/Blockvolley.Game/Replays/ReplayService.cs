@@ -1,3 +1,4 @@
+using Blockvolley.Engine.Storage;
 using System.Text;
 using Blockvolley.Engine.Core;
 
@@ -157,43 +158,36 @@ public static class ReplayFile
 
     public static Outcome Export(Replay r, string path)
     {
-        var temp = path + ".tmp";
         try
         {
             if (Directory.Exists(path)) return new Outcome(false, $"Could not write the replay: {path} is a folder.");
             var folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            // Written aside and moved over, so a full disk or a crash never leaves half a replay behind.
-            File.WriteAllText(temp, ReplayCodec.Write(r), new UTF8Encoding(false));
-            File.Move(temp, path, overwrite: true);
-            return new Outcome(true, $"Replay saved to {path}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException or ArgumentException) { }
             return new Outcome(false, "Could not write the replay: " + e.Message);
         }
+        return RegularFile.TryWriteAside(path, new UTF8Encoding(false).GetBytes(ReplayCodec.Write(r)), out var problem)
+            ? new Outcome(true, $"Replay saved to {path}")
+            : new Outcome(false, problem);
     }
 
     /// <summary>Reads and checks the replay at <paramref name="path"/>; null with a sentence saying why when it cannot be used.</summary>
     public static Replay? Import(string path, out string problem)
     {
-        string text;
-        try
+        if (Directory.Exists(path)) { problem = $"{path} is a folder, not a replay."; return null; }
+        // Only a plain file, never waited on (a pipe, a device), and never read past the longest replay.
+        if (!RegularFile.TryReadText(path, ReplayCodec.MaxLength, out var text, out var refused, out var kind))
         {
-            if (Directory.Exists(path)) { problem = $"{path} is a folder, not a replay."; return null; }
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (stream.Length > ReplayCodec.MaxLength)
+            var name = Path.GetFileName(path);
+            problem = kind switch
             {
-                problem = $"{Path.GetFileName(path)} is too large to be a replay ({stream.Length / 1024} KB; a replay is at most {ReplayCodec.MaxLength / 1024} KB).";
-                return null;
-            }
-            using var reader = new StreamReader(stream, new UTF8Encoding(false, throwOnInvalidBytes: true));
-            text = reader.ReadToEnd();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or DecoderFallbackException)
-        {
-            problem = e is DecoderFallbackException ? $"{Path.GetFileName(path)} is not a replay: it is not text." : $"Could not read {path}: {e.Message}";
+                RegularFile.Refusal.TooBig => $"{name} is too large to be a replay (a replay is at most {ReplayCodec.MaxLength / 1024} KB).",
+                RegularFile.Refusal.NotText => $"{name} is not a replay: it is not text.",
+                RegularFile.Refusal.Missing => $"Could not read {path}: there is no such file.",
+                _ => $"Could not read {path}: {refused}",
+            };
             return null;
         }
         var r = ReplayCodec.TryRead(text, out var why);

@@ -50,22 +50,7 @@ public static class ProfileFile
         if (!RegularFile.CanWrite(path, out problem)) return new Outcome(false, problem);
         if (File.Exists(path) && !(TryRead(path, out var existing, out _) && Check(existing, out _)))
             return new Outcome(false, "A file that is not a Blockvolley profile is already there: choose another name.");
-        var temp = path + ".tmp";
-        if (!RegularFile.CanWrite(temp, out problem)) return new Outcome(false, problem);
-        try
-        {
-            // Written aside and moved over, so a full disk or a crash never leaves half a profile behind. The
-            // aside file is made new (a leftover one removed first), so nothing already at that name is opened.
-            TryDelete(temp);
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-                stream.Write(new UTF8Encoding(false).GetBytes(info.ToJsonString()));
-            File.Move(temp, path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            TryDelete(temp);
-            return new Outcome(false, "Could not write the file: " + e.Message);
-        }
+        if (!RegularFile.TryWriteAside(path, new UTF8Encoding(false).GetBytes(info.ToJsonString()), out problem)) return new Outcome(false, problem);
         return new Outcome(true, "Profile saved to " + path + ".");
     }
 
@@ -83,12 +68,6 @@ public static class ProfileFile
     }
 
     private static bool TryRead(string path, out string text, out string problem) => RegularFile.TryReadText(path, MaxBytes, out text, out problem);
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
 
     // What a profile must hold, each member with the range the game itself keeps.
     private static readonly (string name, int min, int max)[] Scalars =

@@ -86,6 +86,14 @@ public sealed class ReplayFileTests
             Assert.Contains("not text", problem, StringComparison.Ordinal);
             Assert.Null(ReplayFile.Import(folder, out problem));
             Assert.Contains("folder", problem, StringComparison.Ordinal);
+            // Neither a pipe no one writes to nor an endless device is waited on or read.
+            var pipe = Path.Combine(folder, "pipe.bvreplay");
+            using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", new[] { pipe })) mkfifo.WaitForExit();
+            Assert.Null(ReplayFile.Import(pipe, out problem));
+            Assert.Contains("named pipe", problem, StringComparison.Ordinal);
+            Assert.Null(ReplayFile.Import("/dev/zero", out problem));
+            Assert.Contains("device", problem, StringComparison.Ordinal);
+            Assert.False(ReplayFile.Export(Sample(), pipe).Ok);
 
             var good = Path.Combine(folder, "sub", "run.bvreplay");
             Assert.True(ReplayFile.Export(Sample(), good).Ok);
