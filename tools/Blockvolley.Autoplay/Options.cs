@@ -22,13 +22,16 @@ internal sealed class Options
           --look-ahead N        first angles the strong aimer plays a second turn from (default 0: one turn only; slower)
           --check-only          read and check the texts, play nothing
           --jobs N              workers (default: one per core)
-          --report FILE         also write the report as Markdown (.md) or CSV (.csv)
+          --report FILE         also write the report as Markdown (.md) or CSV (.csv), and its chart beside it (.png)
+          --check-curve         also fail when the difficulty curve leaves its bounds (plain win rates falling by
+                                chapter, the strong aimer's stars and turns, every stage won on 4 of 5 seeds)
           --no-progress         no play counter on the error stream
           --replays DIR         write each play as a replay file in DIR (stage-N-AIMER-seedS.bvreplay), to watch
                                 with the game's --replay
           --contact-sheet FILE  instead of checking: draw each stage's opening board in the game's window and lay
                                 them out in one PNG (needs a display: tools/stage-sheet runs it under Xvfb)
-        Exit code: 0 all good; 1 a stage does not read, breaks a rule, hangs or is not won by the strong aimer; 2 bad usage.
+        Exit code: 0 all good; 1 a stage does not read, breaks a rule, hangs or is not won by the strong aimer, or the
+        curve (with --check-curve) leaves its bounds; 2 bad usage.
         """;
 
     public List<Target> Targets { get; } = new();
@@ -38,6 +41,7 @@ internal sealed class Options
     public int Candidates { get; private set; } = SearchingAimer.DefaultCandidates;
     public int LookAhead { get; private set; } = SearchingAimer.DefaultLookAhead;
     public bool CheckOnly { get; private set; }
+    public bool CheckCurve { get; private set; }
     public int Jobs { get; private set; } = Environment.ProcessorCount;
     public string? ReportPath { get; private set; }
     public bool Progress { get; private set; } = true;
@@ -74,6 +78,7 @@ internal sealed class Options
                 case "--candidates": o.Candidates = Number(2); break;
                 case "--look-ahead": o.LookAhead = Number(0); break;
                 case "--check-only": o.CheckOnly = true; break;
+                case "--check-curve": o.CheckCurve = true; break;
                 case "--jobs": o.Jobs = Number(1); break;
                 case "--report":
                     o.ReportPath = Value();

@@ -8,7 +8,8 @@ using Blockvolley.Game.Testing.Validation;
 // The stage designer's validator: reads each stage text as the game does and checks it, then plays it
 // headless on the real stage scene with the three plain aimers and the strong (searching) aimer over
 // several seeds, one session per worker on every core. Exit code 0: every stage reads, and every stage
-// played by the strong aimer was won by it on at least one seed; 1: a stage failed; 2: bad command line.
+// played by the strong aimer was won by it on at least one seed (and, with --check-curve, the difficulty
+// curve keeps its bounds); 1: a stage or the curve failed; 2: bad command line.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
@@ -42,7 +43,7 @@ foreach (var target in options.Targets)
         continue;
     }
     var (problems, data) = StageChecker.Check(source.Text, source.File);
-    stages.Add(new StageResult(source, problems, data != null));
+    stages.Add(new StageResult(source, problems, data));
 }
 // In stage order, however the shell listed the files.
 stages = stages.OrderBy(s => s.Source?.Number ?? s.MissingNumber).ThenBy(s => s.Source?.File, StringComparer.Ordinal).ToList();
@@ -90,11 +91,24 @@ var report = new Report(stages, wall.Elapsed, options);
 foreach (var fault in stages.SelectMany(s => s.Plays.Where(p => p.Fault != null).Select(p => $"{s.Name}: {p}")).Order(StringComparer.Ordinal))
     Console.WriteLine(fault);
 Console.Write(report.Text());
+foreach (var line in report.FigureLines()) Console.WriteLine(line);
 if (options.ReportPath != null)
 {
     var dir = Path.GetDirectoryName(Path.GetFullPath(options.ReportPath));
     if (dir != null) Directory.CreateDirectory(dir);
-    File.WriteAllText(options.ReportPath, options.ReportPath.EndsWith(".csv", StringComparison.OrdinalIgnoreCase) ? report.Csv() : report.Markdown());
+    string? chart = null;
+    if (report.Outcomes.Count > 0)
+    {
+        // Beside the table, under the same name.
+        chart = Path.ChangeExtension(options.ReportPath, ".png");
+        Chart.Save(report.Outcomes, chart);
+        Console.WriteLine($"chart: {chart}");
+    }
+    File.WriteAllText(options.ReportPath, options.ReportPath.EndsWith(".csv", StringComparison.OrdinalIgnoreCase)
+        ? report.Csv() : report.Markdown(chart == null ? null : Path.GetFileName(chart)));
     Console.WriteLine($"report: {options.ReportPath}");
 }
-return stages.Any(s => s.Failed) ? 1 : 0;
+var curveBroken = options.CheckCurve ? DifficultyCurve.Check(report.Outcomes) : [];
+foreach (var broken in curveBroken) Console.WriteLine("curve: " + broken);
+if (options.CheckCurve && curveBroken.Count == 0) Console.WriteLine("curve: holds");
+return stages.Any(s => s.Failed) || curveBroken.Count > 0 ? 1 : 0;

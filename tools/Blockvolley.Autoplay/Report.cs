@@ -1,18 +1,22 @@
 using System.Globalization;
 using System.Text;
+using Blockvolley.Game.Stage;
 using Blockvolley.Game.Testing;
 using Blockvolley.Game.Testing.Validation;
 
 namespace Blockvolley.Autoplay;
 
 /// <summary>One stage's checks and plays.</summary>
-internal sealed class StageResult(StageSource? source, IReadOnlyList<StageProblem> problems, bool reads)
+internal sealed class StageResult(StageSource? source, IReadOnlyList<StageProblem> problems, StageData? data)
 {
     public static StageResult Missing(int number) =>
-        new(null, [new StageProblem("mapdata" + number, 0, $"there is no stage {number}")], false) { MissingNumber = number };
+        new(null, [new StageProblem("mapdata" + number, 0, $"there is no stage {number}")], null) { MissingNumber = number };
 
     /// <summary>The game's reader took the text.</summary>
-    public bool Reads { get; } = reads;
+    public bool Reads { get; } = data != null;
+
+    /// <summary>It holds a block that blasts when it breaks (row, column, cross or square).</summary>
+    public bool HasBlasts { get; } = data != null && data.Ids.Cast<int>().Any(id => id is >= BlockKind.RowBlast and <= BlockKind.SquareBlast);
 
     public StageSource? Source { get; } = source;
     public int MissingNumber { get; private init; }
@@ -37,6 +41,10 @@ internal sealed class StageResult(StageSource? source, IReadOnlyList<StageProble
     public bool Failed => Errors > 0 || Plays.Any(p => p.Fault != null) || (StrongPlanned && !StrongWon);
 
     public TimeSpan PlayTime => TimeSpan.FromTicks(Plays.Sum(p => p.WallTime.Ticks));
+
+    /// <summary>The plays as the difficulty curve reads them; a play that faulted counts as not won.</summary>
+    public IEnumerable<StageOutcome> Outcomes => Source == null ? [] :
+        Plays.Select(p => new StageOutcome(Source.Number, p.Aimer == "strong", p.Won, p.Turns, p.Stars, HasBlasts));
 }
 
 /// <summary>The validator's table and summary, as console text, Markdown or CSV.</summary>
@@ -86,12 +94,14 @@ internal sealed class Report(IReadOnlyList<StageResult> stages, TimeSpan wall, O
             cells.Add(wins.Count == 0 ? "-" : wins.Min(p => p.ClosestRow).ToString(CultureInfo.InvariantCulture));
             cells.Add(Stars(s.Plays.Where(p => p.Aimer != "strong")));
             cells.Add(Stars(s.Strong));
+            cells.Add(s.StrongPlanned ? $"{s.Strong.Count(p => p.Won && p.Stars == 3)}/{s.Strong.Count()}" : "-");
+            cells.Add(s.StrongPlanned ? $"{s.Strong.Count(p => p.Won && p.Stars == 1)}/{s.Strong.Count()}" : "-");
             cells.Add(s.PlayTime.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture));
             yield return cells.ToArray();
         }
     }
 
-    private string[] Header => ["stage", "verdict", .. PlainNames, "strong", "turns plain", "turns", "balls to spare", "closest row", "stars plain", "stars strong", "play s"];
+    private string[] Header => ["stage", "verdict", .. PlainNames, "strong", "turns plain", "turns", "balls to spare", "closest row", "stars plain", "stars strong", "strong 3★", "strong 1★", "play s"];
 
     private IEnumerable<(string name, string value)> Summary()
     {
@@ -107,12 +117,6 @@ internal sealed class Report(IReadOnlyList<StageResult> stages, TimeSpan wall, O
         yield return ("plain win rate", Pct(plain.Count(p => p.Won), plain.Count));
         foreach (var n in PlainNames)
             yield return ($"{n} win rate", Pct(plain.Count(p => p.Aimer == n && p.Won), plain.Count(p => p.Aimer == n)));
-        // Chapters of ten: the plain aimers' wins should fall through a chapter and over the game.
-        foreach (var chapter in played.GroupBy(st => (st.Source!.Number - 1) / 10).OrderBy(g => g.Key).Where(_ => played.Count > 10))
-        {
-            var plays = chapter.SelectMany(st => st.Plays.Where(p => p.Aimer != "strong")).ToList();
-            yield return ($"plain win rate, stages {chapter.Key * 10 + 1}-{chapter.Key * 10 + 10}", Pct(plays.Count(p => p.Won), plays.Count));
-        }
         yield return ("strong win rate", Pct(strong.Count(p => p.Won), strong.Count));
         yield return ("stages won by the strong aimer", $"{strongStages.Count(s => s.StrongWon)}/{strongStages.Count}");
         yield return ("plays with a fault", played.Sum(s => s.Plays.Count(p => p.Fault != null)).ToString(CultureInfo.InvariantCulture));
@@ -128,6 +132,12 @@ internal sealed class Report(IReadOnlyList<StageResult> stages, TimeSpan wall, O
         }
     }
 
+    /// <summary>Every play of the run, for the difficulty curve.</summary>
+    public IReadOnlyList<StageOutcome> Outcomes { get; } = stages.SelectMany(s => s.Outcomes).ToList();
+
+    /// <summary>The curve's figures per chapter, one <c>name: value</c> line each (rates in percent).</summary>
+    public IEnumerable<string> FigureLines() => DifficultyCurve.FigureLines(Outcomes);
+
     public string Text()
     {
         var rows = Rows().Prepend(Header).ToList();
@@ -138,10 +148,12 @@ internal sealed class Report(IReadOnlyList<StageResult> stages, TimeSpan wall, O
         return s.ToString();
     }
 
-    public string Markdown()
+    /// <param name="chart">The chart's file name beside the report, or null when none was drawn.</param>
+    public string Markdown(string? chart)
     {
         var s = new StringBuilder();
         s.AppendLine("# Stage validator report").AppendLine();
+        if (chart != null) s.AppendLine($"![Win rates, stars and turns per stage and per chapter]({chart})").AppendLine();
         s.AppendLine("Win rates are wins/plays over the seeds; turns plain is over the plain aimers' wins; turns, balls to spare (the ball count at the end) and the closest row");
         s.AppendLine("(0: a block reached the bottom row) are over the strong aimer's wins where it played, else the plain aimers' wins;");
         s.AppendLine("play s is the time all the stage's plays took on their workers.").AppendLine();
@@ -150,6 +162,9 @@ internal sealed class Report(IReadOnlyList<StageResult> stages, TimeSpan wall, O
         foreach (var r in Rows()) s.AppendLine("| " + string.Join(" | ", r) + " |");
         s.AppendLine().AppendLine("## Summary").AppendLine();
         foreach (var (name, value) in Summary()) s.AppendLine($"- {name}: {value}");
+        s.AppendLine().AppendLine("## Per chapter").AppendLine().AppendLine("```");
+        foreach (var line in FigureLines()) s.AppendLine(line);
+        s.AppendLine("```");
         var problems = stages.SelectMany(st => st.Problems).ToList();
         var faults = stages.SelectMany(st => st.Plays.Where(p => p.Fault != null).Select(p => $"{st.Name}: {p}")).ToList();
         if (problems.Count + faults.Count > 0)
@@ -165,7 +180,7 @@ internal sealed class Report(IReadOnlyList<StageResult> stages, TimeSpan wall, O
     {
         var s = new StringBuilder();
         s.AppendLine("stage,file,verdict,errors,warnings," + string.Join(",", PlainNames.Select(n => $"\"{n} wins\"")) +
-                     ",strong wins,plays per aimer,turns plain,turns,balls to spare,closest row,stars plain,stars strong,play seconds");
+                     ",strong wins,plays per aimer,turns plain,turns,balls to spare,closest row,stars plain,stars strong,strong 3 stars,strong 1 star,play seconds");
         foreach (var (st, r) in stages.Zip(Rows()))
         {
             string Q(string v) => v.Contains(',') || v.Contains('"') ? "\"" + v.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"" : v;

@@ -4,8 +4,8 @@ using Blockvolley.StageMaker;
 
 // Usage: dotnet run --project tools/Blockvolley.StageMaker -- [--check] [--list] [--chapters DIR] [--out DIR]
 // Reads every picture file under tools/Blockvolley.StageMaker/Chapters and writes one stage text per stage
-// to src/Blockvolley.Game/Content/Stages/mapdataN.txt. --check writes nothing and fails when a committed
-// stage text differs from what its picture makes; --list prints each stage's size, blocks and star scores;
+// to src/Blockvolley.Game/Content/Stages/mapdataN.txt, stages 1 to 100. --check writes nothing and fails when a committed
+// stage text differs from what its picture makes; --list prints each stage's size, blocks, star scores and what it teaches;
 // --chapters and --out read and write other folders (for trying out counts without touching the game).
 var check = args.Contains("--check");
 var list = args.Contains("--list");
@@ -24,6 +24,7 @@ try
     stages = Directory.GetFiles(chapters, "*.txt").Order(StringComparer.Ordinal)
         .SelectMany(f => PictureReader.Read(f, File.ReadAllText(f))).ToList();
     PictureReader.CheckNumbering(stages);
+    PictureReader.CheckTeaching(stages);
 }
 catch (PictureException e)
 {
@@ -31,6 +32,7 @@ catch (PictureException e)
     return 1;
 }
 
+if (!check) Directory.CreateDirectory(output);
 var stale = 0;
 foreach (var s in stages)
 {
@@ -47,7 +49,8 @@ foreach (var s in stages)
     else if (!File.Exists(path) || File.ReadAllText(path) != text)
         File.WriteAllText(path, text, new UTF8Encoding(false));
     if (list)
-        Console.WriteLine($"stage {s.Number,3}  {s.Height,2} rows  {s.Numbered,3} blocks  {s.TotalCount,5} hits  stars at {20 * s.Numbered}/{40 * s.Numbered}  {s.Name}");
+        Console.WriteLine($"stage {s.Number,3}  {s.Height,2} rows  {s.Numbered,3} blocks  {s.TotalCount,5} hits  stars at {s.StarScores.two}/{s.StarScores.three}  {s.Name}" +
+                          (s.Teaches != null ? $"  (teaches {s.Teaches})" : ""));
 }
 if (!check) Console.WriteLine($"{stages.Count} stages written to {output}");
 return stale == 0 ? 0 : 1;

@@ -22,11 +22,26 @@ public sealed class StagePicture(string file, int number, string name)
     public int Gap { get; set; } = 5;
     /// <summary>Percent applied to every count of the stage: the one knob for tuning a stage's difficulty.</summary>
     public int Scale { get; set; } = 100;
+    /// <summary>Copies of the picture stacked one above the other: a stage taller than the view, kept up with turn by turn.</summary>
+    public int Repeat { get; set; } = 1;
+    /// <summary>What this stage is the first to show (a kind, or kinds together), as its 'teaches' line says; null for none.</summary>
+    public string? Teaches { get; set; }
+    public int TeachesLine { get; set; }
     public Dictionary<char, Key> Keys { get; } = [];
-    public List<string> Rows { get; } = [];
+    /// <summary>The picture as drawn, one copy.</summary>
+    public List<string> Drawn { get; } = [];
+
+    /// <summary>The rows of the stage, top row first: the drawn picture, as many times over as it is repeated.</summary>
+    public IReadOnlyList<string> Rows => Enumerable.Repeat(Drawn, Repeat).SelectMany(r => r).ToList();
 
     /// <summary>Rows of the stage text: the picture, the gap under it, and enough more to fill the view.</summary>
     public int Height => Rows.Count + Math.Max(Gap, VisibleRows - Rows.Count);
+
+    /// <summary>The special kinds (blasts, lasers, extra balls, inert blocks) the stage holds.</summary>
+    public SortedSet<int> SpecialKinds => new(Cells().Select(c => c.Id).Where(id => id > 6));
+
+    /// <summary>The two- and three-star scores: stages 1 and 2 are lenient, as the game counts them.</summary>
+    public (int two, int three) StarScores => Number < 3 ? (10 * Numbered / 2, 10 * Numbered) : (20 * Numbered, 40 * Numbered);
 
     public int Numbered => Cells().Count(c => c.Id is >= 1 and <= 10);
     public int TotalCount => Cells().Where(c => c.Id is >= 1 and <= 10).Sum(c => c.Count);
@@ -34,10 +49,11 @@ public sealed class StagePicture(string file, int number, string name)
     /// <summary>Every cell, top row first, as (id, count); '.' is empty.</summary>
     public IEnumerable<(int Id, int Count)> Cells()
     {
-        for (var r = 0; r < Rows.Count; r++)
+        var rows = Rows;
+        for (var r = 0; r < rows.Count; r++)
         {
-            var fromBottom = Rows.Count - 1 - r;
-            foreach (var ch in Rows[r])
+            var fromBottom = rows.Count - 1 - r;
+            foreach (var ch in rows[r])
             {
                 if (ch == '.') { yield return (0, 0); continue; }
                 var k = Keys[ch];
@@ -51,8 +67,10 @@ public sealed class StagePicture(string file, int number, string name)
 /// Reads picture files. A file holds stages one after another:
 /// <code>
 /// stage 11 Row blast           number and name
+/// teaches the row blast (7)    the first stage to show a kind (or kinds together), and shows it alone
 /// gap 5                        empty rows under the picture (default 5)
 /// scale 120                    percent applied to every count (default 100)
+/// repeat 2                     the picture stacked that many times, for a stage taller than the view (default 1)
 /// key # 1 12                   letter, block kind, count
 /// key = 3 10 2                 ... and optionally how much the count grows per row from the picture's bottom
 /// .#######.                    the picture: nine letters a row, top row first, '.' empty
@@ -86,6 +104,17 @@ public static class PictureReader
                 case "scale":
                     Need(current, where).Scale = Number(words, 1, where);
                     break;
+                case "repeat":
+                    var copies = Number(words, 1, where);
+                    if (copies < 1) throw new PictureException($"{where}: repeat needs at least 1");
+                    Need(current, where).Repeat = copies;
+                    break;
+                case "teaches":
+                    var t = Need(current, where);
+                    if (words.Length < 2) throw new PictureException($"{where}: say what the stage teaches, as 'teaches WHAT'");
+                    t.Teaches = string.Join(' ', words.Skip(1));
+                    t.TeachesLine = i + 1;
+                    break;
                 case "key":
                     var s = Need(current, where);
                     if (words.Length < 4 || words[1].Length != 1 || words[1][0] == '.')
@@ -101,7 +130,7 @@ public static class PictureReader
                     foreach (var ch in line)
                         if (ch != '.' && !p.Keys.ContainsKey(ch))
                             throw new PictureException($"{where}: letter '{ch}' has no key");
-                    p.Rows.Add(line);
+                    p.Drawn.Add(line);
                     break;
             }
         }
@@ -109,13 +138,34 @@ public static class PictureReader
         return stages;
     }
 
-    /// <summary>The stages must run on from 11 without a gap or a repeat.</summary>
+    /// <summary>The stages must run on from 1 without a gap or a repeat.</summary>
     public static void CheckNumbering(List<StagePicture> stages)
     {
         stages.Sort((a, b) => a.Number.CompareTo(b.Number));
         for (var i = 0; i < stages.Count; i++)
-            if (stages[i].Number != 11 + i)
-                throw new PictureException($"stage {11 + i} is {(stages[i].Number > 11 + i ? "missing" : "drawn twice")} (next found: {stages[i].Number} in {Path.GetFileName(stages[i].File)})");
+            if (stages[i].Number != 1 + i)
+                throw new PictureException($"stage {1 + i} is {(stages[i].Number > 1 + i ? "missing" : "drawn twice")} (next found: {stages[i].Number} in {Path.GetFileName(stages[i].File)})");
+    }
+
+    /// <summary>
+    /// One idea at a time: a special kind first turns up in a stage that says what it teaches and holds no
+    /// special kind met before, so the player sees it alone (or with the kinds it is taught together with)
+    /// before it is mixed with others. A stage may also teach an idea that needs no new kind (a tall stage).
+    /// </summary>
+    public static void CheckTeaching(IEnumerable<StagePicture> stagesInOrder)
+    {
+        var seen = new HashSet<int>();
+        foreach (var s in stagesInOrder)
+        {
+            var kinds = s.SpecialKinds;
+            var fresh = kinds.Where(k => !seen.Contains(k)).ToList();
+            var where = $"{Path.GetFileName(s.File)}, stage {s.Number}";
+            if (fresh.Count > 0 && s.Teaches == null)
+                throw new PictureException($"{where}: kind {string.Join(", ", fresh)} appears here first; say so with a 'teaches' line");
+            if (fresh.Count > 0 && fresh.Count < kinds.Count)
+                throw new PictureException($"{where}: kind {string.Join(", ", fresh)} appears first beside kinds met before ({string.Join(", ", kinds.Except(fresh))}); show it alone first");
+            seen.UnionWith(kinds);
+        }
     }
 
     private static StagePicture Finish(StagePicture s, string where)

@@ -101,6 +101,14 @@ public sealed class Transform
             _localScale.Z == 0 ? 0 : p.Z / _localScale.Z);
     }
 
+    /// <summary>Moves this to the end of its parent's children, so that it draws over its siblings.</summary>
+    public void SetAsLastSibling()
+    {
+        if (Parent == null) return;
+        Parent._children.Remove(this);
+        Parent._children.Add(this);
+    }
+
     /// <summary>Re-parents, keeping the world position unless told otherwise.</summary>
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {

@@ -15,6 +15,8 @@ public sealed class StageListArt
     public static readonly Color LockedFace = Color.FromHex(0x232B52);
     public static readonly Color FinishedFace = Color.FromHex(0x3D5AFE);
     public static readonly Color PathColor = new(90, 110, 200, 110);
+    public static readonly Color BannerFill = Color.FromHex(0x141B3F);
+    public static readonly Color BannerEdge = new(255, 200, 40, 150);
 
     private StageListArt()
     {

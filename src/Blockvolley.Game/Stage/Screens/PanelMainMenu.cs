@@ -36,6 +36,8 @@ public sealed class PanelMainMenu : Component
     public Text? textStars, textDiamonds;
     /// <summary>Where a locked stage says why it will not open.</summary>
     public Blockvolley.Game.Content.Ui.RefusalCue? refusal;
+    /// <summary>The chapters' name banners, laid over the buttons once they exist.</summary>
+    public RectTransform? chapterBanners;
 
     /// <summary>True once the hundred buttons exist.</summary>
     public bool IsBuilt => init;
@@ -71,6 +73,8 @@ public sealed class PanelMainMenu : Component
                 button.Setup(StageAt(r, c));
                 buttons.Add(button);
             }
+        // Drawn last, so a chapter's name reads across the gap between two rows of buttons.
+        chapterBanners?.Transform.SetAsLastSibling();
         minY = origin.Y;
         maxY = minY + 1980f;
         RefreshHeader();

@@ -20,6 +20,9 @@ internal static class StageListBuilder
     /// <summary>Grid units per canvas unit: five columns of 210 across the 720 of the reference width.</summary>
     private const float GridScale = 720f / 1080f;
     private static readonly Vector2 ButtonSize = new(178, 186);
+    private static readonly Vector2 ChapterBannerSize = new(460, 44);
+    /// <summary>Where the bottom-left button's centre sits in the content.</summary>
+    private static readonly Vector2 GridOrigin = new(-2 * PanelMainMenu.ColumnWidth, 125);
     private static readonly Vector2 BottomCentre = new(0.5f, 0f);
 
     public static PanelMainMenu Build(Transform canvas, PlayScene play, StageArt art, UiIcons icons)
@@ -35,6 +38,7 @@ internal static class StageListBuilder
         BuildHeader(root.Transform, list, art, icons);
         BuildScrollView(root.Transform, list);
         BuildPath(list.content!);
+        list.chapterBanners = BuildChapterBanners(list.content!);
         list.buttonSelectLevelPrefab = BuildButtonTemplate(root.Transform, art, icons);
         // Why a stage will not open, under the header and over the grid.
         list.refusal = RefusalCue.Make(root.Transform, Top, new Vector2(0, -HeaderHeight - 34));
@@ -102,7 +106,7 @@ internal static class StageListBuilder
         content.SizeDelta = new Vector2(0, PanelMainMenu.ContentHeight);
         scroll.Content = content;
 
-        var anchor = UiKit.Rect("Anchor", content.Transform, BottomCentre, Vector2.Zero, new Vector2(-2 * PanelMainMenu.ColumnWidth, 125));
+        var anchor = UiKit.Rect("Anchor", content.Transform, BottomCentre, Vector2.Zero, GridOrigin);
         list.anchor = anchor;
         list.content = content;
         list.scroll = scroll;
@@ -112,7 +116,7 @@ internal static class StageListBuilder
     private static void BuildPath(RectTransform content)
     {
         var path = RectTransform.Create("Path", content.Transform).Stretch();
-        var origin = new Vector2(-2 * PanelMainMenu.ColumnWidth, 125);
+        var origin = GridOrigin;
         for (var r = 0; r < PanelMainMenu.Rows; r++)
         {
             var y = origin.Y + PanelMainMenu.RowHeight * r;
@@ -122,6 +126,29 @@ internal static class StageListBuilder
             var x = origin.X + (r % 2 == 0 ? 4 : 0) * PanelMainMenu.ColumnWidth;
             Segment(path, new Vector2(x, y + PanelMainMenu.RowHeight / 2f), new Vector2(14, PanelMainMenu.RowHeight));
         }
+    }
+
+    /// <summary>
+    /// A banner with each chapter's number and name where its first stage's row begins: the first under the
+    /// bottom row, the others in the gap below their first row. The list lays the banners over its buttons once
+    /// it has built them, so the name reads whole across the gap.
+    /// </summary>
+    private static RectTransform BuildChapterBanners(RectTransform content)
+    {
+        var layer = RectTransform.Create("Chapters", content.Transform).Stretch();
+        for (var chapter = 1; chapter <= StageChapters.Count; chapter++)
+        {
+            var row = (StageChapters.FirstStageOf(chapter) - 1) / PanelMainMenu.Columns;
+            // Buttons sit centred on their rows; the first banner rests on the list's floor, under the first row.
+            var y = chapter == 1 ? (ChapterBannerSize.Y + 6) / 2f : GridOrigin.Y + PanelMainMenu.RowHeight * (row - 0.5f);
+            var edge = UiKit.Panel(layer.Transform, "Chapter" + chapter, StageListArt.BannerEdge, BottomCentre, ChapterBannerSize + new Vector2(6, 6), new Vector2(0, y), UiKit.PillSprite);
+            edge.RaycastTarget = false;
+            var banner = UiKit.Panel(edge.Transform, "Face", StageListArt.BannerFill, Middle, ChapterBannerSize, Vector2.Zero, UiKit.PillSprite);
+            banner.RaycastTarget = false;
+            var label = UiKit.Label(banner.Transform, "Name", StageChapters.Title(chapter), 30, StageArt.Accent, Middle, ChapterBannerSize - new Vector2(30, 0), Vector2.Zero);
+            label.RaycastTarget = false;
+        }
+        return layer;
     }
 
     private static void Segment(RectTransform parent, Vector2 centre, Vector2 size)
