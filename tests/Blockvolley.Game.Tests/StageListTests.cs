@@ -1,6 +1,7 @@
 using System.Numerics;
 using Blockvolley.Engine.Input;
 using Blockvolley.Engine.Rendering;
+using Blockvolley.Engine.UI;
 using Blockvolley.Game.Content.Art;
 using Blockvolley.Game.Services;
 using Blockvolley.Game.Stage;
@@ -124,6 +125,27 @@ public sealed class StageListTests
         Assert.Equal(4, f.GM.currentMap);
         f.Step();
         Assert.False(f.GM.AimGateClosed);
+    }
+
+    [Fact]
+    public void The_ten_chapters_are_named_on_the_path_between_their_rows_over_the_buttons_and_never_catch_a_click()
+    {
+        using var f = new StageFixture();
+        var layer = f.List.chapterBanners!;
+        Assert.Same(f.List.content!.Transform.Children[^1], layer.Transform); // laid over the buttons once they exist
+        Assert.Equal(StageChapters.Count, layer.Transform.ChildCount);
+        for (var chapter = 1; chapter <= StageChapters.Count; chapter++)
+        {
+            var banner = layer.Transform.GetChild(chapter - 1).GameObject;
+            Assert.Equal(StageChapters.Title(chapter), banner.GetComponentInChildren<Text>()!.Value);
+            Assert.All(banner.GetComponentsInChildren<Graphic>(), g => Assert.False(g.RaycastTarget));
+            // Under the chapter's first stage, above the last stage of the chapter before it.
+            var y = RectTransform.Of(banner).AnchoredPosition.Y;
+            var first = f.StageButton(StageChapters.FirstStageOf(chapter));
+            Assert.True(y < RectTransform.Of(first.GameObject).AnchoredPosition.Y, $"chapter {chapter}");
+            if (chapter > 1) Assert.True(y > RectTransform.Of(f.StageButton(StageChapters.FirstStageOf(chapter) - 1).GameObject).AnchoredPosition.Y, $"chapter {chapter}");
+        }
+        Assert.Equal("2 · FUSES", StageChapters.Title(2));
     }
 
     [Fact]
