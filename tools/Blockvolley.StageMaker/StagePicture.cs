@@ -24,6 +24,15 @@ public sealed class StagePicture(string file, int number, string name)
     public int Scale { get; set; } = 100;
     /// <summary>Copies of the picture stacked one above the other: a stage taller than the view, kept up with turn by turn.</summary>
     public int Repeat { get; set; } = 1;
+    /// <summary>Empty rows between two copies of a repeated picture: room to breathe, and a way in to every copy.</summary>
+    public int RepeatGap { get; set; }
+    /// <summary>Percent applied on top of <see cref="Scale"/> to the blasts' counts (7-10): how late their chains go off.</summary>
+    public int BlastScale { get; set; } = 100;
+    /// <summary>
+    /// Up to this percent more or less on each numbered block's count, the same for a given cell every time: blocks
+    /// drawn with one letter then break over several turns rather than all in one, so a stage's stars are earned.
+    /// </summary>
+    public int Vary { get; set; }
     /// <summary>What this stage is the first to show (a kind, or kinds together), as its 'teaches' line says; null for none.</summary>
     public string? Teaches { get; set; }
     public int TeachesLine { get; set; }
@@ -32,7 +41,8 @@ public sealed class StagePicture(string file, int number, string name)
     public List<string> Drawn { get; } = [];
 
     /// <summary>The rows of the stage, top row first: the drawn picture, as many times over as it is repeated.</summary>
-    public IReadOnlyList<string> Rows => Enumerable.Repeat(Drawn, Repeat).SelectMany(r => r).ToList();
+    public IReadOnlyList<string> Rows => Enumerable.Range(0, Repeat)
+        .SelectMany(copy => copy == 0 ? Drawn : Enumerable.Repeat(new string('.', Columns), RepeatGap).Concat(Drawn)).ToList();
 
     /// <summary>Rows of the stage text: the picture, the gap under it, and enough more to fill the view.</summary>
     public int Height => Rows.Count + Math.Max(Gap, VisibleRows - Rows.Count);
@@ -53,13 +63,26 @@ public sealed class StagePicture(string file, int number, string name)
         for (var r = 0; r < rows.Count; r++)
         {
             var fromBottom = rows.Count - 1 - r;
-            foreach (var ch in rows[r])
+            for (var col = 0; col < rows[r].Length; col++)
             {
+                var ch = rows[r][col];
                 if (ch == '.') { yield return (0, 0); continue; }
                 var k = Keys[ch];
-                yield return (k.Id, k.Id is >= 1 and <= 10 ? Math.Max(1, (k.Count + k.Rise * fromBottom) * Scale / 100) : 0);
+                var scale = k.Id is >= 7 and <= 10 ? Scale * BlastScale / 100 : Scale;
+                if (Vary > 0) scale = scale * (100 + Vary * Spread(Number, r, col) / 1000) / 100;
+                yield return (k.Id, k.Id is >= 1 and <= 10 ? Math.Max(1, (k.Count + k.Rise * fromBottom) * scale / 100) : 0);
             }
         }
+    }
+
+    /// <summary>A fixed number from -1000 to 1000 for a cell of a stage: an integer hash, so every build writes the same texts.</summary>
+    private static int Spread(int stage, int row, int column)
+    {
+        var h = (uint)(stage * 73856093) ^ (uint)(row * 19349663) ^ (uint)(column * 83492791);
+        h ^= h >> 13;
+        h *= 0x5bd1e995;
+        h ^= h >> 15;
+        return (int)(h % 2001) - 1000;
     }
 }
 
@@ -70,7 +93,10 @@ public sealed class StagePicture(string file, int number, string name)
 /// teaches the row blast (7)    the first stage to show a kind (or kinds together), and shows it alone
 /// gap 5                        empty rows under the picture (default 5)
 /// scale 120                    percent applied to every count (default 100)
-/// repeat 2                     the picture stacked that many times, for a stage taller than the view (default 1)
+/// repeat 2 1                   the picture stacked that many times, for a stage taller than the view (default 1),
+///                              optionally with that many empty rows between the copies (default 0)
+/// blasts 150                   percent applied on top of the scale to the blasts' counts (default 100)
+/// vary 40                      each count up to that percent more or less, fixed per cell (default 0)
 /// key # 1 12                   letter, block kind, count
 /// key = 3 10 2                 ... and optionally how much the count grows per row from the picture's bottom
 /// .#######.                    the picture: nine letters a row, top row first, '.' empty
@@ -108,6 +134,15 @@ public static class PictureReader
                     var copies = Number(words, 1, where);
                     if (copies < 1) throw new PictureException($"{where}: repeat needs at least 1");
                     Need(current, where).Repeat = copies;
+                    if (words.Length > 2) current!.RepeatGap = Number(words, 2, where);
+                    break;
+                case "blasts":
+                    Need(current, where).BlastScale = Number(words, 1, where);
+                    break;
+                case "vary":
+                    var vary = Number(words, 1, where);
+                    if (vary > 90) throw new PictureException($"{where}: vary runs from 0 to 90 percent");
+                    Need(current, where).Vary = vary;
                     break;
                 case "teaches":
                     var t = Need(current, where);
