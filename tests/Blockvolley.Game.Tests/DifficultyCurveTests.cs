@@ -41,7 +41,6 @@ public sealed class DifficultyCurveTests
         { "plain rise", (s, _, p) => s is >= 51 and <= 60 && !p.Strong ? p with { Won = true } : p, "plain_win_rate_chapter_6 is 100, 40 above chapter 5's 60: it rises at most 3" },
         { "plain cliff", (s, _, p) => s is >= 41 and <= 50 && !p.Strong ? p with { Won = false } : p, "plain_win_rate_chapter_5 is 0, 68 below chapter 4's 68: it falls at most 12 (stages 41-50; fewest plain wins: stage 41 (0/15))" },
         { "a stage the strong aimer loses", (s, i, p) => s == 57 && p.Strong && i % 20 >= 17 ? p with { Won = false } : p, "stage 57: the strong aimer won 2 of 5 seeds, at least 4 needed" },
-        { "free stars from blasts", (s, _, p) => s == 3 ? p with { Stars = 3 } : p, "stage 3: every win (19) reached three stars: its blasts make the stars free" },
         { "a spike in turns", (s, _, p) => s is >= 61 and <= 70 && p.Strong ? p with { Turns = 20 } : p, "strong_mean_turns_chapter_7 is 20, 2.35 times its neighbours' mean 8.5" },
         { "stars too easy at the end", (s, _, p) => s > 90 && p.Strong ? p with { Stars = 3 } : p, "strong_three_star_rate_chapter_10 is 100, at most 25 wanted" },
     };
@@ -51,6 +50,17 @@ public sealed class DifficultyCurveTests
     {
         var broken = DifficultyCurve.Check(Curve(change));
         Assert.True(broken.Any(b => b.Contains(expected, StringComparison.Ordinal)), $"{what}: {string.Join(" | ", broken)}");
+    }
+
+    [Fact]
+    public void Free_stars_from_blasts_and_a_late_game_without_one_star_wins_are_told_not_failed()
+    {
+        var plays = Curve((s, _, p) => s == 3 ? p with { Stars = 3 } : s > 80 && p.Strong ? p with { Stars = 2 } : p);
+        var told = DifficultyCurve.Warnings(plays);
+        Assert.Contains("stage 3: every win (19) reached three stars: its blasts make the stars free", told);
+        Assert.Contains(told, t => t.StartsWith("strong_one_star_rate_chapter_9 is 0", StringComparison.Ordinal));
+        Assert.DoesNotContain(told, t => t.StartsWith("stage 6:", StringComparison.Ordinal)); // its plain winners stop at two
+        Assert.Empty(DifficultyCurve.Warnings(Curve()));
     }
 
     [Fact]

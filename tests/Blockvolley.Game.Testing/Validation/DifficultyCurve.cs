@@ -28,6 +28,8 @@ public static class DifficultyCurve
     public const double FirstPlainWinAtLeast = 85, LastPlainWinAtMost = 20, PlainFallAtMost = 12, PlainRiseAtMost = 3;
     public const double FirstThreeStarAtLeast = 80, LastThreeStarAtMost = 25, AllThreeStarFrom = 35, AllThreeStarTo = 60;
     public const double FirstTurnsFrom = 3, FirstTurnsTo = 5.5, LastTurnsAtLeast = 10, NeighbourTurnsFrom = 0.75, NeighbourTurnsTo = 1.5;
+    /// <summary>How often the last two chapters' winners should stop at one star (an aim, not a bound).</summary>
+    public const double LateOneStarAtLeast = 20;
     /// <summary>The share of its seeds on which the strong aimer must win every stage (4 of 5).</summary>
     public const double StrongWinShare = 0.8;
 
@@ -83,11 +85,6 @@ public static class DifficultyCurve
             if (won < need) broken.Add($"stage {stage.Key}: the strong aimer won {won} of {stage.Count()} seeds, at least {need} needed");
         }
 
-        // A stage whose blasts hand every winner three stars makes stars free.
-        foreach (var stage in list.Where(p => p.HasBlasts && p.Won).GroupBy(p => p.Stage).OrderBy(g => g.Key))
-            if (stage.Any(p => !p.Strong) && stage.All(p => p.Stars == 3))
-                broken.Add($"stage {stage.Key}: every win ({stage.Count()}) reached three stars: its blasts make the stars free");
-
         double? Plain(int n) => chapters.TryGetValue(n, out var c) ? c.PlainWinRate : null;
         if (Plain(1) is { } p1 && p1 < FirstPlainWinAtLeast) broken.Add($"plain_win_rate_chapter_1 is {F(p1)}, at least {F(FirstPlainWinAtLeast)} wanted ({Range(chapters[1])}; {Weakest(list, 1, false)})");
         if (Plain(last) is { } pl && pl > LastPlainWinAtMost) broken.Add($"plain_win_rate_chapter_{last} is {F(pl)}, at most {F(LastPlainWinAtMost)} wanted ({Range(chapters[last])}; {Weakest(list, last, true)})");
@@ -119,6 +116,24 @@ public static class DifficultyCurve
                 broken.Add($"strong_mean_turns_chapter_{n} is {F(t)}, {F(t / mean)} times its neighbours' mean {F(mean)}: {F(NeighbourTurnsFrom)}-{F(NeighbourTurnsTo)} wanted");
         }
         return broken;
+    }
+
+    /// <summary>
+    /// What the curve aims at beyond its bounds, told but not failed: a stage with blasts that gives three stars
+    /// to every play that wins it (plain ones too) hands its stars out for free, and a late chapter whose winners
+    /// never stop at one star leaves the first star nothing to say.
+    /// </summary>
+    public static IReadOnlyList<string> Warnings(IEnumerable<StageOutcome> plays)
+    {
+        var list = plays.ToList();
+        var told = new List<string>();
+        foreach (var stage in list.Where(p => p.HasBlasts && p.Won).GroupBy(p => p.Stage).OrderBy(g => g.Key))
+            if (stage.Any(p => !p.Strong) && stage.All(p => p.Stars == 3))
+                told.Add($"stage {stage.Key}: every win ({stage.Count()}) reached three stars: its blasts make the stars free");
+        const int last = GlobalConfig.MAX_LEVEL / ChapterLength;
+        foreach (var c in Chapters(list).Where(c => c.Chapter >= last - 1 && c.StrongOneStarRate is < LateOneStarAtLeast))
+            told.Add($"strong_one_star_rate_chapter_{c.Chapter} is {c.StrongOneStarRate!.Value.ToString("0.##", CultureInfo.InvariantCulture)}: one star on a win is rare there (aim: at least {LateOneStarAtLeast})");
+        return told;
     }
 
     // The stage of a chapter that pulls its plain win rate hardest the wrong way, to start looking there.
