@@ -104,7 +104,7 @@ internal static class Chart
                     bars.Add(new Bar
                     {
                         Position = chapters[i].Chapter - 0.4 + width * (s + 0.5), Value = v, Size = width * 0.9,
-                        FillColor = series[s].color, Label = v.ToString("0", System.Globalization.CultureInfo.InvariantCulture),
+                        FillColor = series[s].color, Label = v.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture),
                     });
             if (bars.Count == 0) continue;
             var plotted = plot.Add.Bars(bars);
@@ -131,6 +131,6 @@ internal static class Chart
         plot.Axes.SetLimitsX(0.4, 10.6);
         if (top != null) plot.Axes.SetLimitsY(0, top.Value);
         else plot.Axes.Margins(bottom: 0);
-        plot.ShowLegend(Alignment.UpperRight);
+        plot.ShowLegend(top != null ? Alignment.UpperRight : Alignment.UpperLeft);
     }
 }
