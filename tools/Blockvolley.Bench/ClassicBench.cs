@@ -116,13 +116,13 @@ internal static class ClassicBench
             // Landed balls go out again from the launcher, and the launcher never sees its volley complete.
             foreach (var ball in player.balls)
                 if (!ball.GameObject.ActiveSelf) Fire(ball, player.Transform.Position, random, player.Speed);
-            player.stopedBallsCount = 0;
+            player.stoppedBallsCount = 0;
         }
         return new Result(times, bytes, inFlight / (double)frames, audio.Plays - plays);
     }
 
     /// <summary>The rectangle of open field between the walls, above the launcher and below the grid's lowest row.</summary>
-    private static RectF OpenBand(GameManager gm)
+    private static RectF OpenBand(ClassicController gm)
     {
         var s = gm.stepX;
         var left = gm.gridContainer!.Transform.Position.X + 0.6f * s;
@@ -132,7 +132,7 @@ internal static class ClassicBench
         return new RectF(left, bottom, right - left, top - bottom);
     }
 
-    private static void Fire(Ball1 ball, Vector3 at, GameRandom random, float speed)
+    private static void Fire(ClassicBall ball, Vector3 at, GameRandom random, float speed)
     {
         var angle = random.Range(15f, 75f) * (random.Range(0, 2) == 0 ? -1f : 1f) * MathF.PI / 180f;
         var (sin, cos) = MathF.SinCos(angle);
