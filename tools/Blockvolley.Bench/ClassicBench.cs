@@ -218,10 +218,25 @@ internal static class ClassicBench
     /// </summary>
     private const int Unbreakable = 1_000_000;
 
+    /// <remarks>
+    /// The cells under the launcher never break, so the grid's stock would stay as empty as on a game's first turn. It
+    /// is given what a game that has run a few turns holds (in play, broken cells keep it filled): a line's worth of
+    /// every kind of entry, put on the field and taken off again.
+    /// </remarks>
     private static void FillGrid(ClassicController gm, int count)
     {
-        foreach (var go in gm.cells) GameObject.Destroy(go);
-        gm.cells.Clear();
+        gm.ClearGrid();
+        var addBallProbability = gm.addBallProbability;
+        for (var col = 0; col < gm.numberOfColumn; col++)
+        {
+            gm.CreateBrick(col, 6);
+            gm.addBallProbability = 1f;
+            gm.CreatePowerUp(col, 7);
+            gm.addBallProbability = 0f;
+            gm.CreatePowerUp(col, 8);
+        }
+        gm.addBallProbability = addBallProbability;
+        gm.ClearGrid();
         gm.brickProbabilities = new[] { 1f, 0f, 0f, 0f, 0f };
         gm.maxCellProbability = 1f;
         gm.currentMinCellCount = gm.currentMaxCellCount = count;

@@ -19,7 +19,8 @@ public static class Debug
 public sealed class LogBuffer
 {
     private const int Capacity = 512;
-    private readonly Queue<(LogLevel level, string message)> _lines = new();
+    // Made at its full size, so that a line logged during play (a Classic turn's end) never grows it.
+    private readonly Queue<(LogLevel level, string message)> _lines = new(Capacity);
 
     /// <summary>Echo to standard error (off in tests to keep their output readable).</summary>
     public bool Echo { get; set; } = true;

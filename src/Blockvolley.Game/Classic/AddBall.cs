@@ -29,7 +29,8 @@ public sealed class AddBall : Component
         if (other.CompareTag(Constants.BALL_TAG))
         {
             OnCollision?.Invoke(this);
-            Destroy(GameObject);
+            // The controller keeps a collected pickup for a later line (it is switched off by now); one on its own goes.
+            if (GameObject.ActiveSelf) Destroy(GameObject);
         }
         // Carried into the floor by the grid: it is lost, not collected.
         else if (other.CompareTag(Constants.FLOOR_TAG)) GameObject.SetActive(false);

@@ -13,7 +13,8 @@ public sealed class AddCoin : Component
         if (other.CompareTag(Constants.BALL_TAG))
         {
             OnCollision?.Invoke(this);
-            Destroy(GameObject);
+            // The controller keeps a collected pickup for a later line (it is switched off by now); one on its own goes.
+            if (GameObject.ActiveSelf) Destroy(GameObject);
         }
         // Carried into the floor by the grid, a coin that no ball reached is lost, as an extra ball is:
         // it must not ride on below the launcher.

@@ -58,6 +58,13 @@ public sealed class Cell : Component, IHittableByBall
         if (spriteRenderer != null) startScale = spriteRenderer.Transform.LocalScale;
     }
 
+    // A cell kept for a later line comes back at rest.
+    protected override void OnDisable()
+    {
+        _punching = false;
+        if (spriteRenderer != null) spriteRenderer.Transform.LocalScale = startScale;
+    }
+
     public void SetCount(int count) => number?.SetValue(count);
 
     public void SetColors(Color[] cellColors, int step)
@@ -90,7 +97,8 @@ public sealed class Cell : Component, IHittableByBall
         Punch(0.1f, 0.1f);
         if (_count > 0) return;
         OnDestroyedByBall?.Invoke(this);
-        Destroy(GameObject);
+        // The controller keeps a broken cell for a later line (it is switched off by now); one on its own goes.
+        if (GameObject.ActiveSelf) Destroy(GameObject);
     }
 
     /// <summary>Squashes the picture to (1 − amplitude) of its rest scale and back, over <paramref name="time"/> seconds.</summary>

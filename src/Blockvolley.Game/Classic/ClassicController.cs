@@ -79,7 +79,9 @@ public sealed partial class ClassicController : Component
     public string? StartUpError { get; private set; }
 
     private readonly WaitForSeconds _half = new(0.5f);
-    private Routine? _turn;
+    private readonly GridStock _stock = new();
+    private Action? _finishTurn;
+    private bool _turnPending, _turnLost;
     private bool _laidOut;
 
     public static ClassicController Instance => ContextSingleton<ClassicController>.Current ?? throw new InvalidOperationException("The \"main\" scene has no ClassicController");
@@ -249,29 +251,38 @@ public sealed partial class ClassicController : Component
 
     public void DisplayPlayer(bool isShown) => player?.GameObject.SetActive(isShown);
 
+    /// <summary>
+    /// The turn's line comes in and the grid moves; half a second later the game is over or the launcher's turn
+    /// begins. The second half is a delayed call of one delegate made once, so a turn allocates nothing.
+    /// </summary>
     public void NextTurn()
     {
         panels?.SetHUDCurrentScore(nTurn);
-        _turn = StartRoutine(TurnRoutine());
-    }
-
-    private IEnumerator TurnRoutine()
-    {
+        StopTurnRoutine();
         CreateLine();
         MoveGrid();
         UpgradeDifficulty();
-        if (CheckLoss())
+        _turnLost = CheckLoss();
+        if (_turnLost)
         {
             ballToAddCount = 0;
             if (gameOver != null) source?.PlayOneShot(gameOver);
-            yield return _half;
-            _turn = null;
-            GameOver();
-            yield break;
         }
-        yield return _half;
-        _turn = null;
-        if (player == null) yield break;
+        _turnPending = true;
+        Invoke(_finishTurn ??= FinishTurn, 0.5f);
+    }
+
+    private void FinishTurn()
+    {
+        // A turn stopped by a new game or the menu leaves its call behind: it does nothing.
+        if (!_turnPending) return;
+        _turnPending = false;
+        if (_turnLost)
+        {
+            GameOver();
+            return;
+        }
+        if (player == null) return;
         for (var i = 0; i < ballToAddCount; i++) player.AddBall();
         ballToAddCount = 0;
         player.StartTurn();
@@ -279,8 +290,9 @@ public sealed partial class ClassicController : Component
 
     private void StopTurnRoutine()
     {
-        _turn?.Stop();
-        _turn = null;
+        if (!_turnPending) return;
+        _turnPending = false;
+        CancelInvoke();
     }
 
     public void CreateLine()
@@ -319,12 +331,11 @@ public sealed partial class ClassicController : Component
         if (brickPrefabs.Length == 0 || gridContainer == null) return;
         var q = Context.Random.Range(0f, maxCellProbability);
         var template = brickPrefabs[PickTemplate(brickProbabilities, q)];
-        var cell = GameObject.Instantiate(template, gridContainer.Transform);
+        var cell = _stock.Take(template, gridContainer.Transform, x, out var made);
         var go = cell.GameObject;
-        go.Name += "_" + x.ToString(System.Globalization.CultureInfo.InvariantCulture);
         go.Transform.LocalScale *= stepX;
         go.Transform.LocalPosition = GetPositionFromModel(x, y);
-        cell.OnDestroyedByBall += Cell_OnDestroyedByBall;
+        if (made) cell.OnDestroyedByBall += Cell_OnDestroyedByBall;
         cells.Add(go);
         var c = Context.Random.Range(currentMinCellCount, currentMaxCellCount + 1);
         cell._count = c;
@@ -340,15 +351,15 @@ public sealed partial class ClassicController : Component
         if (v < addBallProbability)
         {
             if (addBallPrefab == null) return;
-            var pickup = GameObject.Instantiate(addBallPrefab, gridContainer.Transform);
-            pickup.OnCollision += AddBall_OnCollision;
+            var pickup = _stock.Take(addBallPrefab, gridContainer.Transform, x, out var made);
+            if (made) pickup.OnCollision += AddBall_OnCollision;
             go = pickup.GameObject;
         }
         else
         {
             if (addCoinPrefab == null) return;
-            var pickup = GameObject.Instantiate(addCoinPrefab, gridContainer.Transform);
-            pickup.OnCollision += AddCoin_OnCollision;
+            var pickup = _stock.Take(addCoinPrefab, gridContainer.Transform, x, out var made);
+            if (made) pickup.OnCollision += AddCoin_OnCollision;
             go = pickup.GameObject;
         }
         go.Transform.LocalPosition = GetPositionFromModel(x, y);
@@ -359,6 +370,15 @@ public sealed partial class ClassicController : Component
     public void MoveGrid()
     {
         var down = new Vector3(0f, stepX, 0f);
+        for (var i = cells.Count - 1; i >= 0; i--)
+        {
+            // A pickup the grid carried into the floor last turn is lost: it goes back to the stock.
+            if (!cells[i].ActiveSelf && !cells[i].IsDestroyed)
+            {
+                _stock.GiveBack(cells[i]);
+                cells.RemoveAt(i);
+            }
+        }
         foreach (var entry in cells)
         {
             var p = entry.Transform.Position;
@@ -415,11 +435,12 @@ public sealed partial class ClassicController : Component
         panels?.DisplayGameOver(true);
     }
 
-    private void ClearGrid()
+    /// <summary>Takes every cell and pickup off the field, keeping them for later lines.</summary>
+    public void ClearGrid()
     {
         for (var i = cells.Count - 1; i >= 0; i--)
         {
-            if (!cells[i].IsDestroyed) Destroy(cells[i]);
+            _stock.GiveBack(cells[i]);
             cells.RemoveAt(i);
         }
     }
@@ -440,11 +461,13 @@ public sealed partial class ClassicController : Component
         if (!cells.Remove(c.GameObject)) return;
         bursts?.Play(c.Transform.Position, c.Color, stepX);
         hitSounds?.CountBreak();
+        _stock.GiveBack(c.GameObject);
     }
 
     public void AddBall_OnCollision(AddBall sender)
     {
         cells.Remove(sender.GameObject);
+        _stock.GiveBack(sender.GameObject);
         bursts?.Play(sender.Transform.Position, addBallBurstColor, stepX * 0.8f);
         ballToAddCount += 1;
     }
@@ -452,6 +475,7 @@ public sealed partial class ClassicController : Component
     public void AddCoin_OnCollision(AddCoin sender)
     {
         cells.Remove(sender.GameObject);
+        _stock.GiveBack(sender.GameObject);
         bursts?.Play(sender.Transform.Position, coinBurstColor, stepX * 0.7f);
         if (Replaying) return; // the coins of a replay were paid when it was played
         ClassicRecords.AddCoins(1);

@@ -52,12 +52,13 @@ public sealed class ClassicPanels : Component
 
     private static void Set(Text? text, int value)
     {
-        if (text != null) text.Value = value.ToString(CultureInfo.InvariantCulture);
+        // Formatted only when drawn: a turn's score makes no string.
+        text?.SetNumber(value);
     }
 
     private static void Set(Text? text, string prefix, int value)
     {
-        if (text != null) text.Value = prefix + value.ToString(CultureInfo.InvariantCulture);
+        text?.SetNumber(value, prefix);
     }
 
     public void OnPlayButton()

@@ -211,8 +211,41 @@ public sealed class ClassicRulesTests : IDisposable
         Assert.False(cell.number.places[1].GameObject.ActiveSelf);
         Assert.Empty(GM.cells);
         _s.Step();
-        Assert.True(cell.IsDestroyed);
+        Assert.False(cell.GameObject.ActiveSelf); // off the field, kept for a later line
         Assert.Equal(1, GM.bursts!.Playing);
+    }
+
+    [Fact]
+    public void A_broken_cell_comes_back_in_a_later_line_as_a_fresh_one()
+    {
+        _s.Open();
+        ClearGrid();
+        GM.brickProbabilities = [1f, 0f, 0f, 0f, 0f]; // one template, so the line takes the broken cell's kind
+        GM.maxCellProbability = 1f;
+        GM.currentMinCellCount = GM.currentMaxCellCount = 1;
+        GM.CreateBrick(2, 0);
+        var cell = GM.cells[0].GetComponent<Cell>()!;
+        cell.Punch(0.5f);
+        _s.Step(2);
+        cell.BallHit(null!);
+        _s.Step();
+        Assert.Empty(GM.cells);
+
+        GM.currentMinCellCount = GM.currentMaxCellCount = 7;
+        GM.CreateBrick(5, 1);
+        var again = GM.cells[0].GetComponent<Cell>()!;
+        Assert.Same(cell, again);
+        Assert.True(again.GameObject.ActiveSelf);
+        Assert.EndsWith("_5", again.GameObject.Name);
+        Assert.Equal(7, again._count);
+        Assert.Equal(7, again.number!.Value);
+        Assert.Equal(again.GetColorFromCount(7), again.Color);
+        Assert.False(again.IsPunching);
+        Assert.Equal(again.startScale, again.spriteRenderer!.Transform.LocalScale);
+        Assert.Equal(GM.GetPositionFromModel(5, 1), again.Transform.LocalPosition);
+        again.BallHit(null!); // still wired to the controller, once
+        Assert.Equal(6, again._count);
+        Assert.Single(GM.cells);
     }
 
     // ---------------------------------------------------------------- the launcher
