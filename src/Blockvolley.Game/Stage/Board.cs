@@ -81,7 +81,7 @@ public sealed partial class Board : Component
     public bool LoadMap(int map)
     {
         Reset();
-        var text = StageController.GetTextAsset("mapdata" + map);
+        var text = StageController.GetTextAsset(StageResource.Name(map));
         StageData data;
         try
         {

@@ -3,6 +3,16 @@ using System.Globalization;
 namespace Blockvolley.Game.Stage;
 
 /// <summary>A stage text that cannot be read, with where it went wrong.</summary>
+/// <summary>The names of the stage text resources, "mapdata" and the stage's number, each made once.</summary>
+public static class StageResource
+{
+    private static readonly string[] Names =
+        Enumerable.Range(0, Blockvolley.Game.Services.GlobalConfig.MAX_LEVEL + 2).Select(n => "mapdata" + n.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
+    public static string Name(int stage) =>
+        stage >= 0 && stage < Names.Length ? Names[stage] : "mapdata" + stage.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
+
 public sealed class StageFormatException : Exception
 {
     public StageFormatException(string message, int line = 0) : base(line > 0 ? $"line {line}: {message}" : message)

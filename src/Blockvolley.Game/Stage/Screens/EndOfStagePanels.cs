@@ -67,44 +67,80 @@ public sealed class PanelResult : GuardedPanel
         if (buttonWatch != null) buttonWatch.Interactable = on;
     }
 
-    public IEnumerator coSetup()
+    /// <summary>
+    /// The reveal: a pause, then each star the run earned with its sound, counting into the total and the reward bar
+    /// as it lands. Pooled steps, so the end of a stage makes no routine object.
+    /// </summary>
+    public IEnumerator coSetup() => (_reveals ??= new(() => new Reveal(this))).Take();
+
+    private RoutineStepsPool<Reveal>? _reveals;
+
+    private sealed class Reveal(PanelResult panel) : RoutineSteps
     {
-        yield return BeforeReveal;
-        var gm = StageController.Instance;
-        var profile = gm.playerInfo;
-        var s = Math.Clamp(gm.star, 0, stars.Count);
-        // A panel opened without a decided win (nothing recorded) shows the run's stars and the profile as it is.
-        var o = outcome is { } known && known.Stage == gm.currentMap ? known : null;
-        var progress = o?.RewardProgressBefore ?? profile.m_RewardProgress;
-        ShowReward(progress, 0);
-        if (textScore != null) textScore.SetNumber(gm.score);
-        var total = o?.TotalStarsBefore ?? profile.m_Star;
-        ShowTotal(total);
-        for (var i = 0; i < stars.Count; i++)
+        private int _star, _earned, _total;
+        private StageOutcome? _outcome;
+
+        protected override object? Step(int step)
         {
-            if (i >= s)
+            if (step == 0) return BeforeReveal;
+            if (step == 1) Begin();
+            else LandStar();
+            return NextStar();
+        }
+
+        private void Begin()
+        {
+            var gm = StageController.Instance;
+            var profile = gm.playerInfo;
+            _earned = Math.Clamp(gm.star, 0, panel.stars.Count);
+            // A panel opened without a decided win (nothing recorded) shows the run's stars and the profile as it is.
+            _outcome = panel.outcome is { } known && known.Stage == gm.currentMap ? known : null;
+            panel.ShowReward(_outcome?.RewardProgressBefore ?? profile.m_RewardProgress, 0);
+            if (panel.textScore != null) panel.textScore.SetNumber(gm.score);
+            _total = _outcome?.TotalStarsBefore ?? profile.m_Star;
+            panel.ShowTotal(_total);
+            _star = 0;
+        }
+
+        /// <summary>Waits before the next earned star; past the last, ends the reveal.</summary>
+        private object? NextStar()
+        {
+            for (; _star < panel.stars.Count; _star++)
             {
-                stars[i].SetActive(false);
-                continue;
+                if (_star < _earned) return BetweenStars;
+                panel.stars[_star].SetActive(false);
             }
-            yield return BetweenStars;
-            stars[i].SetActive(true);
+            Finish();
+            return Done;
+        }
+
+        private void LandStar()
+        {
+            var i = _star++;
+            panel.stars[i].SetActive(true);
             SoundManager.Instance.PlaySoundFx(i switch { 0 => SoundName.Star1, 1 => SoundName.Star2, _ => SoundName.Star3 }, 1f);
-            if (o == null || o.ProgressAfterStar[i] < 0) continue;
-            ShowTotal(++total); // each new star counts into the total as it lands
+            var o = _outcome;
+            if (o == null || o.ProgressAfterStar[i] < 0) return;
+            panel.ShowTotal(++_total); // each new star counts into the total as it lands
             var paid = o.DiamondsAtStar[i];
             // The bar fills to the reward before it starts again from nothing.
-            ShowReward(paid == StageOutcome.SecondReward ? StageOutcome.SecondRewardAt : o.ProgressAfterStar[i], paid);
+            panel.ShowReward(paid == StageOutcome.SecondReward ? StageOutcome.SecondRewardAt : o.ProgressAfterStar[i], paid);
             if (paid > 0) SoundManager.Instance.PlaySoundFx(SoundName.Collect, 1f);
         }
-        if (o != null)
+
+        private void Finish()
         {
-            ShowTotal(o.TotalStarsAfter);
-            ShowReward(ProgressNow(o), 0);
+            var gm = StageController.Instance;
+            if (_outcome is { } o)
+            {
+                panel.ShowTotal(o.TotalStarsAfter);
+                panel.ShowReward(ProgressNow(o), 0);
+            }
+            panel.SetButtons(true);
+            panel.Revealing = false;
+            if (panel.gameOverPanel != null && panel.gameOverPanel.ShouldShowFor(gm.currentMap)) panel.gameOverPanel.GameObject.SetActive(true);
+            _outcome = null;
         }
-        SetButtons(true);
-        Revealing = false;
-        if (gameOverPanel != null && gameOverPanel.ShouldShowFor(gm.currentMap)) gameOverPanel.GameObject.SetActive(true);
     }
 
     private static int ProgressNow(StageOutcome o)

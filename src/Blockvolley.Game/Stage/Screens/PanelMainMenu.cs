@@ -110,7 +110,7 @@ public sealed class PanelMainMenu : Component
 
     /// <summary>Whether stage <paramref name="id"/> has a stage text the game can start.</summary>
     public static bool IsAvailable(int id) =>
-        id >= 1 && id <= GlobalConfig.MAX_LEVEL && EngineContext.Current.Resources.Exists("mapdata" + id);
+        id >= 1 && id <= GlobalConfig.MAX_LEVEL && EngineContext.Current.Resources.Exists(StageResource.Name(id));
 
     internal static PlayerInfo? Profile => StageController.HasInstance ? StageController.Instance.playerInfo : null;
 
