@@ -1,45 +1,32 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.IO.Hashing;
+using StbImageWriteSharp;
 
 namespace Blockvolley.Services;
 
-/// <summary>The smallest PNG encoder that does the job: RGBA, 8 bits a channel, one IDAT, no filtering.</summary>
+/// <summary>PNG files of the services' art, and the broken ones the hostile routes serve.</summary>
 public static class PngWriter
 {
-    private static readonly byte[] Signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
-    private static readonly uint[] CrcTable = MakeCrcTable();
+    private static readonly byte[] Signature = [137, 80, 78, 71, 13, 10, 26, 10];
 
     /// <summary>Encodes <paramref name="rgba"/> (rows from the top, 4 bytes a pixel).</summary>
-    public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba)
+    public static byte[] Encode(int width, int height, byte[] rgba)
     {
-        var raw = new MemoryStream();
-        using (var z = new ZLibStream(raw, CompressionLevel.Fastest, leaveOpen: true))
-        {
-            for (var y = 0; y < height; y++)
-            {
-                z.WriteByte(0); // filter: none
-                z.Write(rgba.Slice(y * width * 4, width * 4));
-            }
-        }
-        return Wrap(width, height, raw.ToArray());
-    }
-
-    private static byte[] Wrap(int width, int height, byte[] imageData)
-    {
-        var png = new MemoryStream();
-        png.Write(Signature);
-        WriteChunk(png, "IHDR", Header(width, height));
-        WriteChunk(png, "IDAT", imageData);
-        WriteChunk(png, "IEND", Array.Empty<byte>());
+        using var png = new MemoryStream();
+        new ImageWriter().WritePng(rgba, width, height, ColorComponents.RedGreenBlueAlpha, png);
         return png.ToArray();
     }
+
+    // The hostile images below are put together by hand, chunk by chunk: an encoder writes only whole, truthful
+    // images, and these lie on purpose.
 
     /// <summary>A PNG signature and a valid header claiming the given size, followed by <paramref name="tail"/>: the header is all a careful client reads.</summary>
     public static byte[] HeaderOnly(int width, int height, ReadOnlySpan<byte> tail)
     {
         var png = new MemoryStream();
         png.Write(Signature);
-        WriteChunk(png, "IHDR", Header(width, height));
+        WriteChunk(png, "IHDR"u8, Header(width, height));
         png.Write(tail);
         return png.ToArray();
     }
@@ -57,7 +44,12 @@ public static class PngWriter
             var zeros = new byte[1 << 20];
             for (long left = inflatedBytes; left > 0; left -= zeros.Length) z.Write(zeros, 0, (int)Math.Min(left, zeros.Length));
         }
-        return Wrap(width, height, raw.ToArray());
+        var png = new MemoryStream();
+        png.Write(Signature);
+        WriteChunk(png, "IHDR"u8, Header(width, height));
+        WriteChunk(png, "IDAT"u8, raw.ToArray());
+        WriteChunk(png, "IEND"u8, []);
+        return png.ToArray();
     }
 
     private static byte[] Header(int width, int height)
@@ -70,34 +62,18 @@ public static class PngWriter
         return h;
     }
 
-    private static void WriteChunk(Stream s, string type, byte[] data)
+    private static void WriteChunk(Stream s, ReadOnlySpan<byte> type, byte[] data)
     {
         Span<byte> word = stackalloc byte[4];
         BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
         s.Write(word);
-        var typeBytes = System.Text.Encoding.ASCII.GetBytes(type);
-        s.Write(typeBytes);
+        s.Write(type);
         s.Write(data);
-        var crc = Crc(Crc(0xFFFFFFFFu, typeBytes), data) ^ 0xFFFFFFFFu;
-        BinaryPrimitives.WriteUInt32BigEndian(word, crc);
+        // The chunk's check covers its type and its data.
+        var crc = new Crc32();
+        crc.Append(type);
+        crc.Append(data);
+        BinaryPrimitives.WriteUInt32BigEndian(word, crc.GetCurrentHashAsUInt32());
         s.Write(word);
-    }
-
-    private static uint Crc(uint crc, ReadOnlySpan<byte> data)
-    {
-        foreach (var b in data) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc;
-    }
-
-    private static uint[] MakeCrcTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            var c = n;
-            for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            table[n] = c;
-        }
-        return table;
     }
 }
