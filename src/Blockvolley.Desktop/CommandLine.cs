@@ -34,6 +34,8 @@ internal sealed class DesktopOptions
     public (int Width, int Height)? Window { get; set; }
     /// <summary>The services server's address from --services, or null (then $BLOCKVOLLEY_SERVICES_URL, else none).</summary>
     public string? Services { get; set; }
+    /// <summary>Write the game's icon as a PNG here and leave (the release folders carry it).</summary>
+    public string? WriteIcon { get; set; }
 }
 
 internal static class CommandLine
@@ -59,6 +61,7 @@ internal static class CommandLine
           --record FILE        write the replay of each run (a stage, a Classic game) to FILE when it ends
           --replay FILE        play the replay in FILE; with --frames, exit at its end (or after N frames)
                                and print replay_final_score: N and replay_matches: true|false
+          --write-icon FILE    write the game's icon (256 x 256) as a PNG at FILE and exit; needs no display
           --help               show this help
 
         Keys: the mouse is the finger, Escape is back, F11 toggles fullscreen. A replay file dropped
@@ -136,6 +139,7 @@ internal static class CommandLine
                     case "--services": o.Services = Value(); break;
                     case "--record": o.RecordFile = Value(); break;
                     case "--replay": o.ReplayFile = Value(); break;
+                    case "--write-icon": o.WriteIcon = Value(); break;
                     case "--help" or "-h": NoValue(); o.Help = true; break;
                     default:
                         throw new FormatException(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument '{arg}'");
@@ -155,6 +159,7 @@ internal static class CommandLine
             else if (string.IsNullOrWhiteSpace(Path.GetFileNameWithoutExtension(o.Screenshot))) error = "--screenshot needs a file name";
         }
         else if (o.CheckNotBlank) error = "--check-not-blank only applies with --screenshot";
+        if (o.WriteIcon != null && !o.WriteIcon.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) error = "--write-icon must name a .png file";
         if (o.DataDir != null && string.IsNullOrWhiteSpace(o.DataDir)) error = "--data-dir needs a folder";
         if (o.ReplayFile != null && (o.Scene != null || o.Stage != null)) error = "--replay opens the scene of its own run: leave out --scene and --stage";
         if (o.RecordFile != null && Directory.Exists(o.RecordFile)) error = "--record needs a file, not a folder";

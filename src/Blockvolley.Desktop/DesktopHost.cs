@@ -293,13 +293,9 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
         Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
     }
 
-    private static void SetIcon()
+    private static void SetIcon() => GameIcon.WithImage(GameIcon.WindowSize, image =>
     {
-        var icon = ImageGen.RoundedRect(64, 64, 14f, Blockvolley.Engine.Rendering.Color.FromHex(0xFFA94D), shading: 0.3f);
-        fixed (byte* pixels = icon.Pixels)
-        {
-            var image = new Image { Data = pixels, Width = 64, Height = 64, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            Raylib.SetWindowIcon(image);
-        }
-    }
+        Raylib.SetWindowIcon(image);
+        return true;
+    });
 }

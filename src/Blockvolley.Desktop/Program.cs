@@ -34,6 +34,18 @@ public static class Program
             return 0;
         }
 
+        if (options.WriteIcon != null)
+        {
+            try { GameIcon.Write(options.WriteIcon); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                errors.WriteLine($"blockvolley: {e.Message}");
+                return 1;
+            }
+            output.WriteLine($"icon: {options.WriteIcon}");
+            return 0;
+        }
+
         if (options.InputScript != null)
         {
             string? problem = null;

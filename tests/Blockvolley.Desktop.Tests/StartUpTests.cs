@@ -77,6 +77,7 @@ public sealed class StartUpTests : IDisposable
     [InlineData("--replay", "{dir}/none.bvreplay", "Could not read")]
     [InlineData("--replay", "/dev/zero", "That is a device, not a regular file")]
     [InlineData("--record", "{dir}", "--record needs a file, not a folder")]
+    [InlineData("--write-icon", "icon.bmp", "--write-icon must name a .png file")]
     public void The_command_line_refuses_what_cannot_be_played_with_a_clear_message(string option, string value, string message)
     {
         var errors = new StringWriter();
@@ -89,6 +90,17 @@ public sealed class StartUpTests : IDisposable
         var code = Program.Run(new[] { option, value.Replace("{dir}", _dir), "--data-dir", _dir, "--frames", "1" }, TextWriter.Null, errors);
         Assert.Equal(2, code);
         Assert.Contains(message, errors.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_icon_is_written_as_a_png_without_a_display()
+    {
+        var path = Path.Combine(_dir, "sub", "icon.png");
+        var (code, errors) = RunGame(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "--write-icon", path);
+        Assert.True(code == 0, errors);
+        var icon = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(path), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((256, 256), (icon.Width, icon.Height));
+        Assert.True(icon.Data.Chunk(4).Select(p => (p[0], p[1], p[2])).Distinct().Count() > 8, "the icon is one flat colour");
     }
 }
 
