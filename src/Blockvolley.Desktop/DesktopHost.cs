@@ -195,15 +195,23 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
             _target = CreateTarget(screen.Width, screen.Height);
             _draw.Resize(screen.Width, screen.Height);
         }
-        Raylib.BeginTextureMode(_target);
+        RenderScene(ctx, _draw, _target);
+        StartupTrace.Once(ref _renderedOnce, "first-scene-drawn");
+    }
+
+    /// <summary>The scene of <paramref name="ctx"/> drawn into <paramref name="target"/>, its draw calls counted (tools/draw-bench too).</summary>
+    internal static void RenderScene(EngineContext ctx, RaylibDrawBackend draw, RenderTexture2D target)
+    {
+        Raylib.BeginTextureMode(target);
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        _draw.BeginFrame();
-        ctx.Rendering.Render(_draw);
-        _draw.BeginFrame();
+        draw.BeginFrame();
+        draw.Stats.BeginFrame();
+        ctx.Rendering.Render(draw);
+        draw.Stats.EndFrame();
+        draw.BeginFrame();
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
-        StartupTrace.Once(ref _renderedOnce, "first-scene-drawn");
     }
 
     private bool _renderedOnce;
@@ -232,7 +240,7 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
     }
 
     /// <summary>A colour-only render target: 2D drawing needs no depth buffer, and one the size of the view is memory for nothing.</summary>
-    private static RenderTexture2D CreateTarget(int width, int height)
+    internal static RenderTexture2D CreateTarget(int width, int height)
     {
         var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         Rlgl.EnableFramebuffer(target.Id);

@@ -70,6 +70,9 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     public int Height { get; private set; }
     public string FontName { get; private set; } = "";
 
+    /// <summary>Texture switches and draw calls of the frame being drawn and of the last one.</summary>
+    public DrawStats Stats { get; } = new();
+
     public void Resize(int width, int height)
     {
         Width = width;
@@ -85,11 +88,15 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         var src = new Rectangle(source.X, source.Y, source.Width, source.Height);
         if (size.X < 0f) { size.X = -size.X; src.Width = -src.Width; }
         if (size.Y < 0f) { size.Y = -size.Y; src.Height = -src.Height; }
+        Stats.Draw(gpu.Texture.Id);
         Raylib.DrawTexturePro(gpu.Texture, src, new Rectangle(center.X, center.Y, size.X, size.Y), size * 0.5f, rotation, ToRaylib(tint));
     }
 
-    public void FillRect(RectF rect, EngineColor color) =>
+    public void FillRect(RectF rect, EngineColor color)
+    {
+        Stats.Draw(Rlgl.GetTextureIdDefault());
         Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRaylib(color));
+    }
 
     public void FillCircle(Vector2 center, float radius, EngineColor color)
     {
@@ -99,8 +106,11 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         DrawTexture(_disc, new RectF(0, 0, 256, 256), center, new Vector2(size, size), 0f, color);
     }
 
-    public void DrawLine(Vector2 from, Vector2 to, float thickness, EngineColor color) =>
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, EngineColor color)
+    {
+        Stats.Draw(Rlgl.GetTextureIdDefault());
         Raylib.DrawLineEx(from, to, MathF.Max(1f, thickness), ToRaylib(color));
+    }
 
     public void DrawText(ReadOnlySpan<char> text, Vector2 position, float size, EngineColor color, TextAlign align)
     {
@@ -115,6 +125,7 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
                 var width = Raylib.MeasureTextEx(font, (sbyte*)utf8, size, spacing).X;
                 x -= align == TextAlign.Center ? width * 0.5f : width;
             }
+            Stats.Draw(font.Texture.Id, text.Length);
             // Whole pixels keep small text sharp.
             Raylib.DrawTextEx(font, (sbyte*)utf8, new Vector2(MathF.Round(x), MathF.Round(position.Y)), size, spacing, ToRaylib(color));
         }
@@ -132,6 +143,7 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         if (_clipDepth > 0) rect = Intersect(_clips[_clipDepth - 1], rect);
         if (_clipDepth == _clips.Length) throw new InvalidOperationException("clip stack overflow: a PushClip without its PopClip");
         _clips[_clipDepth++] = rect;
+        Stats.Flush(); // a scissor change draws out the batch
         ApplyClip(rect);
     }
 
@@ -139,6 +151,7 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     {
         if (_clipDepth == 0) return;
         _clipDepth--;
+        Stats.Flush();
         if (_clipDepth == 0) Raylib.EndScissorMode();
         else ApplyClip(_clips[_clipDepth - 1]);
     }
@@ -293,6 +306,7 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         {
             // Text already queued this frame still samples the old atlas: draw it before the atlas goes.
             Rlgl.DrawRenderBatchActive();
+            Stats.Flush();
             Raylib.UnloadFont(_fonts[slot]);
             _fontLoaded[slot] = false;
         }

@@ -64,10 +64,10 @@ internal static class ClassicBench
         print(prefix + "_allocated_bytes_per_frame", r.Bytes / (double)t.Length);
     }
 
-    private static ClassicSession OpenField(CountingAudio audio, int balls, int cellCount)
+    private static ClassicSession OpenField(CountingAudio audio, int balls, int cellCount, IFrameRenderer? renderer = null)
     {
         var session = new ClassicSession(new SessionOptions { Seed = 5, Audio = audio, SavesInMemory = true });
-        session.Host.Loop.Renderer = new DiscardingRenderer();
+        session.Host.Loop.Renderer = renderer ?? new DiscardingRenderer();
         session.Open();
         FillGrid(session.GM, cellCount);
         for (var i = session.Player.balls.Count; i < balls; i++) session.Player.AddBall();
@@ -75,11 +75,15 @@ internal static class ClassicBench
         return session;
     }
 
-    /// <summary><paramref name="balls"/> balls kept in the air together; measured over <paramref name="frames"/> frames after a warm-up.</summary>
-    public static Result InFlight(int balls, int warmupFrames, int frames)
+    /// <summary>
+    /// <paramref name="balls"/> balls kept in the air together; measured over <paramref name="frames"/> frames after a
+    /// warm-up. <paramref name="renderer"/> draws the frames (a discarding one when null); <paramref name="measured"/>
+    /// is called after each measured frame with the balls then in flight.
+    /// </summary>
+    public static Result InFlight(int balls, int warmupFrames, int frames, IFrameRenderer? renderer = null, Action<int>? measured = null)
     {
         var audio = new CountingAudio();
-        using var session = OpenField(audio, balls, Unbreakable);
+        using var session = OpenField(audio, balls, Unbreakable, renderer);
         var gm = session.GM;
         var player = session.Player;
         var random = new GameRandom(11);
@@ -111,6 +115,7 @@ internal static class ClassicBench
                 bytes += GC.GetAllocatedBytesForCurrentThread() - before;
                 times[i] = clock.Elapsed.TotalMicroseconds;
                 inFlight += player.BallsInFlight;
+                measured?.Invoke(player.BallsInFlight);
             }
             if (!player.VolleyRunning) throw new InvalidOperationException("The volley ended while it was being kept up: " + session.Snapshot());
             // Landed balls go out again from the launcher, and the launcher never sees its volley complete.

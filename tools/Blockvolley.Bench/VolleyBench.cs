@@ -32,12 +32,15 @@ internal static class VolleyBench
             return !filled ? "." : laser ? (row % 2 == 0 ? "18" : "19") : $"{(row + col) % 6 + 1}:900";
         }))));
 
-    public static Result Run(int maxFrames)
+    /// <param name="renderer">Draws each frame as part of it (none when null: the draw pass is timed apart).</param>
+    /// <param name="measured">Called after each measured frame with the balls then in flight.</param>
+    public static Result Run(int maxFrames, IFrameRenderer? renderer = null, Action<int>? measured = null)
     {
         var audio = new CountingAudio();
         // Saves in memory: a file write inside a measured frame would time the disk, not the game.
         using var session = new StageSession(new SessionOptions { Seed = 5, Audio = audio, SavesInMemory = true });
         var host = session.Host;
+        host.Loop.Renderer = renderer;
         var gm = session.GM;
         session.Context.Resources.Register("mapdata99", FullStage());
         gm.tutorial?.Hide(); // a player's first press takes the hand away; its sweep is not part of a volley
@@ -70,7 +73,10 @@ internal static class VolleyBench
             session.Context.Rendering.Render(discard);
             clock.Stop();
             draws.Add(clock.Elapsed.TotalMicroseconds);
-            foreach (var b in gm.balls) if (b.shooting) inFlight++;
+            var flying = 0;
+            foreach (var b in gm.balls) if (b.shooting) flying++;
+            inFlight += flying;
+            measured?.Invoke(flying);
         }
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         return new Result(times.ToArray(), draws.ToArray(), bytes, inFlight / (double)times.Count, audio.Plays - plays);
