@@ -14,8 +14,16 @@ internal static unsafe class FontAtlas
     /// <summary>LoadFontEx's padding round each glyph, so bilinear sampling never reaches a neighbour.</summary>
     internal const int Padding = 4;
 
-    /// <summary>The font, or Raylib's default font when the file gives no glyphs (as LoadFontEx does).</summary>
-    public static Font Load(byte* fileData, int dataSize, int fontSize, int* codepoints, int codepointCount)
+    /// <summary>Puts a finished atlas image on the GPU, moving <c>recs</c> to where it went; returns the texture it is on.</summary>
+    public delegate Texture2D Placer(Image atlas, Span<Rectangle> recs);
+
+    /// <summary>
+    /// The font, or Raylib's default font when the file gives no glyphs (as LoadFontEx does). The atlas is at most
+    /// <paramref name="maxWidth"/> wide (taller instead); <paramref name="place"/>, when given, puts it on the GPU (else
+    /// it gets a texture of its own).
+    /// </summary>
+    public static Font Load(byte* fileData, int dataSize, int fontSize, int* codepoints, int codepointCount,
+        Placer? place = null, int maxWidth = int.MaxValue)
     {
         var glyphs = Raylib.LoadFontData(fileData, dataSize, fontSize, codepoints, codepointCount, FontType.Default);
         if (glyphs == null) return Raylib.GetFontDefault();
@@ -33,7 +41,7 @@ internal static unsafe class FontAtlas
         }
 
         var glyphSpan = new ReadOnlySpan<GlyphInfo>(glyphs, codepointCount);
-        var width = AtlasWidth(glyphSpan, fontSize);
+        var width = Math.Min(AtlasWidth(glyphSpan, fontSize), maxWidth);
         var recs = (Rectangle*)Raylib.MemAlloc((uint)(codepointCount * sizeof(Rectangle)));
         var height = Place(glyphSpan, new Span<Rectangle>(recs, codepointCount), fontSize, width);
 
@@ -53,7 +61,7 @@ internal static unsafe class FontAtlas
             }
         }
         var atlas = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-        var texture = Raylib.LoadTextureFromImage(atlas);
+        var texture = place != null ? place(atlas, new Span<Rectangle>(recs, codepointCount)) : Raylib.LoadTextureFromImage(atlas);
         Raylib.UnloadImage(atlas);
         FreeGlyphs(glyphs, codepointCount);
 

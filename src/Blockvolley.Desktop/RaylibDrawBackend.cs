@@ -22,7 +22,9 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
 
     private sealed class GpuTexture
     {
+        /// <summary>Its own texture, or the atlas page its slot is on.</summary>
         public RlTexture Texture;
+        public TextureAtlas.Slot? Slot;
         // Weak, so an image the game has let go of (a promotion icon of a menu visit) can be collected;
         // its GPU copy is then unloaded by the next sweep.
         public WeakReference<EngineTexture>? Owner;
@@ -33,11 +35,17 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     private int _framesToSweep = SweepEveryFrames;
 
     private readonly List<GpuTexture> _uploaded = new();
+    // Small textures share atlas pages, and rectangles and lines sample a white patch of the first page, so a frame of
+    // sprites and shapes stays on one texture.
+    private readonly TextureAtlas _atlas = new();
+    private uint _shapesTexture;
     // Each size of the system font is rasterised when text first needs it, so a scene pays only for the sizes it
     // draws; and in printable ASCII alone (slot 2i) until some text at that size needs more (slot 2i + 1).
     private readonly string? _fontPath;
     private readonly Font[] _fonts = new Font[FontSizes.Length * 2];
     private readonly bool[] _fontLoaded = new bool[FontSizes.Length * 2];
+    // The atlas slot each loaded size's glyphs are on, when they went on a shared page (text then stays on the sprites' texture).
+    private readonly TextureAtlas.Slot?[] _fontSlots = new TextureAtlas.Slot?[FontSizes.Length * 2];
     private bool _systemFont;
     // The largest size holds only the glyphs its texts have asked for so far (its full atlas was the biggest by far,
     // and titles use few letters): a text with a new letter rebuilds it with that letter added.
@@ -86,6 +94,11 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         if (tint.A == 0) return;
         var gpu = Upload(texture);
         var src = new Rectangle(source.X, source.Y, source.Width, source.Height);
+        if (gpu.Slot is { } slot)
+        {
+            src.X += slot.X;
+            src.Y += slot.Y;
+        }
         if (size.X < 0f) { size.X = -size.X; src.Width = -src.Width; }
         if (size.Y < 0f) { size.Y = -size.Y; src.Height = -src.Height; }
         Stats.Draw(gpu.Texture.Id);
@@ -94,7 +107,7 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
 
     public void FillRect(RectF rect, EngineColor color)
     {
-        Stats.Draw(Rlgl.GetTextureIdDefault());
+        Stats.Draw(ShapesTexture());
         Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRaylib(color));
     }
 
@@ -108,7 +121,7 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
 
     public void DrawLine(Vector2 from, Vector2 to, float thickness, EngineColor color)
     {
-        Stats.Draw(Rlgl.GetTextureIdDefault());
+        Stats.Draw(ShapesTexture());
         Raylib.DrawLineEx(from, to, MathF.Max(1f, thickness), ToRaylib(color));
     }
 
@@ -171,7 +184,8 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         {
             var gpu = _uploaded[i];
             if (gpu.Owner == null || gpu.Owner.TryGetTarget(out _)) continue;
-            Raylib.UnloadTexture(gpu.Texture);
+            if (gpu.Slot is { } slot) _atlas.Free(slot);
+            else Raylib.UnloadTexture(gpu.Texture);
             _uploaded[i] = _uploaded[^1];
             _uploaded.RemoveAt(_uploaded.Count - 1);
         }
@@ -179,8 +193,10 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
 
     public void Dispose()
     {
-        foreach (var g in _uploaded) Raylib.UnloadTexture(g.Texture);
+        foreach (var g in _uploaded)
+            if (g.Slot == null) Raylib.UnloadTexture(g.Texture);
         _uploaded.Clear();
+        _atlas.Dispose();
         UnloadSystemFonts();
     }
 
@@ -190,37 +206,79 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     {
         var gpu = texture.BackendHandle as GpuTexture;
         if (gpu != null && texture.BackendVersion == texture.Version) return gpu;
-        fixed (byte* pixels = texture.Pixels)
+        if (gpu == null)
         {
-            if (gpu != null && gpu.Texture.Width == texture.Width && gpu.Texture.Height == texture.Height)
-            {
-                Raylib.UpdateTexture(gpu.Texture, pixels);
-            }
-            else
-            {
-                if (gpu != null) Raylib.UnloadTexture(gpu.Texture);
-                else
-                {
-                    gpu = new GpuTexture { Owner = new WeakReference<EngineTexture>(texture) };
-                    _uploaded.Add(gpu);
-                }
-                var image = new Image
-                {
-                    Data = pixels,
-                    Width = texture.Width,
-                    Height = texture.Height,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
-                gpu.Texture = Raylib.LoadTextureFromImage(image);
-                Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Bilinear);
-                // Clamped, so a sprite's edge never samples the opposite edge of its texture.
-                Raylib.SetTextureWrap(gpu.Texture, TextureWrap.Clamp);
-                texture.BackendHandle = gpu;
-            }
+            gpu = new GpuTexture { Owner = new WeakReference<EngineTexture>(texture) };
+            _uploaded.Add(gpu);
+            texture.BackendHandle = gpu;
         }
+        if (TextureAtlas.Fits(texture.Width, texture.Height)) Pack(gpu, texture);
+        else UploadAlone(gpu, texture);
         texture.BackendVersion = texture.Version;
         return gpu;
+    }
+
+    private void Pack(GpuTexture gpu, EngineTexture texture)
+    {
+        if (gpu.Slot is not { } slot || slot.Width != texture.Width || slot.Height != texture.Height)
+        {
+            if (gpu.Slot is { } old) _atlas.Free(old);
+            else if (gpu.Texture.Id != 0) Raylib.UnloadTexture(gpu.Texture);
+            // The shapes' white patch goes on the first page before any sprite does.
+            ShapesTexture();
+            slot = _atlas.Allocate(texture.Width, texture.Height);
+            gpu.Slot = slot;
+        }
+        // Sprites already queued this frame sample other slots, or this one's older picture: none needs drawing out first.
+        _atlas.Upload(slot, texture.Pixels);
+        gpu.Texture = _atlas.TextureOf(slot.Page);
+    }
+
+    private void UploadAlone(GpuTexture gpu, EngineTexture texture)
+    {
+        if (gpu.Slot is { } slot)
+        {
+            _atlas.Free(slot);
+            gpu.Slot = null;
+            gpu.Texture = default;
+        }
+        fixed (byte* pixels = texture.Pixels)
+        {
+            if (gpu.Texture.Id != 0 && gpu.Texture.Width == texture.Width && gpu.Texture.Height == texture.Height)
+            {
+                Raylib.UpdateTexture(gpu.Texture, pixels);
+                return;
+            }
+            if (gpu.Texture.Id != 0) Raylib.UnloadTexture(gpu.Texture);
+            var image = new Image
+            {
+                Data = pixels,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            gpu.Texture = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Bilinear);
+            // Clamped, so a sprite's edge never samples the opposite edge of its texture.
+            Raylib.SetTextureWrap(gpu.Texture, TextureWrap.Clamp);
+        }
+    }
+
+    /// <summary>The texture rectangles and lines are drawn with: a white patch on the first atlas page, made on first use.</summary>
+    private uint ShapesTexture()
+    {
+        if (_shapesTexture != 0) return _shapesTexture;
+        const int side = 4;
+        var white = new byte[side * side * 4];
+        Array.Fill(white, (byte)255);
+        var slot = _atlas.Allocate(side, side);
+        _atlas.Upload(slot, white);
+        var page = _atlas.TextureOf(slot.Page);
+        // The middle of the patch, away from any filtering at its edge.
+        Raylib.SetShapesTexture(page, new Rectangle(slot.X + 1, slot.Y + 1, side - 2, side - 2));
+        _shapesTexture = page.Id;
+        return _shapesTexture;
     }
 
     // ---- text ----
@@ -236,14 +294,60 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         var largest = slot / 2 == FontSizes.Length - 1;
         var codepoints = largest ? LargeGlyphs() : Codepoints();
         Font font;
+        _fontSlots[slot] = null;
         fixed (int* cp = codepoints)
-            font = FontAtlas.Load(file, size, FontSizes[slot / 2], cp, largest || slot % 2 == 1 ? codepoints.Length : AsciiCount);
+            font = FontAtlas.Load(file, size, FontSizes[slot / 2], cp, largest || slot % 2 == 1 ? codepoints.Length : AsciiCount,
+                (atlas, recs) => PlaceFont(slot, atlas, recs), TextureAtlas.MaxWidth);
         Raylib.UnloadFileData(file);
-        if (!Raylib.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id) return false;
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        if (!Raylib.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        {
+            if (_fontSlots[slot] is { } placed) _atlas.Free(placed);
+            _fontSlots[slot] = null;
+            return false;
+        }
+        if (_fontSlots[slot] == null) Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _fonts[slot] = font;
         _fontLoaded[slot] = true;
         return true;
+    }
+
+    /// <summary>A font's atlas on a shared page when it fits (its glyph rectangles moved with it), else on a texture of its own.</summary>
+    private RlTexture PlaceFont(int slot, Image atlas, Span<Rectangle> recs)
+    {
+        if (!TextureAtlas.Fits(atlas.Width, atlas.Height)) return Raylib.LoadTextureFromImage(atlas);
+        // Grey and alpha to the page's RGBA: white, the glyph's coverage as alpha, as the font's own texture would sample.
+        var rgba = new byte[atlas.Width * atlas.Height * 4];
+        var grey = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2);
+        for (var i = 0; i < atlas.Width * atlas.Height; i++)
+        {
+            rgba[4 * i] = rgba[4 * i + 1] = rgba[4 * i + 2] = grey[2 * i];
+            rgba[4 * i + 3] = grey[2 * i + 1];
+        }
+        ShapesTexture();
+        var placed = _atlas.Allocate(atlas.Width, atlas.Height);
+        _atlas.Upload(placed, rgba);
+        for (var i = 0; i < recs.Length; i++)
+        {
+            recs[i].X += placed.X;
+            recs[i].Y += placed.Y;
+        }
+        _fontSlots[slot] = placed;
+        return _atlas.TextureOf(placed.Page);
+    }
+
+    /// <summary>Unloads the font in <paramref name="slot"/>; glyphs on a shared page give their slot back and leave the page.</summary>
+    private void UnloadFont(int slot)
+    {
+        var font = _fonts[slot];
+        if (_fontSlots[slot] is { } placed)
+        {
+            _atlas.Free(placed);
+            _fontSlots[slot] = null;
+            Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
+            Raylib.MemFree(font.Recs);
+        }
+        else Raylib.UnloadFont(font);
+        _fontLoaded[slot] = false;
     }
 
     /// <summary>A size that cannot be loaded turns all text to the built-in font, so the sizes never mix two faces.</summary>
@@ -258,11 +362,7 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     private void UnloadSystemFonts()
     {
         for (var i = 0; i < _fonts.Length; i++)
-            if (_fontLoaded[i])
-            {
-                Raylib.UnloadFont(_fonts[i]);
-                _fontLoaded[i] = false;
-            }
+            if (_fontLoaded[i]) UnloadFont(i);
     }
 
     private const int AsciiOnlyAbove = FontGlyphs.AsciiOnlyAbove, AsciiCount = 127 - 32, AsciiEnd = 127;
@@ -307,8 +407,7 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
             // Text already queued this frame still samples the old atlas: draw it before the atlas goes.
             Rlgl.DrawRenderBatchActive();
             Stats.Flush();
-            Raylib.UnloadFont(_fonts[slot]);
-            _fontLoaded[slot] = false;
+            UnloadFont(slot);
         }
         if (TryLoadFont(slot)) return _fonts[slot];
         FallBackToBuiltInFont();

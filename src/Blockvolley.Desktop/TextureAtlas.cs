@@ -1,0 +1,112 @@
+using Raylib_cs;
+
+namespace Blockvolley.Desktop;
+
+/// <summary>
+/// GPU pages that many small textures share, so that a frame of sprites samples one texture and Raylib's batch draws
+/// it in a call or two instead of one per texture switch. Each texture takes a slot on a shelf of a page, with a
+/// margin filled by copies of its edge pixels: bilinear sampling at its border then reads its own edge, as a clamped
+/// texture of its own would. A slot whose texture is gone is kept for the next texture of the same size (the
+/// promotion's icons come and go with the menu). Pages are made as they are needed.
+/// </summary>
+internal sealed unsafe class TextureAtlas : IDisposable
+{
+    public const int PageSize = 1024;
+    /// <summary>The margin round each slot.</summary>
+    public const int Margin = 2;
+    /// <summary>Textures wider or taller than these keep a texture of their own.</summary>
+    public const int MaxWidth = PageSize - 2 * Margin, MaxHeight = 512;
+
+    public readonly record struct Slot(int Page, int X, int Y, int Width, int Height);
+
+    private sealed class Page
+    {
+        public Texture2D Texture;
+        public int ShelfY, ShelfHeight, CursorX;
+    }
+
+    private readonly List<Page> _pages = new();
+    private readonly Dictionary<(int, int), Stack<Slot>> _free = new();
+
+    public static bool Fits(int width, int height) => width <= MaxWidth && height <= MaxHeight && width > 0 && height > 0;
+
+    public Texture2D TextureOf(int page) => _pages[page].Texture;
+
+    /// <summary>A slot for a texture of this size: a freed one of the same size, else a new one (on a new page if need be).</summary>
+    public Slot Allocate(int width, int height)
+    {
+        if (_free.TryGetValue((width, height), out var freed) && freed.Count > 0) return freed.Pop();
+        int w = width + 2 * Margin, h = height + 2 * Margin;
+        for (var i = 0; i < _pages.Count; i++)
+            if (TryPlace(_pages[i], w, h, out var x, out var y)) return new Slot(i, x + Margin, y + Margin, width, height);
+        var page = NewPage();
+        _pages.Add(page);
+        TryPlace(page, w, h, out var px, out var py);
+        return new Slot(_pages.Count - 1, px + Margin, py + Margin, width, height);
+    }
+
+    public void Free(Slot slot)
+    {
+        if (!_free.TryGetValue((slot.Width, slot.Height), out var stack)) _free[(slot.Width, slot.Height)] = stack = new Stack<Slot>();
+        stack.Push(slot);
+    }
+
+    /// <summary>Puts <paramref name="rgba"/> (the slot's size, rows from the top) into its slot, with its edges copied into the margin.</summary>
+    public void Upload(Slot slot, ReadOnlySpan<byte> rgba)
+    {
+        int w = slot.Width, h = slot.Height, pw = w + 2 * Margin, ph = h + 2 * Margin;
+        var padded = new byte[pw * ph * 4];
+        for (var y = 0; y < ph; y++)
+        {
+            var sy = Math.Clamp(y - Margin, 0, h - 1);
+            for (var x = 0; x < pw; x++)
+            {
+                var sx = Math.Clamp(x - Margin, 0, w - 1);
+                rgba.Slice((sy * w + sx) * 4, 4).CopyTo(padded.AsSpan((y * pw + x) * 4, 4));
+            }
+        }
+        fixed (byte* p = padded)
+            Raylib.UpdateTextureRec(_pages[slot.Page].Texture, new Rectangle(slot.X - Margin, slot.Y - Margin, pw, ph), p);
+    }
+
+    private static bool TryPlace(Page page, int w, int h, out int x, out int y)
+    {
+        x = y = 0;
+        if (w > PageSize || h > PageSize) return false;
+        if (page.CursorX + w > PageSize)
+        {
+            // The shelf is full: start the next one under it.
+            page.ShelfY += page.ShelfHeight;
+            page.ShelfHeight = 0;
+            page.CursorX = 0;
+        }
+        if (page.ShelfY + h > PageSize) return false;
+        x = page.CursorX;
+        y = page.ShelfY;
+        page.CursorX += w;
+        page.ShelfHeight = Math.Max(page.ShelfHeight, h);
+        return true;
+    }
+
+    private static Page NewPage()
+    {
+        var texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, PageSize, PageSize, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = PageSize,
+            Height = PageSize,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return new Page { Texture = texture };
+    }
+
+    public void Dispose()
+    {
+        foreach (var page in _pages) Raylib.UnloadTexture(page.Texture);
+        _pages.Clear();
+        _free.Clear();
+    }
+}
