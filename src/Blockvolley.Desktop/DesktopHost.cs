@@ -150,7 +150,11 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
             // Every half second through the start, then every ten: a mark allocates a little itself, and over a
             // long run marks every half second would be most of what the heap gains.
             if (StartupTrace.Enabled && (frame <= 2 || frame % (frame <= 600 ? 30 : 600) == 0)) StartupTrace.Mark($"frame-{frame}");
-            if (frame == 1 && StartupReport) Console.WriteLine($"first_frame_monotonic_ns: {Stopwatch.GetTimestamp() * (1_000_000_000.0 / Stopwatch.Frequency):F0}");
+            if (frame == 1 && StartupReport)
+            {
+                Console.WriteLine($"first_frame_monotonic_ns: {Stopwatch.GetTimestamp() * (1_000_000_000.0 / Stopwatch.Frequency):F0}");
+                Console.WriteLine($"first_frame_peak_rss_kb: {StartupTrace.PeakKilobytes()}");
+            }
 
             if (scripted && frame >= _options.Frames) return Finish();
             if (_options.StopWhen?.Invoke() == true) return Finish();

@@ -230,7 +230,7 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
             gpu.Slot = slot;
         }
         // Sprites already queued this frame sample other slots, or this one's older picture: none needs drawing out first.
-        _atlas.Upload(slot, texture.Pixels);
+        _atlas.Upload(slot, texture.Pixels, TextureAtlas.Source.Rgba);
         gpu.Texture = _atlas.TextureOf(slot.Page);
     }
 
@@ -273,7 +273,7 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         var white = new byte[side * side * 4];
         Array.Fill(white, (byte)255);
         var slot = _atlas.Allocate(side, side);
-        _atlas.Upload(slot, white);
+        _atlas.Upload(slot, white, TextureAtlas.Source.Rgba);
         var page = _atlas.TextureOf(slot.Page);
         // The middle of the patch, away from any filtering at its edge.
         Raylib.SetShapesTexture(page, new Rectangle(slot.X + 1, slot.Y + 1, side - 2, side - 2));
@@ -308,6 +308,7 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         if (_fontSlots[slot] == null) Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _fonts[slot] = font;
         _fontLoaded[slot] = true;
+        if (StartupTrace.Enabled) StartupTrace.Mark($"font-{FontSizes[slot / 2]}px-loaded");
         return true;
     }
 
@@ -315,17 +316,10 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     private RlTexture PlaceFont(int slot, Image atlas, Span<Rectangle> recs)
     {
         if (!TextureAtlas.Fits(atlas.Width, atlas.Height)) return Raylib.LoadTextureFromImage(atlas);
-        // Grey and alpha to the page's RGBA: white, the glyph's coverage as alpha, as the font's own texture would sample.
-        var rgba = new byte[atlas.Width * atlas.Height * 4];
-        var grey = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2);
-        for (var i = 0; i < atlas.Width * atlas.Height; i++)
-        {
-            rgba[4 * i] = rgba[4 * i + 1] = rgba[4 * i + 2] = grey[2 * i];
-            rgba[4 * i + 3] = grey[2 * i + 1];
-        }
         ShapesTexture();
         var placed = _atlas.Allocate(atlas.Width, atlas.Height);
-        _atlas.Upload(placed, rgba);
+        // Grey and alpha become the page's RGBA as they go up: white, the glyph's coverage as alpha.
+        _atlas.Upload(placed, new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2), TextureAtlas.Source.GreyAlpha);
         for (var i = 0; i < recs.Length; i++)
         {
             recs[i].X += placed.X;

@@ -47,6 +47,19 @@ internal static class StartupTrace
         Mark(point);
     }
 
+    /// <summary>The kernel's high-water mark of this process's resident memory so far (VmHWM), in kB; 0 where there is none.</summary>
+    public static long PeakKilobytes()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return 0;
+    }
+
     private static string Megabytes(string statusLine)
     {
         var kb = long.Parse(statusLine.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture);

@@ -51,22 +51,43 @@ internal sealed unsafe class TextureAtlas : IDisposable
         stack.Push(slot);
     }
 
-    /// <summary>Puts <paramref name="rgba"/> (the slot's size, rows from the top) into its slot, with its edges copied into the margin.</summary>
-    public void Upload(Slot slot, ReadOnlySpan<byte> rgba)
+    /// <summary>The layout of the pixels handed to <see cref="Upload"/>: 4 bytes a pixel, or a font's 2 (grey, alpha).</summary>
+    public enum Source { Rgba, GreyAlpha }
+
+    // Slots go up in bands of rows through one reused buffer: a large one (a font's atlas) never makes a large
+    // temporary array at the start, when the memory's high-water mark is set.
+    private const int BandBytes = 64 * 1024;
+    private readonly byte[] _band = new byte[BandBytes];
+
+    /// <summary>Puts <paramref name="pixels"/> (the slot's size, rows from the top) into its slot, with its edges copied into the margin.</summary>
+    public void Upload(Slot slot, ReadOnlySpan<byte> pixels, Source layout)
     {
         int w = slot.Width, h = slot.Height, pw = w + 2 * Margin, ph = h + 2 * Margin;
-        var padded = new byte[pw * ph * 4];
-        for (var y = 0; y < ph; y++)
+        var inBytes = layout == Source.Rgba ? 4 : 2;
+        var rowsPerBand = Math.Max(1, BandBytes / (pw * 4));
+        if (rowsPerBand * pw * 4 > BandBytes) throw new InvalidOperationException($"a slot {pw} pixels wide does not fit the upload band");
+        for (var top = 0; top < ph; top += rowsPerBand)
         {
-            var sy = Math.Clamp(y - Margin, 0, h - 1);
-            for (var x = 0; x < pw; x++)
+            var rows = Math.Min(rowsPerBand, ph - top);
+            for (var y = 0; y < rows; y++)
             {
-                var sx = Math.Clamp(x - Margin, 0, w - 1);
-                rgba.Slice((sy * w + sx) * 4, 4).CopyTo(padded.AsSpan((y * pw + x) * 4, 4));
+                var sy = Math.Clamp(top + y - Margin, 0, h - 1);
+                for (var x = 0; x < pw; x++)
+                {
+                    var sx = Math.Clamp(x - Margin, 0, w - 1);
+                    var from = (sy * w + sx) * inBytes;
+                    var to = (y * pw + x) * 4;
+                    if (layout == Source.Rgba) pixels.Slice(from, 4).CopyTo(_band.AsSpan(to, 4));
+                    else
+                    {
+                        _band[to] = _band[to + 1] = _band[to + 2] = pixels[from];
+                        _band[to + 3] = pixels[from + 1];
+                    }
+                }
             }
+            fixed (byte* band = _band)
+                Raylib.UpdateTextureRec(_pages[slot.Page].Texture, new Rectangle(slot.X - Margin, slot.Y - Margin + top, pw, rows), band);
         }
-        fixed (byte* p = padded)
-            Raylib.UpdateTextureRec(_pages[slot.Page].Texture, new Rectangle(slot.X - Margin, slot.Y - Margin, pw, ph), p);
     }
 
     private static bool TryPlace(Page page, int w, int h, out int x, out int y)
@@ -100,6 +121,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
         };
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        StartupTrace.Mark("atlas-page-made");
         return new Page { Texture = texture };
     }
 

@@ -16,7 +16,19 @@ for (var frame = 1; frame <= frames && !Raylib.WindowShouldClose(); frame++)
     Raylib.BeginDrawing();
     Raylib.ClearBackground(Color.Black);
     Raylib.EndDrawing();
-    if (frame == 1 && report) Console.WriteLine($"first_frame_monotonic_ns: {Stopwatch.GetTimestamp() * (1_000_000_000.0 / Stopwatch.Frequency):F0}");
+    if (frame == 1 && report)
+    {
+        Console.WriteLine($"first_frame_monotonic_ns: {Stopwatch.GetTimestamp() * (1_000_000_000.0 / Stopwatch.Frequency):F0}");
+        Console.WriteLine($"first_frame_peak_rss_kb: {PeakKilobytes()}");
+    }
 }
 Raylib.CloseWindow();
 return 0;
+
+// The kernel's high-water mark of resident memory so far (VmHWM), the figure the game prints beside it.
+static long PeakKilobytes()
+{
+    foreach (var line in File.ReadLines("/proc/self/status"))
+        if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim());
+    return 0;
+}
