@@ -15,7 +15,9 @@ namespace Blockvolley.Bench;
 internal static class MomentBench
 {
     private const int Rounds = 3;
-    private const int StageNumber = 98;
+    // Stage 1 (its text replaced here), which every profile has reached: a replay that earns no more stars than the
+    // first win changes nothing in the profile, as a player's replay does not.
+    private const int StageNumber = 1;
     private static readonly PopupName[] Popups = [PopupName.PopupPause, PopupName.PopupSetting];
 
     public static void Report(Action<string, double> print)
