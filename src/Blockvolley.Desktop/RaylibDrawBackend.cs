@@ -212,7 +212,8 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
             _uploaded.Add(gpu);
             texture.BackendHandle = gpu;
         }
-        if (TextureAtlas.Fits(texture.Width, texture.Height)) Pack(gpu, texture);
+        // Downloaded images come and go with the menu: a slot of theirs would outlive them on a page that never shrinks.
+        if (!texture.Transient && TextureAtlas.Fits(texture.Width, texture.Height)) Pack(gpu, texture);
         else UploadAlone(gpu, texture);
         texture.BackendVersion = texture.Version;
         return gpu;

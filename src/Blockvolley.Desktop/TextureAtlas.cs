@@ -27,6 +27,12 @@ internal sealed unsafe class TextureAtlas : IDisposable
 
     private readonly List<Page> _pages = new();
     private readonly Dictionary<(int, int), Stack<Slot>> _free = new();
+    private readonly Func<Texture2D> _makePage;
+
+    /// <param name="makePage">Makes a page's texture (a GPU texture by default; the tests place slots without one).</param>
+    public TextureAtlas(Func<Texture2D>? makePage = null) => _makePage = makePage ?? NewPageTexture;
+
+    public int PageCount => _pages.Count;
 
     public static bool Fits(int width, int height) => width <= MaxWidth && height <= MaxHeight && width > 0 && height > 0;
 
@@ -39,7 +45,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
         int w = width + 2 * Margin, h = height + 2 * Margin;
         for (var i = 0; i < _pages.Count; i++)
             if (TryPlace(_pages[i], w, h, out var x, out var y)) return new Slot(i, x + Margin, y + Margin, width, height);
-        var page = NewPage();
+        var page = new Page { Texture = _makePage() };
         _pages.Add(page);
         TryPlace(page, w, h, out var px, out var py);
         return new Slot(_pages.Count - 1, px + Margin, py + Margin, width, height);
@@ -109,7 +115,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
         return true;
     }
 
-    private static Page NewPage()
+    private static Texture2D NewPageTexture()
     {
         var texture = new Texture2D
         {
@@ -122,12 +128,13 @@ internal sealed unsafe class TextureAtlas : IDisposable
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         StartupTrace.Mark("atlas-page-made");
-        return new Page { Texture = texture };
+        return texture;
     }
 
     public void Dispose()
     {
-        foreach (var page in _pages) Raylib.UnloadTexture(page.Texture);
+        foreach (var page in _pages)
+            if (page.Texture.Id != 0) Raylib.UnloadTexture(page.Texture);
         _pages.Clear();
         _free.Clear();
     }

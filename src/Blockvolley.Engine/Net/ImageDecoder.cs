@@ -59,7 +59,7 @@ public static class ImageDecoder
                 error = "the image is damaged";
                 return false;
             }
-            texture = TextureFit.Scaled(result.Data, width, height, maxSide, name);
+            texture = TextureFit.Scaled(result.Data, width, height, maxSide, name, transient: true);
             return true;
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException or OverflowException or NotSupportedException or EndOfStreamException or IOException or InvalidDataException)
@@ -135,15 +135,19 @@ public static class TextureFit
 {
     /// <summary><paramref name="source"/> itself when no side exceeds <paramref name="maxSide"/>, else a copy scaled down.</summary>
     public static Texture2D Fit(Texture2D source, int maxSide) =>
-        maxSide <= 0 || Math.Max(source.Width, source.Height) <= maxSide ? source : Scaled(source.Pixels, source.Width, source.Height, maxSide, source.Name);
+        maxSide <= 0 || Math.Max(source.Width, source.Height) <= maxSide ? source
+            : Scaled(source.Pixels, source.Width, source.Height, maxSide, source.Name, source.Transient);
 
-    /// <summary>A texture of the RGBA pixels <paramref name="rgba"/>, scaled down by averaging when a side exceeds <paramref name="maxSide"/> (0: never).</summary>
-    public static Texture2D Scaled(byte[] rgba, int width, int height, int maxSide, string name)
+    /// <summary>
+    /// A texture of the RGBA pixels <paramref name="rgba"/>, scaled down by averaging when a side exceeds
+    /// <paramref name="maxSide"/> (0: never); <paramref name="transient"/> as <see cref="Texture2D.Transient"/>.
+    /// </summary>
+    public static Texture2D Scaled(byte[] rgba, int width, int height, int maxSide, string name, bool transient = false)
     {
         var longest = Math.Max(width, height);
         if (maxSide <= 0 || longest <= maxSide)
         {
-            var same = new Texture2D(width, height, name);
+            var same = new Texture2D(width, height, name) { Transient = transient };
             rgba.AsSpan(0, same.Pixels.Length).CopyTo(same.Pixels);
             same.Apply();
             return same;
@@ -151,7 +155,7 @@ public static class TextureFit
         var scale = maxSide / (double)longest;
         var w = Math.Max(1, (int)(width * scale));
         var h = Math.Max(1, (int)(height * scale));
-        var result = new Texture2D(w, h, name);
+        var result = new Texture2D(w, h, name) { Transient = transient };
         var dst = result.Pixels;
         // Four samples per pixel: smooth enough for an icon, and the cost stays a few hundred thousand reads whatever the source size.
         Span<int> sum = stackalloc int[4];

@@ -20,6 +20,12 @@ public sealed class Texture2D
     public int Height { get; }
     public byte[] Pixels { get; }
 
+    /// <summary>
+    /// An image that comes and goes during the run (a downloaded icon), not art made once and kept: a backend gives
+    /// it storage of its own rather than a place it shares with the kept art.
+    /// </summary>
+    public bool Transient { get; init; }
+
     /// <summary>Bumped by <see cref="Apply"/>; a backend re-uploads when it sees a new value.</summary>
     public int Version { get; private set; }
 
