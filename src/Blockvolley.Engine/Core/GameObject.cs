@@ -149,6 +149,19 @@ public sealed class GameObject : EngineObject
         }
     }
 
+    /// <summary>
+    /// For an inactive object kept for reuse: the components of it and its children run Start again the next time
+    /// they are enabled, queued in the order they are enabled, just as a fresh copy's would. A reused object then
+    /// draws the same random numbers at the same moments as a new one, so a run plays the same either way.
+    /// </summary>
+    public void StartAgainWhenEnabled()
+    {
+        if (_activeInHierarchy) throw new InvalidOperationException($"'{Name}' is active: only an object put away can start again");
+        for (var i = 0; i < _components.Count; i++) _components[i]._started = false;
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++) children[i].GameObject.StartAgainWhenEnabled();
+    }
+
     /// <summary>Keeps this root object alive across scene loads.</summary>
     public static void DontDestroyOnLoad(GameObject obj)
     {

@@ -18,6 +18,12 @@ public sealed class AddBall : Component
         if (border != null) startScale = border.Transform.LocalScale;
     }
 
+    // Put away mid-pulse, it comes back at rest, so its next Start takes the rest size again.
+    protected override void OnDisable()
+    {
+        if (border != null && startScale != Vector3.Zero) border.Transform.LocalScale = startScale;
+    }
+
     protected override void Update()
     {
         count += Time.deltaTime;

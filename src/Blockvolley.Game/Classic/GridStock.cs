@@ -5,7 +5,8 @@ namespace Blockvolley.Game.Classic;
 
 /// <summary>
 /// The cells and pickups that have left the grid (broken, collected, cleared at a game's end), switched off and kept
-/// by the template they were copied from, so that a later line puts them back instead of copying the template again.
+/// by the template they were copied from, so that a later line puts them back instead of copying the template again,
+/// to start afresh as a new copy would.
 /// Once a game has run a few turns, a turn makes no new objects. Each copy's name for each column is made once.
 /// </summary>
 public sealed class GridStock
@@ -48,6 +49,8 @@ public sealed class GridStock
         }
         entry.Transform.DOKill();
         entry.SetActive(false);
+        // Back on the grid it starts as a new copy does (a pickup's pulse draws its random phase then).
+        entry.StartAgainWhenEnabled();
         if (!_kept.TryGetValue(origin.Template, out var stack)) _kept[origin.Template] = stack = new Stack<Component>();
         if (!stack.Contains(origin.Copy)) stack.Push(origin.Copy);
     }

@@ -39,6 +39,33 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void An_object_put_away_to_start_again_runs_Start_once_more_when_enabled_and_an_active_one_refuses()
+    {
+        var go = new GameObject("kept");
+        go.AddComponent<Recorder>();
+        var child = new GameObject("kept child");
+        child.Transform.SetParent(go.Transform);
+        child.AddComponent<Recorder>().Id = "c";
+        _host.Step();
+        Assert.Throws<InvalidOperationException>(go.StartAgainWhenEnabled);
+
+        go.SetActive(false);
+        go.StartAgainWhenEnabled();
+        Journal.Clear();
+        go.SetActive(true);
+        Assert.Equal(new[] { "r.OnEnable", "c.OnEnable" }, Journal); // no Awake: it is the same object
+        _host.Step();
+        Assert.Equal(new[] { "r.OnEnable", "c.OnEnable", "r.Start", "c.Start" }, Journal.Take(4)); // in the order enabled
+        Assert.Single(Journal, "r.Start");
+
+        Journal.Clear();
+        go.SetActive(false);
+        go.SetActive(true); // put away without asking: no second Start
+        _host.Step();
+        Assert.DoesNotContain("r.Start", Journal);
+    }
+
+    [Fact]
     public void Callbacks_run_in_engine_order_from_creation_to_destroy()
     {
         var go = new GameObject("a");

@@ -11,16 +11,31 @@ public sealed class ClassicReplayTests
     private static string Digest(ClassicController gm) =>
         string.Create(CultureInfo.InvariantCulture, $"turn {gm.nTurn} cells {gm.cells.Count} balls {gm.player!.balls.Count} home {gm.player.stoppedBallsCount} at {gm.player.Transform.Position.X:R} field {gm.FieldFingerprint()} clock x{Blockvolley.Engine.Core.EngineContext.Current.Time.TimeScale} {string.Join(";", gm.player.balls.Where(b => b.GameObject.ActiveSelf).Select(b => $"{b.Transform.Position.X:R},{b.Transform.Position.Y:R}"))}");
 
-    [Fact]
-    public void A_recorded_game_plays_back_frame_for_frame_in_a_fresh_scene()
+    /// <param name="gamesBefore">
+    /// Games played to their end in the same scene before the recorded one: their broken cells and pickups are reused
+    /// by its lines, and the watching scene, fresh, makes new ones; the run must not tell.
+    /// </param>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_recorded_game_plays_back_frame_for_frame_in_a_fresh_scene(int gamesBefore)
     {
         Replay? run = null;
         FrameTrace recorded;
         using (var s = new ClassicSession(new SessionOptions { Seed = 5 }))
         {
             ReplayService.Of(s.Context).RunEnded += r => run = r;
-            recorded = new FrameTrace(s.Context, () => s.GM.recorder.Recording ? s.GM.recorder.Frame : null, () => Digest(s.GM));
+            FrameTrace Trace() => new(s.Context, () => s.GM.recorder.Recording ? s.GM.recorder.Frame : null, () => Digest(s.GM));
+            recorded = gamesBefore == 0 ? Trace() : null!;
             s.Open();
+            for (var game = 0; game < gamesBefore; game++)
+            {
+                for (var turn = 0; turn < 80 && s.GM.GameRunning; turn++) s.PlayTurn(s.Aim(turn));
+                Assert.False(s.GM.GameRunning, "an earlier game never ended");
+                if (game == gamesBefore - 1) recorded = Trace(); // from the new game's first frame
+                s.GM.OnReplayButtonClicked();
+                s.StepUntil("the next game to let the player aim", () => s.CanAim, 120);
+            }
             for (var turn = 0; turn < 80 && s.GM.GameRunning; turn++)
             {
                 if (turn == 3)
