@@ -9,10 +9,26 @@ public static class Art
         (0x8E, 0x7D, 0xFF), (0xFF, 0x6B, 0x35), (0x2E, 0xC4, 0xB6), (0xE6, 0x39, 0x46),
     };
 
+    // A card is a function of its colour and size, and the library encoder compresses hard (a tenth of the bytes of
+    // a plain deflate, but 50 to 100 ms for a full-screen card): each is encoded once. Bounded, since sizes come from
+    // requests; past the bound a card is made afresh. Icons take a millisecond and are made per request.
+    private const int CacheLimit = 64;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(char, int, int, int), byte[]> Made = new();
+
+    private static byte[] Once((char Kind, int Colour, int Width, int Height) key, Func<byte[]> make)
+    {
+        if (Made.TryGetValue(key, out var png)) return png;
+        png = make();
+        if (Made.Count < CacheLimit) Made.TryAdd(key, png);
+        return png;
+    }
+
+    private static int ColourOf(int n) => ((n % Palette.Length) + Palette.Length) % Palette.Length;
+
     /// <summary>A rounded square in the app's colour with a lighter disc: reads as an icon at any size.</summary>
     public static byte[] Icon(int n, int size = 128)
     {
-        var (r, g, b) = Palette[((n % Palette.Length) + Palette.Length) % Palette.Length];
+        var (r, g, b) = Palette[ColourOf(n)];
         var px = new byte[size * size * 4];
         var radius = size * 0.2f;
         for (var y = 0; y < size; y++)
@@ -33,7 +49,9 @@ public static class Art
     }
 
     /// <summary>A banded gradient card, the backdrop of every ad creative; <paramref name="n"/> picks the colours.</summary>
-    public static byte[] Card(int n, int width, int height)
+    public static byte[] Card(int n, int width, int height) => Once(('c', ColourOf(n), width, height), () => DrawCard(n, width, height));
+
+    private static byte[] DrawCard(int n, int width, int height)
     {
         var (r1, g1, b1) = Palette[((n % Palette.Length) + Palette.Length) % Palette.Length];
         var (r2, g2, b2) = Palette[(((n + 3) % Palette.Length) + Palette.Length) % Palette.Length];
