@@ -36,7 +36,8 @@ public sealed class ButtonBooster : Component
     protected override void Update()
     {
         if (StockNow() != _shown) Setup();
-        var greyed = Refusal() != null;
+        // Every frame: only whether it is refused, so the reason's text is made only when a press asks for it.
+        var greyed = Refused() != Refusals.None;
         if (greyed != _greyed && GetComponent<Button>() is { } button)
         {
             _greyed = greyed;
@@ -45,15 +46,24 @@ public sealed class ButtonBooster : Component
     }
 
     /// <summary>Why a press would do nothing now, or null when it would act.</summary>
-    public string? Refusal()
+    public string? Refusal() => Refused() switch
     {
-        if (!StageController.HasInstance) return null;
+        Refusals.BottomRowEmpty => "Nothing in the bottom row to clear",
+        Refusals.TooFewDiamonds => $"Not enough diamonds: {Price} needed",
+        _ => null,
+    };
+
+    private enum Refusals { None, BottomRowEmpty, TooFewDiamonds }
+
+    private Refusals Refused()
+    {
+        if (!StageController.HasInstance) return Refusals.None;
         var info = StageController.Instance.playerInfo;
-        if ((int)boostType >= info.m_BoostAmount.Count) return null;
+        if ((int)boostType >= info.m_BoostAmount.Count) return Refusals.None;
         if (boostType == BOOST_TYPE.REMOVE_BOTTOM_LINE && Board.HasInstance && !Board.Instance.RowHoldsNumbered(0))
-            return "Nothing in the bottom row to clear";
-        if (info.GetBoostAmount(boostType) <= 0 && info.m_Diamond < Price) return $"Not enough diamonds: {Price} needed";
-        return null;
+            return Refusals.BottomRowEmpty;
+        if (info.GetBoostAmount(boostType) <= 0 && info.m_Diamond < Price) return Refusals.TooFewDiamonds;
+        return Refusals.None;
     }
 
     public void Setup() => Show(StockNow());
