@@ -11,7 +11,8 @@ public static class Art
 
     // A card is a function of its colour and size, and the library encoder compresses hard (a tenth of the bytes of
     // a plain deflate, but 50 to 100 ms for a full-screen card): each is encoded once. Bounded, since sizes come from
-    // requests; past the bound a card is made afresh. Icons take a millisecond and are made per request.
+    // requests; past the bound a card is made afresh. Icons (a millisecond or two) are made per request, as a real
+    // server's would arrive: not all at once.
     private const int CacheLimit = 64;
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<(char, int, int, int), byte[]> Made = new();
 
@@ -22,6 +23,9 @@ public static class Art
         if (Made.Count < CacheLimit) Made.TryAdd(key, png);
         return png;
     }
+
+    /// <summary>Encodes one icon now: the encoder's first picture compiles it, a pause no request should pay.</summary>
+    public static void Prepare() => Icon(0);
 
     private static int ColourOf(int n) => ((n % Palette.Length) + Palette.Length) % Palette.Length;
 

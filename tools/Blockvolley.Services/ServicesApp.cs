@@ -38,6 +38,8 @@ public static class ServicesApp
         builder.Services.AddSingleton<AdRequests>();
         var app = builder.Build();
         Map(app);
+        // The encoder's first picture compiles it (a noticeable pause): paid here, not by a request that has a deadline.
+        Art.Prepare();
         return app;
     }
 
