@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Blockvolley.Engine.Core;
+using Blockvolley.Game.Proof;
 using Blockvolley.Game.Classic;
 
 namespace Blockvolley.Game.Testing;

@@ -1,6 +1,7 @@
 using System.Text;
 using Blockvolley.Engine.Ads;
 using Blockvolley.Engine.Core;
+using Blockvolley.Game.Proof;
 using Blockvolley.Engine.UI;
 using Blockvolley.Game.Shell;
 

@@ -1,3 +1,4 @@
+using Blockvolley.Game.Proof;
 using Blockvolley.Game.Testing;
 
 namespace Blockvolley.Game.Tests;

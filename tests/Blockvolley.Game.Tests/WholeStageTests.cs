@@ -1,3 +1,4 @@
+using Blockvolley.Game.Proof;
 using Blockvolley.Game.Testing;
 using Blockvolley.Game.Services;
 using Blockvolley.Game.Stage;

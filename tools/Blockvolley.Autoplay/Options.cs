@@ -1,5 +1,5 @@
 using System.Globalization;
-using Blockvolley.Game.Testing.Validation;
+using Blockvolley.Game.Proof;
 
 namespace Blockvolley.Autoplay;
 

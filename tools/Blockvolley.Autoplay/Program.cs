@@ -4,6 +4,7 @@ using System.Globalization;
 using Blockvolley.Autoplay;
 using Blockvolley.Game.Testing;
 using Blockvolley.Game.Testing.Validation;
+using Blockvolley.Game.Proof;
 
 // The stage designer's validator: reads each stage text as the game does and checks it, then plays it
 // headless on the real stage scene with the three plain aimers and the strong (searching) aimer over
@@ -74,10 +75,11 @@ Parallel.ForEach(Partitioner.Create(plays, EnumerablePartitionerOptions.NoBuffer
     StagePlay play;
     var replay = options.ReplayDir == null ? null
         : Path.Combine(options.ReplayDir, $"stage-{job.stage.Source!.Number}-{new string(aimer.Name.Where(char.IsAsciiLetterOrDigit).ToArray())}-seed{job.seed}.bvreplay");
-    try { play = StagePlayer.Play(job.stage.Source!.Number, job.stage.Source.Text, aimer, job.seed, replay); }
+    var clock = Stopwatch.StartNew();
+    try { play = StagePlayer.Play(job.stage.Source!.Number, job.stage.Source.Text, aimer, job.seed, replayFile: replay) with { WallTime = clock.Elapsed }; }
     catch (Exception e) when (e is InvalidOperationException or NullReferenceException or ArgumentException or IndexOutOfRangeException)
     {
-        play = new StagePlay(aimer.Name, job.seed, false, 0, 0, 0, 0, 0, TimeSpan.Zero, "the game threw " + e.GetType().Name + ": " + e.Message, []);
+        play = new StagePlay(aimer.Name, job.seed, false, 0, 0, 0, 0, 0, "the game threw " + e.GetType().Name + ": " + e.Message, []);
     }
     done.Add((job.stage, play));
     var n = Interlocked.Increment(ref played);

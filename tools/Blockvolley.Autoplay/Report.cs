@@ -3,6 +3,7 @@ using System.Text;
 using Blockvolley.Game.Stage;
 using Blockvolley.Game.Testing;
 using Blockvolley.Game.Testing.Validation;
+using Blockvolley.Game.Proof;
 
 namespace Blockvolley.Autoplay;
 

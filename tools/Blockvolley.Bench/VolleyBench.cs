@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Hosting;
 using Blockvolley.Engine.Rendering;
+using Blockvolley.Game.Proof;
 using Blockvolley.Game.Testing;
 
 namespace Blockvolley.Bench;

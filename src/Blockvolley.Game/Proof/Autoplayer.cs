@@ -2,7 +2,7 @@ using Blockvolley.Engine.Core;
 using Blockvolley.Game.Stage;
 using Blockvolley.Game.Stage.Screens;
 
-namespace Blockvolley.Game.Testing;
+namespace Blockvolley.Game.Proof;
 
 /// <summary>How one plain aimer fared on a stage.</summary>
 public sealed record PlayResult(float Offset, bool Won, int Turns, int Score, int Stars, int BallsAtStart, string? LoadError, IReadOnlyList<string> Errors)
@@ -42,7 +42,7 @@ public static class Autoplayer
     /// </summary>
     public static PlayResult Play(int number, float offset, string? text = null)
     {
-        using var s = new StageSession(new SessionOptions { Seed = number });
+        using var s = new HeadlessStage(new SessionOptions { Seed = number });
         var loadError = s.TryLoad(number, text);
         var gm = s.GM;
         var startBalls = gm.ballCount;

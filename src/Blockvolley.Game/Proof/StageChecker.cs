@@ -1,6 +1,6 @@
 using Blockvolley.Game.Stage;
 
-namespace Blockvolley.Game.Testing.Validation;
+namespace Blockvolley.Game.Proof;
 
 /// <summary>One thing wrong with a stage text, where it is: "file:line: message".</summary>
 public sealed record StageProblem(string File, int Line, string Message, bool IsError = true)

@@ -1,10 +1,9 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Blockvolley.Game.Stage;
 using Blockvolley.Game.Stage.Screens;
 
-namespace Blockvolley.Game.Testing.Validation;
+namespace Blockvolley.Game.Proof;
 
 /// <summary>Chooses the angle of each turn of a stage, as a player would, from what the session shows.</summary>
 public interface IStageAimer : IDisposable
@@ -12,14 +11,17 @@ public interface IStageAimer : IDisposable
     string Name { get; }
 
     /// <summary>Degrees from straight up (positive to the left) for turn <paramref name="turn"/> (from 0).</summary>
-    float Aim(StageSession session, int turn);
+    float Aim(HeadlessStage session, int turn);
 }
 
 /// <summary>How one aimer fared on one stage with one seed.</summary>
 public sealed record StagePlay(
     string Aimer, int Seed, bool Won, int Turns, int Score, int Stars, int BallsAtEnd, int ClosestRow,
-    TimeSpan WallTime, string? Fault, IReadOnlyList<float> Angles)
+    string? Fault, IReadOnlyList<float> Angles)
 {
+    /// <summary>How long the play took on the clock; the game's own code never reads one, so the caller who timed it sets it.</summary>
+    public TimeSpan WallTime { get; init; }
+
     public override string ToString() => Fault != null
         ? $"{Aimer} seed {Seed}: {Fault}"
         : $"{Aimer} seed {Seed}: {(Won ? "won" : "lost")} in {Turns} turns, {Score} points, {Stars} stars, {BallsAtEnd} balls, closest row {ClosestRow}";
@@ -32,12 +34,12 @@ public static class StagePlayer
     /// Plays <paramref name="text"/> as stage <paramref name="number"/> in a fresh session seeded with
     /// <paramref name="seed"/> until it is won, lost or <see cref="Autoplayer.TurnLimit"/> turns have gone.
     /// A volley that never ends, a turn that launches nothing, or a game error in the log, is the play's fault.
+    /// A cancel is seen between turns and ends the play with <see cref="OperationCanceledException"/>.
     /// </summary>
-    public static StagePlay Play(int number, string text, IStageAimer aimer, int seed, string? replayFile = null)
+    public static StagePlay Play(int number, string text, IStageAimer aimer, int seed, CancellationToken cancel = default, string? replayFile = null)
     {
-        var clock = Stopwatch.StartNew();
         var angles = new List<float>();
-        using var s = new StageSession(new SessionOptions { Seed = seed, SavesInMemory = true });
+        using var s = new HeadlessStage(new SessionOptions { Seed = seed, SavesInMemory = true });
         // The run is written as a replay the game can play, as --record would in the window.
         if (replayFile != null) Replays.ReplayService.Of(s.Context).RecordFile = replayFile;
         var gm = s.GM;
@@ -50,6 +52,7 @@ public static class StagePlayer
             fault = s.TryLoad(number, text);
             for (; fault == null && !gm.gameOver && turns < Autoplayer.TurnLimit; turns++)
             {
+                cancel.ThrowIfCancellationRequested();
                 closest = Math.Min(closest, LowestNumberedRow(s.Board));
                 var angle = aimer.Aim(s, turns);
                 angles.Add(angle);
@@ -68,7 +71,7 @@ public static class StagePlayer
         fault ??= s.Context.Log.Lines.Where(l => l.level == Engine.Core.LogLevel.Error).Select(l => "game error: " + l.message).FirstOrDefault();
         var won = fault == null && s.IsOpen(PopupName.PopupResult);
         return new StagePlay(aimer.Name, seed, won, turns, gm.score, gm.star, gm.ballCount,
-            closest == int.MaxValue ? 0 : closest, clock.Elapsed, fault, angles);
+            closest == int.MaxValue ? 0 : closest, fault, angles);
     }
 
     /// <summary>The row of the lowest numbered block in view (0 = the bottom row, one scroll from losing).</summary>
@@ -118,7 +121,7 @@ public sealed class PlainAimer(float offset, int seed) : IStageAimer
     public float Offset { get; } = offset;
     public string Name => $"plain ±{Offset.ToString(CultureInfo.InvariantCulture)}°";
 
-    public float Aim(StageSession session, int turn)
+    public float Aim(HeadlessStage session, int turn)
     {
         var angle = Autoplayer.Aim(session.GM, session.Board, turn, Offset);
         if (seed != 0) angle += (_random.NextSingle() * 2f - 1f) * Wobble;

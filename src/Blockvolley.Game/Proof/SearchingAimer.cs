@@ -2,7 +2,7 @@ using System.Numerics;
 using Blockvolley.Game.Stage;
 using Blockvolley.Game.Stage.Screens;
 
-namespace Blockvolley.Game.Testing.Validation;
+namespace Blockvolley.Game.Proof;
 
 /// <summary>
 /// The strong aimer: before each turn it plays a fan of angles on a copy of the field and takes the one
@@ -11,9 +11,11 @@ namespace Blockvolley.Game.Testing.Validation;
 /// that can follow it. The copy is a second session of the same seed, loaded with the field as it stands
 /// (every row, the hits each block still needs), the balls, the score and the launch point; it plays a
 /// volley exactly as the real session does. The real turn is then played in the real session. The fans
-/// are drawn from the seed, so a seed gives the same game every time.
+/// are drawn from the seed, so a seed gives the same game every time. A cancel is seen before every
+/// volley it tries, so a turn that would take seconds of searching ends at once.
 /// </summary>
-public sealed class SearchingAimer(int number, int seed, int candidates = SearchingAimer.DefaultCandidates, int lookAhead = SearchingAimer.DefaultLookAhead) : IStageAimer
+public sealed class SearchingAimer(int number, int seed, int candidates = SearchingAimer.DefaultCandidates, int lookAhead = SearchingAimer.DefaultLookAhead,
+    CancellationToken cancel = default) : IStageAimer
 {
     public const int DefaultCandidates = 24;
 
@@ -24,11 +26,11 @@ public sealed class SearchingAimer(int number, int seed, int candidates = Search
 
     // Not HashCode: it is salted per process, and a seed must give the same fan in every run.
     private readonly Random _random = new(unchecked(seed * 1_000_003 + number) & int.MaxValue);
-    private StageSession? _probe;
+    private HeadlessStage? _probe;
 
     public string Name => "strong";
 
-    public float Aim(StageSession session, int turn)
+    public float Aim(HeadlessStage session, int turn)
     {
         session.Context.MakeCurrent();
         var field = Capture(session);
@@ -61,7 +63,7 @@ public sealed class SearchingAimer(int number, int seed, int candidates = Search
 
     private sealed record Field(string Text, int Balls, int Score, Vector3 LaunchPoint);
 
-    private static Field Capture(StageSession s)
+    private static Field Capture(HeadlessStage s)
     {
         var gm = s.GM;
         return new Field(StagePlayer.BoardText(s.Board), gm.ballCount, gm.score, gm.ballAnchor.Transform.Position);
@@ -89,8 +91,9 @@ public sealed class SearchingAimer(int number, int seed, int candidates = Search
     /// </summary>
     private (float angle, double value, Field? outcome) Try(Field field, float angle, bool keepOutcome)
     {
+        cancel.ThrowIfCancellationRequested();
         angle = Math.Clamp(angle, -Widest, Widest);
-        var probe = _probe ??= new StageSession(new SessionOptions { Seed = seed, SavesInMemory = true });
+        var probe = _probe ??= new HeadlessStage(new SessionOptions { Seed = seed, SavesInMemory = true });
         probe.Context.MakeCurrent();
         if (probe.TryLoad(number, field.Text) != null) return (angle, double.NegativeInfinity, null);
         var gm = probe.GM;

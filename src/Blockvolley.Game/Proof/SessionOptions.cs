@@ -1,6 +1,6 @@
 using Blockvolley.Engine.Audio;
 
-namespace Blockvolley.Game.Testing;
+namespace Blockvolley.Game.Proof;
 
 /// <summary>How a headless session starts: which scene, which seed, where its saves go, what hears its sounds.</summary>
 public sealed record SessionOptions
@@ -25,7 +25,7 @@ public sealed record SessionOptions
     /// <summary>The stage asked for as on the command line (<c>--stage N</c>), or null.</summary>
     public int? Stage { get; init; }
 
-    /// <summary>Where sounds go; null records them (<see cref="GameSession.Audio"/>).</summary>
+    /// <summary>Where sounds go; null records them (<see cref="HeadlessGame.Audio"/>).</summary>
     public IAudioBackend? Audio { get; init; }
 
     /// <summary>The services server (promotion, registration, ads) as given by <c>--services</c>; null asks nothing of the network.</summary>

@@ -1,4 +1,4 @@
-namespace Blockvolley.Game.Testing;
+namespace Blockvolley.Game.Proof;
 
 /// <summary>A wait that ran out of frames: the message says what was awaited and what the game looked like then.</summary>
 public sealed class StepLimitException : Exception
