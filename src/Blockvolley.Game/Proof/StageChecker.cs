@@ -1,10 +1,17 @@
+using Blockvolley.Game.Editor;
 using Blockvolley.Game.Stage;
 
 namespace Blockvolley.Game.Proof;
 
-/// <summary>One thing wrong with a stage text, where it is: "file:line: message".</summary>
+/// <summary>One thing wrong with a stage text, where it is: "file:line: message", and the cell it is about when it is about one.</summary>
 public sealed record StageProblem(string File, int Line, string Message, bool IsError = true)
 {
+    /// <summary>The cell's column (0 = left), or null for a problem of a whole row or of the text.</summary>
+    public int? Column { get; init; }
+
+    /// <summary>The cell's grid row (0 = bottom), or null for a problem of the whole text.</summary>
+    public int? Row { get; init; }
+
     public override string ToString() => $"{File}:{(Line > 0 ? Line : 1)}: {(IsError ? "error" : "warning")}: {Message}";
 }
 
@@ -15,11 +22,11 @@ public sealed record StageProblem(string File, int Line, string Message, bool Is
 /// </summary>
 public static class StageChecker
 {
-    /// <summary>The most hits a numbered block may need: the block shows at most three digits, and a blast deals 999.</summary>
-    public const int MaxCount = 999;
+    /// <inheritdoc cref="StageEditorRules.MaxCount"/>
+    public const int MaxCount = StageEditorRules.MaxCount;
 
-    /// <summary>Columns of the stage board.</summary>
-    public const int Columns = 9;
+    /// <inheritdoc cref="StageEditorRules.Columns"/>
+    public const int Columns = StageEditorRules.Columns;
 
     /// <summary>
     /// Kinds that stop a ball and never break, so a numbered block walled in by them cannot be hit: iron and
@@ -58,15 +65,15 @@ public static class StageChecker
                 if (!IsKnown(id))
                     problems.Add(new StageProblem(file, idLine, id < 0
                         ? $"{cell}: id {id} is negative; write 0 for an empty cell"
-                        : $"{cell}: no block kind has id {id} (the kinds are 1-10, 11, 18-22, 24)"));
+                        : $"{cell}: no block kind has id {id} (the kinds are 1-10, 11, 18-22, 24)") { Column = k, Row = j });
                 else if (BlockKind.IsNumbered(id))
                 {
                     numbered++;
                     if (count < 1 || count > MaxCount)
-                        problems.Add(new StageProblem(file, countLine, $"{cell}: a numbered block needs a count from 1 to {MaxCount}, not {count}"));
+                        problems.Add(new StageProblem(file, countLine, $"{cell}: a numbered block needs a count from 1 to {MaxCount}, not {count}") { Column = k, Row = j });
                 }
                 else if (count != 0)
-                    problems.Add(new StageProblem(file, countLine, $"{cell}: the count {count} is ignored: only numbered blocks (1-10) have one", false));
+                    problems.Add(new StageProblem(file, countLine, $"{cell}: the count {count} is ignored: only numbered blocks (1-10) have one", false) { Column = k, Row = j });
                 if (id > 0 && IsKnown(id) && !BlockKind.IsPlaced(id))
                 {
                     if (!unplaced.TryGetValue(id, out var lines)) unplaced[id] = lines = new List<int>();
@@ -86,7 +93,7 @@ public static class StageChecker
 
         foreach (var (k, j) in WalledIn(data))
             problems.Add(new StageProblem(file, data.LinesOf(j).idLine,
-                $"cell {k + 1}: the numbered block is walled in by iron or inert blocks: no ball, blast or laser can reach it"));
+                $"cell {k + 1}: the numbered block is walled in by iron or inert blocks: no ball, blast or laser can reach it") { Column = k, Row = j });
         return (problems.OrderBy(p => p.Line).ToList(), data);
     }
 

@@ -34,12 +34,14 @@ public static class StagePlayer
     /// Plays <paramref name="text"/> as stage <paramref name="number"/> in a fresh session seeded with
     /// <paramref name="seed"/> until it is won, lost or <see cref="Autoplayer.TurnLimit"/> turns have gone.
     /// A volley that never ends, a turn that launches nothing, or a game error in the log, is the play's fault.
-    /// A cancel is seen between turns and ends the play with <see cref="OperationCanceledException"/>.
+    /// A cancel is seen between turns and ends the play with <see cref="OperationCanceledException"/>;
+    /// <paramref name="turnDone"/> hears the number of turns played after each.
     /// </summary>
-    public static StagePlay Play(int number, string text, IStageAimer aimer, int seed, CancellationToken cancel = default, string? replayFile = null)
+    public static StagePlay Play(int number, string text, IStageAimer aimer, int seed, CancellationToken cancel = default,
+        Action<int>? turnDone = null, Func<Engine.Audio.IAudioBackend>? audio = null, string? replayFile = null)
     {
         var angles = new List<float>();
-        using var s = new HeadlessStage(new SessionOptions { Seed = seed, SavesInMemory = true });
+        using var s = new HeadlessStage(new SessionOptions { Seed = seed, SavesInMemory = true, Audio = audio?.Invoke() });
         // The run is written as a replay the game can play, as --record would in the window.
         if (replayFile != null) Replays.ReplayService.Of(s.Context).RecordFile = replayFile;
         var gm = s.GM;
@@ -61,6 +63,7 @@ public static class StagePlayer
                 s.PlayTurn(angle);
                 // A turn with no volley would hold the field still and make a stage look easier than it is.
                 if (gm.m_MainRW.GetTaskCount() == launched) fault = $"turn {turns + 1}: no ball left at {angle:0.#}°";
+                turnDone?.Invoke(turns + 1);
             }
         }
         catch (StepLimitException e)
