@@ -20,6 +20,7 @@ public static class GameScenes
         (MainMenuScene.Name, MainMenuScene.Build),
         (LevelScene.Name, LevelScene.Build),
         (ClassicScene.Name, ClassicScene.Build),
+        (Editor.EditorScene.Name, Editor.EditorScene.Build),
     ];
 
     /// <summary>Every scene's name, known without a context (a host checks its command line before it makes one).</summary>

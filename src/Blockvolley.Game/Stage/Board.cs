@@ -81,7 +81,7 @@ public sealed partial class Board : Component
     public bool LoadMap(int map)
     {
         Reset();
-        var text = StageController.GetTextAsset(StageResource.Name(map));
+        var text = StageController.HasInstance ? StageController.Instance.StageTextOf(map) : StageController.GetTextAsset(StageResource.Name(map));
         StageData data;
         try
         {

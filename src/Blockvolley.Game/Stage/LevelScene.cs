@@ -177,8 +177,8 @@ public static class LevelScene
 
     // ---------------------------------------------------------------- field
 
-    /// <summary>The field, its walls and the floor wall, which it returns.</summary>
-    private static GameObject BuildField(StageArt art)
+    /// <summary>The field, its walls and the floor wall, which it returns; the stage editor draws on the very same field.</summary>
+    internal static GameObject BuildField(StageArt art)
     {
         BuildFieldBackground();
         BuildCellMarks(art);
@@ -282,7 +282,7 @@ public static class LevelScene
     }
 
     /// <summary>A sprite-digit number display with <paramref name="slots"/> digit renderers.</summary>
-    private static ScoreText DigitDisplay(string name, Sprite[] digits, int slots, int sorting, GameObject? template = null)
+    internal static ScoreText DigitDisplay(string name, Sprite[] digits, int slots, int sorting, GameObject? template = null)
     {
         var go = template ?? new GameObject(name);
         var st = go.AddComponent<ScoreText>();
@@ -302,7 +302,7 @@ public static class LevelScene
     // ---------------------------------------------------------------- templates
 
     /// <summary>Every pooled template of the scene; they are assets, never live themselves.</summary>
-    private sealed class Templates
+    internal sealed class Templates
     {
         public readonly GameObject Ball, Dot, Lighting, RemoveBottomLine, BallAdd, ScoreAdd, Shards, FieldFlash, PlusOne;
         public readonly List<GameObject> Blocks = new();
@@ -334,12 +334,10 @@ public static class LevelScene
             dsr.SortingOrder = 3;
 
             for (var id = BlockKind.FirstNumbered; id <= BlockKind.LastNumbered; id++) Blocks.Add(NumberedBlock(id, art));
-            Blocks.Add(SolidBlock(BlockKind.Iron, art.Iron));
-            Blocks.Add(PowerUp(BlockKind.LaserRow, art.LaserRow));
-            Blocks.Add(PowerUp(BlockKind.LaserColumn, art.LaserColumn));
-            Blocks.Add(PowerUp(BlockKind.LaserCross, art.LaserCross));
-            Blocks.Add(PowerUp(BlockKind.ExtraBall, art.ExtraBall));
-            Blocks.Add(SolidBlock(BlockKind.Inert, art.Inert));
+            Blocks.Add(SolidBlock(BlockKind.Iron, BodyOf(BlockKind.Iron, art)));
+            foreach (var id in (ReadOnlySpan<int>)[BlockKind.LaserRow, BlockKind.LaserColumn, BlockKind.LaserCross, BlockKind.ExtraBall])
+                Blocks.Add(PowerUp(id, BodyOf(id, art)));
+            Blocks.Add(SolidBlock(BlockKind.Inert, BodyOf(BlockKind.Inert, art)));
 
             BreakEffects.Add(Burst("EffectBreakOrange", art, Color.FromHex(0xFFB347)));
             BreakEffects.Add(Burst("EffectBreakViolet", art, Color.FromHex(0xC77DFF)));
@@ -374,26 +372,46 @@ public static class LevelScene
             var block = go.GetComponent<Block>()!;
             AddFlash(block, art);
             var visual = block.visual!.GameObject;
-            var mark = id switch
-            {
-                BlockKind.RowBlast => art.RowMark, BlockKind.ColumnBlast => art.ColumnMark, BlockKind.CrossBlast => art.CrossMark,
-                BlockKind.SquareBlast => art.SquareMark, _ => null,
-            };
-            if (mark != null) AddOverlay(visual, mark);
+            foreach (var mark in MarksOf(id, art)) AddOverlay(visual, mark);
             var digits = GameObject.CreateTemplate("Count");
-            if (id >= BlockKind.RowBlast)
+            if (CountScaleOf(id) < 1f)
             {
                 // A blast block's count sits a little smaller (its pop on a hit scales the count itself, so the
                 // holder keeps the size), and its rim marks never touch the digits.
                 var holder = GameObject.CreateTemplate("CountHolder");
                 holder.Transform.SetParent(visual.Transform, false);
-                holder.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1f);
+                holder.Transform.LocalScale = new Vector3(CountScaleOf(id), CountScaleOf(id), 1f);
                 digits.Transform.SetParent(holder.Transform, false);
             }
             else digits.Transform.SetParent(visual.Transform, false);
             block.textCount = DigitDisplay("Count", art.Digits, 3, 2, digits);
             return go;
         }
+
+        /// <summary>The marks a blast block wears over its body, telling what its break sets off; none for the others.</summary>
+        public static Sprite[] MarksOf(int id, StageArt art) => id switch
+        {
+            BlockKind.RowBlast => [art.RowMark],
+            BlockKind.ColumnBlast => [art.ColumnMark],
+            BlockKind.CrossBlast => [art.CrossMark],
+            BlockKind.SquareBlast => [art.SquareMark],
+            _ => [],
+        };
+
+        /// <summary>How large a kind's count is drawn: a blast block's a little smaller, so its marks stay clear of the digits.</summary>
+        public static float CountScaleOf(int id) => id >= BlockKind.RowBlast && BlockKind.IsNumbered(id) ? 0.8f : 1f;
+
+        /// <summary>The body of a kind's block as a stage places it: numbered kinds share one, tinted by their count.</summary>
+        public static Sprite BodyOf(int id, StageArt art) => id switch
+        {
+            BlockKind.LaserRow => art.LaserRow,
+            BlockKind.LaserColumn => art.LaserColumn,
+            BlockKind.LaserCross => art.LaserCross,
+            BlockKind.ExtraBall => art.ExtraBall,
+            BlockKind.Inert => art.Inert,
+            BlockKind.Iron => art.Iron,
+            _ => art.Block,
+        };
 
         private static void AddOverlay(GameObject block, Sprite sprite)
         {

@@ -160,7 +160,7 @@ public sealed class ScoreBar : Component
         var gm = StageController.Instance;
         if (stageText != null && _labelMap != gm.currentMap)
         {
-            stageText.Value = "stage - " + gm.currentMap;
+            stageText.Value = gm.customRun?.Name ?? "stage - " + gm.currentMap;
             _labelMap = gm.currentMap;
         }
         if (progressImage != null)

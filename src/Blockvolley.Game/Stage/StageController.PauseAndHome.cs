@@ -9,7 +9,19 @@ public sealed partial class StageController
     public void Resume() => Time.timeScale = 1f;
     public const string MenuScene = "MainMenu";
 
-    public void Home() => SceneManager.LoadScene(MenuScene);
+    /// <summary>Leaves the stage: for the main menu, or back to the editor after a run of the player's own stage.</summary>
+    public void Home() => SceneManager.LoadScene(customRun != null ? Editor.EditorScene.Name : MenuScene);
+
+    /// <summary>
+    /// Ends a run of the player's own stage where the built-in stages would go back to the stage list: the
+    /// editor opens again, with the field as it was. False for a built-in stage, which carries on as it would.
+    /// </summary>
+    public bool BackToEditorAfterRun()
+    {
+        if (customRun == null) return false;
+        Home();
+        return true;
+    }
 
     public void Undo() { }
 

@@ -20,9 +20,14 @@ public sealed partial class StageController
         if (Replaying) return;
         if (isWin)
         {
-            // Saved before any panel animates: closing the game during the reveal loses nothing.
-            var outcome = StageOutcome.Record(playerInfo, currentMap, star, _outcome);
-            if (PlayScene.Current?.panelResult is { } panel) panel.outcome = outcome;
+            // Saved before any panel animates: closing the game during the reveal loses nothing. The player's
+            // own stages keep their best stars apart and pay no reward, or a stage of one block would farm diamonds.
+            if (customRun != null) new Editor.CustomStageProgress(Context.Prefs).RecordStars(customRun.Fingerprint, star);
+            else
+            {
+                var outcome = StageOutcome.Record(playerInfo, currentMap, star, _outcome);
+                if (PlayScene.Current?.panelResult is { } panel) panel.outcome = outcome;
+            }
             UIManager.Instance.ShowPopup(PopupName.PopupResult);
             SoundManager.Instance.PlaySoundFx(SoundName.Win, 1f);
         }
@@ -41,5 +46,6 @@ public sealed partial class StageController
 
     /// <summary>True when this stage has not been continued yet and the player can pay for it (or watch a video).</summary>
     private bool ShouldOfferContinue() =>
-        !continueOffered && PanelContinue.CanOffer(playerInfo) && PlayScene.Current?.GetPopup(PopupName.PopupContinue) != null;
+        // A test run of the player's own stage is played as it is drawn: no diamonds bought past its loss.
+        customRun == null && !continueOffered && PanelContinue.CanOffer(playerInfo) && PlayScene.Current?.GetPopup(PopupName.PopupContinue) != null;
 }

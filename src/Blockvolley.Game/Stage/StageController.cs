@@ -152,6 +152,19 @@ public sealed partial class StageController : Component
     /// <summary>The stage text named <paramref name="path"/> (case does not matter), or null.</summary>
     public static string? GetTextAsset(string path) => Blockvolley.Engine.Storage.Resources.LoadText(path.ToLowerInvariant());
 
+    /// <summary>The player's own stage being played (from the editor), or null while the built-in stages are.</summary>
+    public Editor.CustomStageRun? customRun;
+
+    /// <summary>Plays the player's own stage under the rules of a built-in one, its stars kept apart from theirs.</summary>
+    public void PlayCustom(Editor.CustomStageRun run)
+    {
+        customRun = run;
+        LoadMap(Proof.StageProof.PlayedAs);
+    }
+
+    /// <summary>The text of stage <paramref name="map"/>: the player's own during a run from the editor, else the built-in one.</summary>
+    public string? StageTextOf(int map) => customRun?.Text ?? GetTextAsset(StageResource.Name(map));
+
     public void LoadMap(int map)
     {
         ingameBottomBar?.SetState(0);

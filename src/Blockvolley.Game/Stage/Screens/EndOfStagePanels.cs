@@ -57,7 +57,9 @@ public sealed class PanelResult : GuardedPanel
 
     internal static void Caption(Text? text, int stage)
     {
-        if (text != null) text.SetNumber(stage, "Stage - ");
+        if (text == null) return;
+        if (StageController.HasInstance && StageController.Instance.customRun is { } run) text.Value = run.Name;
+        else text.SetNumber(stage, "Stage - ");
     }
 
     private void SetButtons(bool on)
@@ -168,7 +170,7 @@ public sealed class PanelResult : GuardedPanel
 
     public void OnNext()
     {
-        if (!Press()) return;
+        if (!Press() || StageController.Instance.BackToEditorAfterRun()) return;
         UIManager.Instance.HidePopup(PopupName.PopupResult);
         var gm = StageController.Instance;
         gm.currentMap = Math.Min(gm.currentMap + 1, GlobalConfig.MAX_LEVEL);
@@ -190,7 +192,7 @@ public sealed class PanelResult : GuardedPanel
 
     public void OnClose()
     {
-        if (!Press()) return;
+        if (!Press() || StageController.Instance.BackToEditorAfterRun()) return;
         StageController.Instance.Restart(false, 0f);
         UIManager.Instance.HidePopup(PopupName.PopupResult);
         UIManager.Instance.ShowPopup(PopupName.PopupMainMenu);
@@ -228,7 +230,7 @@ public sealed class PanelFailed : GuardedPanel
 
     public void OnClose()
     {
-        if (!Press()) return;
+        if (!Press() || StageController.Instance.BackToEditorAfterRun()) return;
         StageController.Instance.Restart(false, 0f);
         UIManager.Instance.HidePopup(PopupName.PopupFailed);
         UIManager.Instance.ShowPopup(PopupName.PopupMainMenu);
@@ -343,7 +345,7 @@ public sealed class PanelGameOver : GuardedPanel
 
     public void OnClose()
     {
-        if (!Press()) return;
+        if (!Press() || StageController.Instance.BackToEditorAfterRun()) return;
         StageController.Instance.Restart(false, 0f);
         UIManager.Instance.HidePopup(PopupName.PopupResult);
         UIManager.Instance.ShowPopup(PopupName.PopupMainMenu);

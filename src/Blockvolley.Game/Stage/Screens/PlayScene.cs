@@ -68,6 +68,14 @@ public sealed class PlayScene : UICanvas
         Appeared = true;
         panelLoading?.SetActive(false);
         var gm = StageController.Instance;
+        // A play-test from the editor: its stage, and nothing of a first launch (that waits for a real visit).
+        if (Editor.EditorSession.Find(Context) is { PendingRun: { } run } editor)
+        {
+            editor.PendingRun = null;
+            UIManager.Instance.HidePopup(PopupName.PopupMainMenu);
+            gm.PlayCustom(run);
+            return;
+        }
         // A save that exists but could not be read (another program held it) is no first launch: the
         // gift waits for a run that can see the real progress.
         var saveUnread = EngineContext.Current.Prefs.Condition == StoreCondition.NotRead;

@@ -41,6 +41,7 @@ public sealed class UIButton : Component
                 ui.HidePopup(PopupName.PopupRateUs);
                 break;
             case ButtonName.ButtonMainMenu:
+                if (StageController.HasInstance && StageController.Instance.BackToEditorAfterRun()) break;
                 if (StageController.HasInstance) StageController.Instance.Restart(false, 0f);
                 ui.HidePopup(PopupName.PopupPause);
                 ui.ShowPopup(PopupName.PopupMainMenu);
