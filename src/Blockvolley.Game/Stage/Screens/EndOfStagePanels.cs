@@ -22,7 +22,7 @@ public sealed class PanelResult : GuardedPanel
 
     public Text? textLevel;
     public List<GameObject> stars = new();
-    public Button? buttonNext, buttonClose;
+    public Button? buttonNext, buttonClose, buttonRetry;
     /// <summary>Plays the run just won again.</summary>
     public Button? buttonWatch;
 
@@ -34,6 +34,9 @@ public sealed class PanelResult : GuardedPanel
     /// <summary>What the win changed, handed over by the controller when it decided the win.</summary>
     public StageOutcome? outcome;
 
+    /// <summary>The reward bar and the star total: hidden after a run of the player's own stage, which pays neither.</summary>
+    public readonly List<GameObject> profileParts = new();
+
     /// <summary>True while the stars are still coming in.</summary>
     public bool Revealing { get; private set; }
 
@@ -42,6 +45,12 @@ public sealed class PanelResult : GuardedPanel
         pressed = false;
         foreach (var s in stars) s.SetActive(false);
         if (StageController.HasInstance) Caption(textLevel, StageController.Instance.currentMap);
+        var custom = StageController.HasInstance && StageController.Instance.customRun != null;
+        foreach (var part in profileParts) part.SetActive(!custom);
+        // From the editor both ways out lead back to it: one button says so.
+        buttonClose?.GameObject.SetActive(!custom);
+        if (buttonRetry != null) RectTransform.Of(buttonRetry.GameObject).AnchoredPosition = new System.Numerics.Vector2(custom ? 0f : 105f, -330f);
+        SetLabel(buttonNext, custom ? "BACK TO EDITOR" : "NEXT");
         SetButtons(false);
         textRewardGain?.GameObject.SetActive(false);
         gameOverPanel?.GameObject.SetActive(false);
@@ -60,6 +69,11 @@ public sealed class PanelResult : GuardedPanel
         if (text == null) return;
         if (StageController.HasInstance && StageController.Instance.customRun is { } run) text.Value = run.Name;
         else text.SetNumber(stage, "Stage - ");
+    }
+
+    internal static void SetLabel(Component? button, string label)
+    {
+        if (button?.GameObject.GetComponentInChildren<Text>(includeInactive: true) is { } t) t.Value = label;
     }
 
     private void SetButtons(bool on)
@@ -212,11 +226,13 @@ public sealed class PanelFailed : GuardedPanel
 {
     public Text? textLevel;
     public Text? textScore;
+    public Text? closeLabel;
 
     protected override void OnEnable()
     {
         pressed = false;
         if (!StageController.HasInstance) return;
+        if (closeLabel != null) closeLabel.Value = StageController.Instance.customRun != null ? "EDITOR" : "STAGES";
         PanelResult.Caption(textLevel, StageController.Instance.currentMap);
         if (textScore != null) textScore.SetNumber(StageController.Instance.score);
     }

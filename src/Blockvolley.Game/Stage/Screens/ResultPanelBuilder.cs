@@ -49,10 +49,13 @@ internal static class ResultPanelBuilder
         total.RectTransform.AnchoredPosition = new Vector2(-8, -112);
         result.textTotalStars = UiKit.Label(panel, "TotalStars", "0", 36, Color.White, Middle, new Vector2(140, 48), new Vector2(92, -112), TextAnchor.MiddleLeft);
 
+        // The star reward and the total belong to the built-in stages: a run of the player's own hides them.
+        foreach (var part in (ReadOnlySpan<string>)["RewardTitle", "RewardTrack", "RewardGem", "RewardProgress", "TotalTitle", "TotalStar", "TotalStars"])
+            result.profileParts.Add(panel.Find(part)!.GameObject);
         result.buttonNext = Button(panel, "NEXT", ButtonGreen, new Vector2(0, -215), result.OnNext);
         result.buttonClose = Button(panel, "STAGES", ButtonDark, new Vector2(-182, -330), result.OnClose, 170);
         result.buttonWatch = Button(panel, "WATCH", ButtonBlue, new Vector2(0, -330), result.OnWatch, 170);
-        Button(panel, "RETRY", ButtonBlue, new Vector2(182, -330), result.OnRetry, 170);
+        result.buttonRetry = Button(panel, "RETRY", ButtonBlue, new Vector2(182, -330), result.OnRetry, 170);
 
         // Over the buttons, once: the last stage there is has been cleared.
         var note = UiKit.Panel(panel, "GameOver", StageArt.PanelBorder, Middle, new Vector2(540, 250), new Vector2(0, -285));
@@ -102,6 +105,6 @@ internal static class ResultPanelBuilder
         UiKit.Label(panel, "Reason", "A block reached the floor", 30, Soft, Middle, new Vector2(520, 44), new Vector2(0, 110));
         failed.textScore = UiKit.Label(panel, "Score", "0", 64, Color.White, Middle, new Vector2(400, 80), new Vector2(0, 30));
         Button(panel, "RETRY", ButtonGreen, new Vector2(0, -85), failed.OnRetry);
-        Button(panel, "STAGES", ButtonDark, new Vector2(0, -195), failed.OnClose);
+        failed.closeLabel = Button(panel, "STAGES", ButtonDark, new Vector2(0, -195), failed.OnClose).GetComponentInChildren<Text>(includeInactive: true);
     }
 }
