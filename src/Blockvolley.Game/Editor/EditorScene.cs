@@ -231,7 +231,7 @@ public static class EditorScene
         proof.title = panel.Find("Title")!.GameObject.GetComponent<Text>();
         var track = UiKit.Panel(panel, "Track", Color.FromHex(0x0C1230), TopCentre, new Vector2(540, 34), new Vector2(0, -130), UiKit.PillSprite);
         track.RaycastTarget = false;
-        var bar = UiKit.Panel(track.Transform, "Fill", Green, Middle, new Vector2(540, 34), Vector2.Zero, UiKit.WhiteSprite);
+        var bar = UiKit.Panel(track.Transform, "Fill", Green, Middle, new Vector2(540, 34), Vector2.Zero, UiKit.PillSprite);
         bar.Type = ImageType.Filled;
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = 0f;

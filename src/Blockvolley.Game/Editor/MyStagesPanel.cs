@@ -103,22 +103,24 @@ public sealed class MyStagesPanel : Component
         var row = UiKit.Panel(content!.Transform, "Stage" + index, index % 2 == 0 ? StageArt.FieldLight : StageArt.PanelFill,
             new Vector2(0.5f, 1f), new Vector2(600, RowHeight - 8), new Vector2(0, -RowHeight * index - RowHeight / 2f));
         row.RaycastTarget = false;
-        UiKit.Label(row.Transform, "Name", name, 30, Color.White, PopupKit.Middle, new Vector2(250, 44), new Vector2(-160, 14), TextAnchor.MiddleLeft);
+        var title = UiKit.Label(row.Transform, "Name", name, 30, Color.White, PopupKit.Middle, new Vector2(240, 44), new Vector2(-170, 14), TextAnchor.MiddleLeft);
+        title.BestFit = true;
+        title.MinSize = 18;
         var proof = stage == null ? null : progress.Proof(stage.Fingerprint);
         var (badge, badgeColor) = stage == null ? ("UNREADABLE", MenuKit.Warning)
             : proof is { Proven: true } ? ("PROVEN", Good)
             : proof != null ? ("NOT WINNABLE YET", MenuKit.Warning)
             : ("NOT PROVEN", PopupKit.Caption);
-        UiKit.Label(row.Transform, "Badge", badge, 20, badgeColor, PopupKit.Middle, new Vector2(250, 28), new Vector2(-160, -22), TextAnchor.MiddleLeft);
+        UiKit.Label(row.Transform, "Badge", badge, 20, badgeColor, PopupKit.Middle, new Vector2(240, 28), new Vector2(-170, -22), TextAnchor.MiddleLeft);
         var stars = stage == null ? 0 : progress.BestStars(stage.Fingerprint);
         for (var s = 0; s < 3; s++)
         {
             var star = UiKit.Icon(row.Transform, "Star" + s, s < stars ? art.Star : art.StarEmpty, new Vector2(34, 34));
-            star.RectTransform.AnchoredPosition = new Vector2(10 + 36 * s, 0);
+            star.RectTransform.AnchoredPosition = new Vector2(-10 + 36 * s, 0);
         }
         if (stage != null)
         {
-            var open = UiKit.Button(row.Transform, "ButtonOpen", "OPEN", UiKit.ButtonGreen, PopupKit.Middle, new Vector2(110, 60), new Vector2(175, 0), 26);
+            var open = UiKit.Button(row.Transform, "ButtonOpen", "OPEN", UiKit.ButtonGreen, PopupKit.Middle, new Vector2(100, 60), new Vector2(150, 0), 26);
             open.OnClick.AddListener(() =>
             {
                 Click();
@@ -126,8 +128,8 @@ public sealed class MyStagesPanel : Component
                 GameObject.SetActive(false);
             });
         }
-        else if (problem != null) UiKit.Label(row.Transform, "Problem", "", 18, MenuKit.Warning, PopupKit.Middle, new Vector2(110, 60), new Vector2(175, 0));
-        var delete = UiKit.Button(row.Transform, "ButtonDelete", "DELETE", UiKit.ButtonDark, PopupKit.Middle, new Vector2(110, 60), new Vector2(290 - 5, 0), 24);
+        else if (problem != null) UiKit.Label(row.Transform, "Problem", "", 18, MenuKit.Warning, PopupKit.Middle, new Vector2(100, 60), new Vector2(150, 0));
+        var delete = UiKit.Button(row.Transform, "ButtonDelete", "DELETE", UiKit.ButtonDark, PopupKit.Middle, new Vector2(90, 60), new Vector2(250, 0), 20);
         delete.OnClick.AddListener(() => OnDelete(name, delete));
         return row.GameObject;
     }

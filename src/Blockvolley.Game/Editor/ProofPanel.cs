@@ -41,7 +41,15 @@ public sealed class ProofPanel : Component
             return;
         }
         if (bar != null) bar.FillAmount = _proof.Progress;
+        var seed = Math.Min(_proof.SeedsDone + 1, _proof.Seeds);
+        if (seed != _shownSeed && progressText != null)
+        {
+            _shownSeed = seed;
+            progressText.Value = string.Create(CultureInfo.InvariantCulture, $"The strong aimer plays the stage: seed {seed} of {_proof.Seeds}.");
+        }
     }
+
+    private int _shownSeed;
 
     public void OnCancel()
     {
@@ -68,6 +76,7 @@ public sealed class ProofPanel : Component
 
     private void ShowRunning()
     {
+        _shownSeed = 0;
         if (title != null) title.Value = "PROVING";
         if (progressText != null) progressText.Value = string.Create(CultureInfo.InvariantCulture,
             $"The strong aimer plays the stage on {StageProof.DefaultSeeds} seeds.");

@@ -83,6 +83,10 @@ public sealed class StageProof : IDisposable
 
     public bool IsDone => _report != null;
 
+    /// <summary>Seeds the proof plays, and how many it has played to their end.</summary>
+    public int Seeds => _seeds;
+    public int SeedsDone => Volatile.Read(ref _seedsDone);
+
     /// <summary>The finished report, or null while the proof runs.</summary>
     public ProofReport? Report => _report;
 

@@ -92,6 +92,13 @@ public sealed class MainMenu : Component
         SceneManager.LoadScene(LevelScene.Name);
     }
 
+    /// <summary>The stage editor, with the player's own stages; no interstitial, as no stage starts.</summary>
+    public void MyStages()
+    {
+        Click();
+        SceneManager.LoadScene(Editor.EditorScene.Name);
+    }
+
     public void Rate()
     {
         Click();

@@ -61,6 +61,8 @@ public static class MainMenuScene
         var classic = Button(root, "ButtonClassic", "CLASSIC", ButtonBlue, new Vector2(540, 150), new Vector2(0, -120), menu.Classic, 52);
         UiKit.Icon(classic.Transform, "Icon", icons.Retry, new Vector2(60, 60)).RectTransform.AnchoredPosition = new Vector2(-215, 0);
         UiKit.Label(root, "ClassicCaption", "endless: how many turns can you last?", 28, Caption, Middle, new Vector2(640, 40), new Vector2(0, -220));
+
+        Button(root, "ButtonMyStages", "MY STAGES", ButtonDark, new Vector2(360, 76), new Vector2(0, -292), menu.MyStages, 34);
     }
 
     private static void BuildSwitches(Transform root, MainMenu menu, UiIcons icons)
