@@ -95,7 +95,9 @@ public sealed class StageDraft
     {
         if (_strokeStart is not { } start) return;
         _strokeStart = null;
-        if (!start.SameAs(_ids, _counts)) PushUndo(start);
+        if (start.SameAs(_ids, _counts)) return;
+        PushUndo(start);
+        Changed?.Invoke(); // the drawing was seen as it went; now it can be undone, which the screen shows
     }
 
     public bool Undo()
