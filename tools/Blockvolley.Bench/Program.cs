@@ -32,6 +32,7 @@ const float timeScale = 3f;
 const int PositionCheckSteps = 10;
 
 if (args.Contains(StageBench.Argument)) { PrintStages(quick ? 1 : StageBench.Stages); return; }
+if (args.Contains(EditorProofBench.Argument)) { EditorProofBench.Run(quick, (name, value) => Print(name, value)); return; }
 var field = new BenchField();
 var engine = RunEngine(field, warmupFrames, frames);
 var aether = RunBare(field, engine.WarmupSteps, engine.Steps, continuous: true);

@@ -43,14 +43,7 @@ public sealed class EditorSession
     public bool HasUnsavedChanges => !Draft.IsEmpty && Draft.ToText() != SavedText;
 
     /// <summary>The session of this game (context); made on first use.</summary>
-    public static EditorSession Of(EngineContext ctx)
-    {
-        var s = ctx.GetSingleton<EditorSession>();
-        if (s != null) return s;
-        s = new EditorSession();
-        ctx.SetSingleton(s);
-        return s;
-    }
+    public static EditorSession Of(EngineContext ctx) => ctx.GetOrAddSingleton(_ => new EditorSession());
 
     /// <summary>The session if the editor was ever opened in this game, else null.</summary>
     public static EditorSession? Find(EngineContext ctx) => ctx.GetSingleton<EditorSession>();
