@@ -45,7 +45,13 @@ internal static class EditorProofBench
         print("editor_frame_worst_ms_with_proof", busy[^1]);
         print("editor_frame_p99_ms_with_proof", busy[(int)(busy.Length * 0.99)]);
         print("editor_frames_over_16_7ms_with_proof", busy.Count(t => t > 1000.0 / 60.0));
-        if (!quick) proof.Wait(TimeSpan.FromMinutes(10));
+        if (!quick && proof.Wait(TimeSpan.FromMinutes(10)) && proof.Report is { } report)
+        {
+            // What was proved, so that a quick proof shows whether it was quick or short-cut.
+            print("editor_proof_wins", report.Wins);
+            print("editor_proof_seeds", report.Seeds.Count);
+            print("editor_proof_mean_turns", report.Summary?.MeanTurns ?? 0);
+        }
         proof.Cancel();
     }
 

@@ -340,11 +340,23 @@ public sealed class StageEditor : Component
         stagesPanel?.Open();
     }
 
+    /// <summary>
+    /// Back to the main menu. With changes not saved, the first press says so and a second one leaves: the
+    /// field waits in this run of the game either way, but it is not on disk.
+    /// </summary>
     public void Leave()
     {
         Click();
+        if (_session.HasUnsavedChanges && !_leaveArmed)
+        {
+            _leaveArmed = true;
+            Say("Not saved yet: SAVE keeps it, BACK again leaves it here until you quit.", StageArt.Accent);
+            return;
+        }
         SceneManager.LoadScene(StageController.MenuScene);
     }
+
+    private bool _leaveArmed;
 
     // ---------------------------------------------------------------- what the screen shows
 
@@ -361,6 +373,7 @@ public sealed class StageEditor : Component
 
     private void OnDraftChanged()
     {
+        _leaveArmed = false;
         field.MarkProblems([]);
         field.Show(_session.Draft, _session.ScrollRow);
         RefreshEdits();
