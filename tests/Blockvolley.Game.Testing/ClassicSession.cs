@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Blockvolley.Engine.Core;
-using Blockvolley.Game.Proof;
 using Blockvolley.Game.Classic;
 
 namespace Blockvolley.Game.Testing;

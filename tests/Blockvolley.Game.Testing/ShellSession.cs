@@ -1,7 +1,6 @@
 using System.Text;
 using Blockvolley.Engine.Ads;
 using Blockvolley.Engine.Core;
-using Blockvolley.Game.Proof;
 using Blockvolley.Engine.UI;
 using Blockvolley.Game.Shell;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Input;
-using Blockvolley.Game.Proof;
 using Blockvolley.Game.Services;
 using Blockvolley.Game.Stage;
 using Blockvolley.Game.Stage.Screens;

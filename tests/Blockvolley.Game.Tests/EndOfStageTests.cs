@@ -2,7 +2,6 @@ using Blockvolley.Engine.Input;
 using Blockvolley.Game.Services;
 using Blockvolley.Game.Stage;
 using Blockvolley.Game.Stage.Screens;
-using Blockvolley.Game.Proof;
 using Blockvolley.Game.Testing;
 
 namespace Blockvolley.Game.Tests;

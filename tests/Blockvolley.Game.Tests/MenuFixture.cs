@@ -2,7 +2,6 @@ using Blockvolley.Engine.Core;
 using Blockvolley.Engine.UI;
 using Blockvolley.Game.Services;
 using Blockvolley.Game.Stage.Screens;
-using Blockvolley.Game.Proof;
 using Blockvolley.Game.Testing;
 
 namespace Blockvolley.Game.Tests;

@@ -6,7 +6,6 @@ using Blockvolley.Game.Content.Art;
 using Blockvolley.Game.Services;
 using Blockvolley.Game.Stage;
 using Blockvolley.Game.Stage.Screens;
-using Blockvolley.Game.Proof;
 using Blockvolley.Game.Testing;
 
 namespace Blockvolley.Game.Tests;

@@ -1,7 +1,6 @@
 using Blockvolley.Game.Stage;
 using Blockvolley.Game.Stage.Screens;
 using Blockvolley.Game.Testing;
-using Blockvolley.Game.Proof;
 using static Blockvolley.Game.Testing.StageTexts;
 
 namespace Blockvolley.Game.Tests;

@@ -1,4 +1,3 @@
-using Blockvolley.Game.Proof;
 using Blockvolley.Game.Testing;
 using Blockvolley.Game.Services;
 using Blockvolley.Game.Stage;

@@ -181,7 +181,7 @@ public sealed class AdNetworkTests : IDisposable
 
         _game.Host.StepSeconds(1.1f);
         var close = ad.GameObject.GetComponentsInChildren<Blockvolley.Engine.UI.Button>().Single();
-        var centre = Blockvolley.Game.Testing.GameSession.ScreenCentre(close.GameObject);
+        var centre = GameSession.ScreenCentre(close.GameObject);
         Assert.Same(close.GameObject, _game.Context.UI.Raycast(centre));
         _game.Host.Tap(centre);
         _game.Host.Step();
@@ -193,7 +193,7 @@ public sealed class AdNetworkTests : IDisposable
     [Fact]
     public void While_a_full_screen_ad_is_up_the_keys_do_not_aim_or_launch_the_stage_beneath()
     {
-        using var stage = new Blockvolley.Game.Testing.StageSession(new Blockvolley.Game.Testing.SessionOptions { ServicesUrl = _server.BaseUrl, HttpLimits = TestNetLimits.Patient });
+        using var stage = new Blockvolley.Game.Testing.StageSession(new SessionOptions { ServicesUrl = _server.BaseUrl, HttpLimits = TestNetLimits.Patient });
         stage.Load(Blockvolley.Game.Testing.StageSession.Stage(". . . . 5:3 . . . ."));
         var ads = InterstitialAds.Instance;
         stage.StepUntil("an interstitial to load", () => ads.IsLoaded, 600); // in lockstep: each request takes a frame

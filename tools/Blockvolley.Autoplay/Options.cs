@@ -1,5 +1,4 @@
 using System.Globalization;
-using Blockvolley.Game.Proof;
 
 namespace Blockvolley.Autoplay;
 

@@ -4,7 +4,6 @@ using System.Globalization;
 using Blockvolley.Autoplay;
 using Blockvolley.Game.Testing;
 using Blockvolley.Game.Testing.Validation;
-using Blockvolley.Game.Proof;
 
 // The stage designer's validator: reads each stage text as the game does and checks it, then plays it
 // headless on the real stage scene with the three plain aimers and the strong (searching) aimer over

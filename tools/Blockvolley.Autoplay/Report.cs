@@ -3,7 +3,6 @@ using System.Text;
 using Blockvolley.Game.Stage;
 using Blockvolley.Game.Testing;
 using Blockvolley.Game.Testing.Validation;
-using Blockvolley.Game.Proof;
 
 namespace Blockvolley.Autoplay;
 

@@ -4,7 +4,6 @@ using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Hosting;
 using Blockvolley.Engine.Rendering;
 using Blockvolley.Game.Classic;
-using Blockvolley.Game.Proof;
 using Blockvolley.Game.Testing;
 
 namespace Blockvolley.Bench;

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Blockvolley.Game.Editor;
-using Blockvolley.Game.Proof;
 using Blockvolley.Game.Testing;
 
 namespace Blockvolley.Bench;

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Hosting;
-using Blockvolley.Game.Proof;
 using Blockvolley.Game.Testing;
 using Blockvolley.Game.Stage;
 using Blockvolley.Game.Stage.Screens;

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Hosting;
 using Blockvolley.Engine.Rendering;
-using Blockvolley.Game.Proof;
 using Blockvolley.Game.Testing;
 
 namespace Blockvolley.Bench;

@@ -14,7 +14,7 @@ namespace Blockvolley.Game.Proof;
 /// The tests, the stage validator and the editor's proof all play stages on it.
 /// Steps read as the player's: aim at a point or an angle, release, run until the volley is home.
 /// </summary>
-public class HeadlessStage : HeadlessGame
+public class HeadlessStage : GameSession
 {
     /// <summary>Two minutes of frames: no volley of a sane stage lasts that long.</summary>
     public const int TurnFrameLimit = 60 * 120;

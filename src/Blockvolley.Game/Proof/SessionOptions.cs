@@ -25,7 +25,7 @@ public sealed record SessionOptions
     /// <summary>The stage asked for as on the command line (<c>--stage N</c>), or null.</summary>
     public int? Stage { get; init; }
 
-    /// <summary>Where sounds go; null records them (<see cref="HeadlessGame.Audio"/>).</summary>
+    /// <summary>Where sounds go; null records them (<see cref="GameSession.Audio"/>).</summary>
     public IAudioBackend? Audio { get; init; }
 
     /// <summary>The services server (promotion, registration, ads) as given by <c>--services</c>; null asks nothing of the network.</summary>

@@ -3,7 +3,6 @@ using System.Numerics;
 using Blockvolley.Engine.Core;
 using Blockvolley.Game.Ads;
 using Blockvolley.Game.Classic;
-using Blockvolley.Game.Proof;
 using Blockvolley.Game.Testing;
 
 namespace Blockvolley.Game.Tests.Classic;

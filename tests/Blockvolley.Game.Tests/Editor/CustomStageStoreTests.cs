@@ -116,7 +116,7 @@ public sealed class CustomStageStoreTests : IDisposable
     [Fact]
     public void Proofs_and_stars_belong_to_the_exact_text_and_a_damaged_value_proves_nothing()
     {
-        using var session = new Testing.GameSession();
+        using var session = new GameSession();
         var progress = new CustomStageProgress(session.Context.Prefs);
         var fingerprint = StageDraft.Fingerprint(Good);
         progress.RecordProof(fingerprint, new ProofSummary(5, 5, 7.4, 2, 3));

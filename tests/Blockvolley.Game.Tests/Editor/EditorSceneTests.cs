@@ -1,7 +1,6 @@
 using System.Numerics;
 using Blockvolley.Engine.Input;
 using Blockvolley.Game.Editor;
-using Blockvolley.Game.Proof;
 using Blockvolley.Game.Stage;
 using Blockvolley.Game.Stage.Screens;
 using Blockvolley.Game.Testing;

@@ -1,4 +1,3 @@
-using Blockvolley.Game.Proof;
 using Blockvolley.Game.Testing;
 using static Blockvolley.Game.Testing.StageTexts;
 

@@ -109,7 +109,7 @@ public sealed class PromotionFeedTests : IClassFixture<ServerFixture>
         Assert.False(InView(last)); // below the fold at first
         Assert.Equal(viewRect.YMax, content.GetScreenRect().YMax, 1f); // the list starts at the top
 
-        var centre = Testing.GameSession.ScreenCentre(g.BannerCopies.Skip(2).First()); // over a banner, not between them
+        var centre = GameSession.ScreenCentre(g.BannerCopies.Skip(2).First()); // over a banner, not between them
         for (var i = 0; i < 200; i++) g.Session.Wheel(centre, -1f);
         g.Session.Step(60);
         Assert.True(InView(last));

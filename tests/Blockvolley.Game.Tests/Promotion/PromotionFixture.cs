@@ -4,7 +4,6 @@ using Blockvolley.Engine.Net;
 using Blockvolley.Engine.UI;
 using Blockvolley.Game.Promotion;
 using Blockvolley.Game.Shell;
-using Blockvolley.Game.Proof;
 using Blockvolley.Game.Testing;
 using Blockvolley.Services;
 

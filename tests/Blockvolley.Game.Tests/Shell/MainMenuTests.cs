@@ -6,7 +6,6 @@ using Blockvolley.Game.Services;
 using Blockvolley.Game.Shell;
 using Blockvolley.Game.Stage;
 using Blockvolley.Game.Stage.Screens;
-using Blockvolley.Game.Proof;
 using Blockvolley.Game.Testing;
 
 namespace Blockvolley.Game.Tests.Shell;

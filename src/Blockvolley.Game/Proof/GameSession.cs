@@ -15,11 +15,11 @@ namespace Blockvolley.Game.Proof;
 /// tools and the stage editor's proof all play on. Steps read as a test's: step n frames, press and
 /// release as a player, run until a condition or fail saying what the game looked like.
 /// </summary>
-public class HeadlessGame : IDisposable
+public class GameSession : IDisposable
 {
     private readonly string? _temporaryFolder;
 
-    public HeadlessGame(SessionOptions? options = null)
+    public GameSession(SessionOptions? options = null)
     {
         Options = options ?? new SessionOptions();
         if (!Options.SavesInMemory && Options.DataFolder == null)
