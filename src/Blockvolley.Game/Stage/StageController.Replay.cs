@@ -44,7 +44,9 @@ public sealed partial class StageController : IReplayTarget
         else
         {
             var service = ReplayService.Of(Context);
-            recorder.Begin(Context, ReplayMode.Stage, _runStart, currentMap, service.StageFingerprint(currentMap));
+            // A test run of the player's own stage is recorded against its own text, never the built-in stage's.
+            var text = customRun != null ? ReplayCodec.Fingerprint(customRun.Text) : service.StageFingerprint(currentMap);
+            recorder.Begin(Context, ReplayMode.Stage, _runStart, currentMap, text);
             service.RunInProgress = () => recorder.Snapshot(false, score, star, ballCount, BoardFingerprint(), cut: true);
         }
     }
@@ -79,7 +81,8 @@ public sealed partial class StageController : IReplayTarget
         // A win ends the run; so does a loss with no continue to offer. A continue offered keeps it going.
         if (won || !ShouldOfferContinue()) recorder.Stop();
         LastRun = run;
-        ReplayService.Of(Context).EndOfRun(run, keep: won);
+        // The shelf keeps the best run of each built-in stage; a drawn stage played under a built-in one's rules is not it.
+        ReplayService.Of(Context).EndOfRun(run, keep: won && customRun == null);
     }
 
     /// <summary>The speed button's choice: noted for the replay, then the clock follows.</summary>

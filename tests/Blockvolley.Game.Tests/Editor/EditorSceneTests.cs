@@ -73,5 +73,6 @@ public sealed class EditorSceneTests : IDisposable
         Assert.Equal(text, Editor.Session.Draft.ToText());
         Assert.True(new CustomStageProgress(_s.Context.Prefs).BestStars(StageDraft.Fingerprint(text)) >= 1);
         Assert.Equal(starsBefore, BuiltInStars());
+        Assert.False(Game.Replays.ReplayService.Of(_s.Context).Shelf.HasStage(StageProof.PlayedAs)); // nor its best run
     }
 }

@@ -48,8 +48,10 @@ public sealed class PanelResult : GuardedPanel
         var custom = StageController.HasInstance && StageController.Instance.customRun != null;
         foreach (var part in profileParts) part.SetActive(!custom);
         // From the editor both ways out lead back to it: one button says so.
+        // A drawn stage's run is not kept to watch: its text lives in the editor, not among the stages a replay is checked against.
         buttonClose?.GameObject.SetActive(!custom);
-        if (buttonRetry != null) RectTransform.Of(buttonRetry.GameObject).AnchoredPosition = new System.Numerics.Vector2(custom ? 0f : 105f, -330f);
+        buttonWatch?.GameObject.SetActive(!custom);
+        if (buttonRetry != null) RectTransform.Of(buttonRetry.GameObject).AnchoredPosition = new System.Numerics.Vector2(custom ? 0f : 182f, -330f);
         SetLabel(buttonNext, custom ? "BACK TO EDITOR" : "NEXT");
         SetButtons(false);
         textRewardGain?.GameObject.SetActive(false);
