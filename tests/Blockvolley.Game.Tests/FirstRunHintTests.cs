@@ -27,7 +27,7 @@ public sealed class FirstRunHintTests
         var folder = Directory.CreateTempSubdirectory("blockvolley-gift-").FullName;
         try
         {
-            using (var f = new Testing.StageSession(new Testing.SessionOptions { FirstLaunch = true, DataFolder = folder }))
+            using (var f = new Testing.StageSession(new SessionOptions { FirstLaunch = true, DataFolder = folder }))
             {
                 var notice = f.Play.giftNotice!;
                 Assert.True(notice.GameObject.ActiveInHierarchy);
@@ -35,7 +35,7 @@ public sealed class FirstRunHintTests
                 f.Host.StepSeconds(notice.showSeconds + notice.fadeSeconds + 0.1f);
                 Assert.False(notice.GameObject.ActiveInHierarchy);
             }
-            using var again = new Testing.StageSession(new Testing.SessionOptions { FirstLaunch = true, DataFolder = folder });
+            using var again = new Testing.StageSession(new SessionOptions { FirstLaunch = true, DataFolder = folder });
             Assert.False(again.Play.giftNotice!.GameObject.ActiveInHierarchy);
         }
         finally { Directory.Delete(folder, recursive: true); }

@@ -54,15 +54,15 @@ public static class MainMenuScene
 
     private static void BuildModes(Transform root, MainMenu menu, UiIcons icons)
     {
-        var stage = Button(root, "ButtonStageMode", "STAGE MODE", ButtonGreen, new Vector2(540, 150), new Vector2(0, 110), menu.StageMode, 52);
+        var stage = Button(root, "ButtonStageMode", "STAGE MODE", ButtonGreen, new Vector2(540, 130), new Vector2(0, 118), menu.StageMode, 52);
         UiKit.Icon(stage.Transform, "Icon", icons.Play, new Vector2(64, 64)).RectTransform.AnchoredPosition = new Vector2(-215, 0);
-        UiKit.Label(root, "StageCaption", "100 stages, three stars each", 28, Caption, Middle, new Vector2(600, 40), new Vector2(0, 10));
+        UiKit.Label(root, "StageCaption", "100 stages, three stars each", 28, Caption, Middle, new Vector2(600, 40), new Vector2(0, 28));
 
-        var classic = Button(root, "ButtonClassic", "CLASSIC", ButtonBlue, new Vector2(540, 150), new Vector2(0, -120), menu.Classic, 52);
+        var classic = Button(root, "ButtonClassic", "CLASSIC", ButtonBlue, new Vector2(540, 130), new Vector2(0, -68), menu.Classic, 52);
         UiKit.Icon(classic.Transform, "Icon", icons.Retry, new Vector2(60, 60)).RectTransform.AnchoredPosition = new Vector2(-215, 0);
-        UiKit.Label(root, "ClassicCaption", "endless: how many turns can you last?", 28, Caption, Middle, new Vector2(640, 40), new Vector2(0, -220));
+        UiKit.Label(root, "ClassicCaption", "endless: how many turns can you last?", 28, Caption, Middle, new Vector2(640, 40), new Vector2(0, -158));
 
-        Button(root, "ButtonMyStages", "MY STAGES", ButtonDark, new Vector2(360, 76), new Vector2(0, -292), menu.MyStages, 34);
+        Button(root, "ButtonMyStages", "MY STAGES", ButtonDark, new Vector2(360, 72), new Vector2(0, -234), menu.MyStages, 32);
     }
 
     private static void BuildSwitches(Transform root, MainMenu menu, UiIcons icons)
