@@ -90,15 +90,12 @@ public sealed class CustomStageStore
             _inMemory[name] = text;
             return new Outcome(true, "Saved as " + name + ".", Name: name);
         }
-        try
-        {
-            Directory.CreateDirectory(_folder);
-            PlayerFile.WriteAtomically(PathOf(name), text);
-        }
+        try { Directory.CreateDirectory(_folder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return new Outcome(false, "Could not save the stage: " + e.Message);
+            return new Outcome(false, "Could not make the stages folder: " + e.Message);
         }
+        if (!PlayerFile.TryWrite(PathOf(name), text, out problem)) return new Outcome(false, "Could not save the stage: " + problem);
         return new Outcome(true, "Saved as " + name + ".", Name: name);
     }
 
@@ -143,17 +140,14 @@ public sealed class CustomStageStore
         if (!PlayerFile.TryResolve(typedPath, out var path, out var problem)) return new Outcome(false, problem);
         var folder = Path.GetDirectoryName(path);
         if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) return new Outcome(false, "There is no folder " + folder + ".");
-        if (File.Exists(path) || Directory.Exists(path))
+        if (!Engine.Storage.RegularFile.CanWrite(path, out problem)) return new Outcome(false, problem);
+        if (File.Exists(path))
         {
             if (!PlayerFile.TryReadText(path, StageFileBytes, out var existing, out _) || !StageEditorRules.TryRead(existing, out _, out _))
                 return new Outcome(false, "Something that is not a stage is already there: choose another name.");
             if (!overwrite) return new Outcome(false, path + " is there already. Replace it?", NeedsConfirmation: true, Name: name);
         }
-        try { PlayerFile.WriteAtomically(path, stage.Text); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return new Outcome(false, "Could not write the file: " + e.Message);
-        }
+        if (!PlayerFile.TryWrite(path, stage.Text, out problem)) return new Outcome(false, problem);
         return new Outcome(true, "Stage saved to " + path + ".");
     }
 

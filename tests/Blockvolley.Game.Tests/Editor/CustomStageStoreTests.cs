@@ -47,9 +47,10 @@ public sealed class CustomStageStoreTests : IDisposable
         { "relative", "full path" },
         { "folder", "That is a folder" },
         { "binary", "not text" },
-        { "huge", "far too big" },
+        { "huge", "That file is too big" },
         { "iron", "kind 11" },
         { "no c", "no 'c'" },
+        { "device", "a device, not a regular file" },
     };
 
     [Theory]
@@ -66,6 +67,7 @@ public sealed class CustomStageStoreTests : IDisposable
             "binary" => Outside("binary.txt", bytes: [0xFF, 0xFE, 0x00, 0xC3, 0x28]),
             "huge" => Outside("huge.txt", text: new string('1', StageData.MaxTextLength + 1)),
             "iron" => Outside("iron.txt", text: "11,\nc\n0,\n"),
+            "device" => "/dev/zero", // read as a file it would never end
             _ => Outside("noc.txt", text: "1,2,3,\n"),
         };
         var outcome = store.Import(typed, overwrite: false);
@@ -98,6 +100,7 @@ public sealed class CustomStageStoreTests : IDisposable
         var notes = Outside("notes.txt", text: "my notes");
         Assert.False(store.Export("Tower", notes, overwrite: true).Ok);
         Assert.Equal("my notes", File.ReadAllText(notes));
+        Assert.Contains("not a regular file", store.Export("Tower", "/dev/null", overwrite: true).Message);
 
         var shared = Path.Combine(_outside, "tower-share.txt");
         Assert.True(store.Export("Tower", shared, overwrite: false).Ok);
