@@ -17,5 +17,11 @@ internal struct FieldPrint
         for (var i = 0; i < 4; i++, v >>= 8) _h = (_h ^ (byte)v) * 1099511628211UL;
     }
 
-    public override readonly string ToString() => _h.ToString("x16", CultureInfo.InvariantCulture);
+    /// <summary>The fingerprint as a number, to keep or compare without making its text.</summary>
+    public readonly ulong Value => _h;
+
+    /// <summary>The fingerprint as replays write it.</summary>
+    public static string Text(ulong value) => value.ToString("x16", CultureInfo.InvariantCulture);
+
+    public override readonly string ToString() => Text(_h);
 }

@@ -63,8 +63,11 @@ public sealed class Replay
 
     /// <summary>Stars first, then score: the run a player would rather have kept.</summary>
     public bool IsBetterThan(Replay? other) =>
-        other == null || Outcome.Stars > other.Outcome.Stars
-        || (Outcome.Stars == other.Outcome.Stars && Outcome.Score > other.Outcome.Score);
+        other == null || Beats(Outcome.Stars, Outcome.Score, other.Outcome.Stars, other.Outcome.Score);
+
+    /// <summary>Whether a run with <paramref name="stars"/> and <paramref name="score"/> is better than one with the others.</summary>
+    public static bool Beats(int stars, int score, int otherStars, int otherScore) =>
+        stars > otherStars || (stars == otherStars && score > otherScore);
 
     /// <summary>What a player reads about this run in one line.</summary>
     public string Title => Mode == ReplayMode.Stage ? $"Stage {Stage}" : "Classic";

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Blockvolley.Engine.Core;
 using Blockvolley.Engine.Hosting;
 
@@ -7,6 +8,9 @@ namespace Blockvolley.Game.Replays;
 /// Writes down what the player does during one run, at the frame (counted from the run's start) and the
 /// stretch of the frame the game saw it in. Adding an intent costs a slot in a list sized for a long run, so
 /// recording adds nothing a player could feel; the aim is sampled, as it only draws the dotted line.
+/// A run's end is written down as numbers (<see cref="End"/>) and made a <see cref="Replay"/> only when one is
+/// asked for (<see cref="Ended"/>): its intents stay in their buffer until then, while the next run is written
+/// in a second one, so ending a run that nobody keeps or watches copies nothing.
 /// </summary>
 public sealed class ReplayRecorder
 {
@@ -14,7 +18,12 @@ public sealed class ReplayRecorder
     private const float AimStep = 0.5f;
     private const int AimEveryFrames = 3;
 
-    private readonly List<ReplayEvent> _events = new(2048);
+    private const int EventsCapacity = 2048;
+
+    private List<ReplayEvent> _events = new(EventsCapacity);
+    private List<ReplayEvent>? _spare;
+    private RunEnd? _end;
+    private Replay? _ended;
     private EngineContext? _ctx;
     private long _startFrame;
     private int _lastAimFrame = int.MinValue;
@@ -48,6 +57,8 @@ public sealed class ReplayRecorder
     public void Begin(EngineContext ctx, ReplayMode mode, (string Seed, double Debt) start, int stage = 0, string stageText = "", ReplayField field = default)
     {
         _ctx = ctx;
+        // The last run's intents are still wanted until it has been made a replay: this run goes in the other buffer.
+        if (_ended == null && _end is { } last && last.Events == _events) (_events, _spare) = (_spare ?? new(EventsCapacity), _events);
         _events.Clear();
         // Begun between two frames (from outside the frame loop): as if at the very end of the last one.
         var between = !ctx.Time.InFrame;
@@ -91,14 +102,41 @@ public sealed class ReplayRecorder
     public Replay? Snapshot(bool won, int score, int stars, int balls, string board, bool cut = false)
     {
         if (!Recording || _header is not { } h) return null;
-        return new Replay
-        {
-            GameVersion = h.GameVersion, Mode = h.Mode, Stage = h.Stage, StageText = h.StageText, Field = h.Field,
-            Seed = h.Seed, StartDebt = h.StartDebt, StartPhase = h.StartPhase, Events = _events.ToArray(),
-            // Cut between frames (the program closing), the state is that of the frame that just ended.
-            Outcome = new ReplayOutcome(cut && !_ctx!.Time.InFrame ? Frame - 1 : Frame, won, score, stars, balls, board, cut),
-        };
+        // Cut between frames (the program closing), the state is that of the frame that just ended.
+        return Build(h, _events, _events.Count, new ReplayOutcome(cut && !_ctx!.Time.InFrame ? Frame - 1 : Frame, won, score, stars, balls, board, cut));
     }
+
+    /// <summary>
+    /// The run so far has reached a result (the frame is filled in): it becomes the <see cref="Ended"/> one, and
+    /// recording goes on (a continue may follow). False when no run is being recorded.
+    /// </summary>
+    public bool End(bool won, int score, int stars, int balls, ulong board)
+    {
+        if (!Recording || _header is not { } h) return false;
+        _end = new RunEnd(h, _events, _events.Count, Frame, won, score, stars, balls, board);
+        _ended = null;
+        return true;
+    }
+
+    /// <summary>What the shelf weighs of the run that last reached a result, without making it a replay.</summary>
+    public RunSummary? EndedSummary => _end is { } e ? new RunSummary(e.Header, e.Won, e.Stars, e.Score) : null;
+
+    /// <summary>The run that last reached a result (see <see cref="End"/>), or null; made once, when first asked for.</summary>
+    public Replay? Ended => _ended ??= _end is { } e
+        ? Build(e.Header, e.Events, e.Count, new ReplayOutcome(e.Frame, e.Won, e.Score, e.Stars, e.Balls, FieldPrint.Text(e.Board)))
+        : null;
+
+    private static Replay Build(Replay h, List<ReplayEvent> events, int count, ReplayOutcome outcome) => new()
+    {
+        GameVersion = h.GameVersion, Mode = h.Mode, Stage = h.Stage, StageText = h.StageText, Field = h.Field,
+        Seed = h.Seed, StartDebt = h.StartDebt, StartPhase = h.StartPhase,
+        Events = CollectionsMarshal.AsSpan(events)[..count].ToArray(), Outcome = outcome,
+    };
+
+    private readonly record struct RunEnd(Replay Header, List<ReplayEvent> Events, int Count, int Frame, bool Won, int Score, int Stars, int Balls, ulong Board);
 
     public void Stop() => Recording = false;
 }
+
+/// <summary>A run that reached a result, as far as choosing the best run goes: where it was played (<paramref name="Start"/>: version, mode, stage, stage text) and what it earned.</summary>
+public readonly record struct RunSummary(Replay Start, bool Won, int Stars, int Score);

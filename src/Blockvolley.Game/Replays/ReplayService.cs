@@ -72,6 +72,19 @@ public sealed class ReplayService
     /// <summary>Raised with every run as it ends (tests and tools follow the game through it).</summary>
     public event Action<Replay>? RunEnded;
 
+    /// <summary>
+    /// The run <paramref name="recorder"/> has just ended (see <see cref="ReplayRecorder.End"/>), handed on as
+    /// <see cref="EndOfRun(Replay, bool)"/> does, but made a replay only when something takes it now: the command
+    /// line's file, a follower of <see cref="RunEnded"/>, or the shelf keeping a better run. A run that is only
+    /// watched later is made when it is.
+    /// </summary>
+    public void EndOfRun(ReplayRecorder recorder, bool keep)
+    {
+        if (recorder.EndedSummary is not { } summary) return;
+        if (RecordFile == null && RunEnded == null && !(keep && Shelf.WouldKeep(summary))) return;
+        EndOfRun(recorder.Ended!, keep);
+    }
+
     /// <summary>A run has ended (or reached a result it may go on from): the command line's file gets it, and the shelf may keep it.</summary>
     public void EndOfRun(Replay run, bool keep)
     {

@@ -18,6 +18,10 @@ public sealed class ReplayShelf
 
     private readonly EngineContext _ctx;
 
+    // What each kept run is weighed by, read once from the text the store holds and read again only when that
+    // text is another (a better run kept, the store cleared): a run that is not better decodes nothing.
+    private readonly Dictionary<(ReplayMode, int), Kept> _kept = new();
+
     public ReplayShelf(EngineContext ctx) => _ctx = ctx;
 
     public static string KeyFor(ReplayMode mode, int stage) => mode == ReplayMode.Stage ? StageKey + stage : ClassicKey;
@@ -34,27 +38,69 @@ public sealed class ReplayShelf
     private Replay? Read(string key)
     {
         var text = _ctx.Prefs.GetString(key, "");
-        if (text.Length == 0) return null;
+        return text.Length == 0 ? null : Decode(key, text);
+    }
+
+    private Replay? Decode(string key, string text)
+    {
         var r = ReplayCodec.TryRead(text, out var problem);
         if (r == null) _ctx.Log.Write(LogLevel.Warning, $"the kept replay {key} cannot be read: {problem}");
         return r;
     }
 
+    /// <summary>Whether a run that ended as <paramref name="run"/> says would be kept by <see cref="Offer"/>.</summary>
+    public bool WouldKeep(in RunSummary run)
+    {
+        var start = run.Start;
+        if (start.Mode == ReplayMode.Stage && !run.Won) return false; // only a cleared stage has a best run
+        var kept = KeptOf(start.Mode, start.Stage);
+        // A kept run of another game version can no longer be watched: any new run is better than it.
+        return !(kept.Readable && kept.GameVersion == start.GameVersion && kept.StageText == start.StageText
+                 && !Replay.Beats(run.Stars, run.Score, kept.Stars, kept.Score));
+    }
+
     /// <summary>Keeps <paramref name="run"/> when it beats the kept one (or none is kept); true when it was kept.</summary>
     public bool Offer(Replay run)
     {
-        if (run.Mode == ReplayMode.Stage && !run.Outcome.Won) return false; // only a cleared stage has a best run
-        var key = KeyFor(run.Mode, run.Stage);
-        var kept = Read(key);
-        // A kept run of another game version can no longer be watched: any new run is better than it.
-        if (kept != null && kept.GameVersion == run.GameVersion && kept.StageText == run.StageText && !run.IsBetterThan(kept)) return false;
+        if (!WouldKeep(new RunSummary(run, run.Outcome.Won, run.Outcome.Stars, run.Outcome.Score))) return false;
         var text = ReplayCodec.Write(run);
         if (text.Length > MaxKept)
         {
             _ctx.Log.Write(LogLevel.Warning, $"the run of {run.Title} is too long to keep ({text.Length / 1024} KB)");
             return false;
         }
-        using (_ctx.Prefs.Batch()) _ctx.Prefs.SetString(key, text);
+        var kept = KeptOf(run.Mode, run.Stage);
+        using (_ctx.Prefs.Batch()) _ctx.Prefs.SetString(kept.Key, text);
+        kept.Remember(_ctx.Prefs.GetString(kept.Key, ""), run);
         return true;
+    }
+
+    private Kept KeptOf(ReplayMode mode, int stage)
+    {
+        var slot = (mode, mode == ReplayMode.Stage ? stage : 0);
+        if (!_kept.TryGetValue(slot, out var kept)) _kept[slot] = kept = new Kept(KeyFor(mode, stage));
+        var text = _ctx.Prefs.GetString(kept.Key, "");
+        if (!ReferenceEquals(text, kept.Text)) kept.Remember(text, text.Length == 0 ? null : Decode(kept.Key, text));
+        return kept;
+    }
+
+    private sealed class Kept(string key)
+    {
+        public readonly string Key = key;
+        /// <summary>The store's text these figures were read from (null before the first read).</summary>
+        public string? Text;
+        public bool Readable;
+        public string GameVersion = "", StageText = "";
+        public int Stars, Score;
+
+        public void Remember(string text, Replay? run)
+        {
+            Text = text;
+            Readable = run != null;
+            GameVersion = run?.GameVersion ?? "";
+            StageText = run?.StageText ?? "";
+            Stars = run?.Outcome.Stars ?? 0;
+            Score = run?.Outcome.Score ?? 0;
+        }
     }
 }

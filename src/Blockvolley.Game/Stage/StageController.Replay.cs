@@ -13,7 +13,7 @@ public sealed partial class StageController : IReplayTarget
     public readonly ReplayRecorder recorder = new();
 
     /// <summary>The last run that reached a result in this scene (what the result panel's WATCH plays).</summary>
-    public Replay? LastRun { get; private set; }
+    public Replay? LastRun => recorder.Ended;
 
     private ReplayPlayback? _playback;
     private IntentDoor? _door;
@@ -54,7 +54,9 @@ public sealed partial class StageController : IReplayTarget
     public ReplayOutcome Standing(int frame) => new(frame, false, score, star, ballCount, BoardFingerprint());
 
     /// <summary>What the field holds: every tile's kind and count, so two runs can be told apart by their boards.</summary>
-    public string BoardFingerprint()
+    public string BoardFingerprint() => FieldPrint.Text(BoardPrint());
+
+    private ulong BoardPrint()
     {
         var tiles = Board.Instance.board;
         var print = FieldPrint.Start();
@@ -64,25 +66,22 @@ public sealed partial class StageController : IReplayTarget
                 print.Add(tiles[x, y].Id);
                 print.Add(tiles[x, y].Count);
             }
-        return print.ToString();
+        return print.Value;
     }
 
     /// <summary>The stage has ended (a result is shown): the run is handed on; a loss may still be continued.</summary>
     private void RunReachedResult(bool won)
     {
-        var outcome = new ReplayOutcome(Replaying ? _playback!.Frame : recorder.Frame, won, score, star, ballCount, BoardFingerprint());
         if (Replaying)
         {
-            _playback!.ReportResult(outcome);
+            _playback!.ReportResult(new ReplayOutcome(_playback.Frame, won, score, star, ballCount, BoardFingerprint()));
             return;
         }
-        var run = recorder.Snapshot(won, score, star, ballCount, outcome.Board);
-        if (run == null) return;
+        if (!recorder.End(won, score, star, ballCount, BoardPrint())) return;
         // A win ends the run; so does a loss with no continue to offer. A continue offered keeps it going.
         if (won || !ShouldOfferContinue()) recorder.Stop();
-        LastRun = run;
         // The shelf keeps the best run of each built-in stage; a drawn stage played under a built-in one's rules is not it.
-        ReplayService.Of(Context).EndOfRun(run, keep: won && customRun == null);
+        ReplayService.Of(Context).EndOfRun(recorder, keep: won && customRun == null);
     }
 
     /// <summary>The speed button's choice: noted for the replay, then the clock follows.</summary>

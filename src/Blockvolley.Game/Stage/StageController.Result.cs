@@ -14,7 +14,7 @@ public sealed partial class StageController
         // A loss is reported once for every column that overflowed: the first report decides the end.
         if (gameOver) return;
         gameOver = true;
-        Blockvolley.Engine.Core.Debug.Log($"Stage {currentMap} {(isWin ? "won" : "lost")}");
+        Blockvolley.Engine.Core.Debug.Log(EndLine(isWin));
         RunReachedResult(isWin);
         // A replay's end is the watch's own to show: no panel, nothing written to the profile.
         if (Replaying) return;
@@ -42,6 +42,16 @@ public sealed partial class StageController
             UIManager.Instance.ShowPopup(PopupName.PopupFailed);
             SoundManager.Instance.PlaySoundFx(SoundName.Lose, 1f);
         }
+    }
+
+    private (int Stage, bool Won, string Text) _endLine;
+
+    // A stage ending as it ended last time logs the line it logged then: a stage played over and over makes no text at its end.
+    private string EndLine(bool won)
+    {
+        if (_endLine.Text == null || _endLine.Stage != currentMap || _endLine.Won != won)
+            _endLine = (currentMap, won, $"Stage {currentMap} {(won ? "won" : "lost")}");
+        return _endLine.Text;
     }
 
     /// <summary>True when this stage has not been continued yet and the player can pay for it (or watch a video).</summary>
