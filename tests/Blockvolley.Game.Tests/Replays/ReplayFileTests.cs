@@ -136,6 +136,10 @@ public sealed class ReplayFileTests
                 Assert.False(shelf.Offer(Sample(text: text, score: 900, stars: 1)));  // fewer stars
                 Assert.False(shelf.Offer(Sample(text: text, score: 400, stars: 2)));  // as many stars, a lower score
                 Assert.True(shelf.Offer(Sample(text: text, score: 600, stars: 2)));
+                // The store emptied behind the shelf's back: what it weighs is read again, so any win is kept.
+                s.Context.Prefs.DeleteKey(ReplayShelf.KeyFor(ReplayMode.Stage, 2));
+                Assert.True(shelf.Offer(Sample(text: text, score: 100, stars: 1)));
+                Assert.True(shelf.Offer(Sample(text: text, score: 600, stars: 2)));
                 // Written at once, as the profile is: nothing waits for a clean exit.
                 Assert.Equal(0, s.Context.Prefs.PendingChanges);
             }

@@ -121,6 +121,39 @@ public sealed class StageReplayTests
     }
 
     [Fact]
+    public void A_win_the_shelf_does_not_keep_is_still_the_run_watched_from_its_result_even_after_another_stage_has_begun()
+    {
+        using var s = new StageSession(new SessionOptions { Seed = 6 });
+        var service = ReplayService.Of(s.Context);
+        // A better run of stage 12 is kept already, so the win below is not.
+        var kept = new Replay
+        {
+            GameVersion = GameIdentity.App.Version, Mode = ReplayMode.Stage, Stage = 12, StageText = service.StageFingerprint(12),
+            Seed = "0123456789abcdef0123456789abcdef", Events = [], Outcome = new ReplayOutcome(10, true, 999_999, 3, 1, "0000000000000000"),
+        };
+        Assert.True(service.Shelf.Offer(kept));
+        Assert.Null(s.TryLoad(12));
+        s.PlayToEnd();
+        Assert.True(s.IsOpen(PopupName.PopupResult), $"stage 12 was not won: {s.Snapshot()}");
+        var (score, stars, board) = (s.GM.score, s.GM.star, s.GM.BoardFingerprint());
+        Assert.Equal(999_999, service.Shelf.BestOfStage(12)!.Outcome.Score);
+
+        // The next stage begins and records its own intents before the last run is asked for.
+        s.WaitReveal();
+        s.Click(s.PopupButton(PopupName.PopupResult, "STAGES"));
+        s.Step(10);
+        Assert.Null(s.TryLoad(7));
+        s.PlayTurn(25f);
+        var run = s.GM.LastRun!;
+        Assert.Equal((12, score, stars, board), (run.Stage, run.Outcome.Score, run.Outcome.Stars, run.Outcome.Board));
+        Assert.Null(s.GM.Watch(run));
+        s.StepUntil("the replay to start", () => service.Playback is { Started: true }, 30);
+        var playback = service.Playback!;
+        s.StepUntil("the replay to end", () => playback.Finished, run.Outcome.EndFrame + ReplayPlayback.Overrun);
+        Assert.True(playback.Matches, $"recorded {run.Outcome}, watched {s.Snapshot()}");
+    }
+
+    [Fact]
     public void A_run_with_a_booster_and_a_paid_continue_plays_back_as_recorded_and_its_replay_spends_nothing()
     {
         using var s = new StageSession(new SessionOptions { Seed = 9 });
