@@ -28,7 +28,7 @@ public static class EditorScene
     {
         ctx.Resources.RegisterAssembly(typeof(EditorScene).Assembly);
         var art = StageArt.Shared;
-        var camera = BuildCamera();
+        var camera = LevelScene.BuildCamera(shakes: false);
         LevelScene.BuildField(art);
         BuildSound();
 
@@ -61,22 +61,12 @@ public static class EditorScene
         canvasGo.SetActive(true);
     }
 
-    private static Camera BuildCamera()
-    {
-        var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
-        camGo.Transform.Position = new Vector3(0, LevelScene.CameraY, -10);
-        var cam = camGo.AddComponent<Camera>();
-        cam.OrthographicSize = LevelScene.OrthoSize;
-        cam.BackgroundColor = StageArt.Field;
-        return cam;
-    }
-
     /// <summary>The stage scene's sounds and music, so that the editor sounds like the game it makes stages for.</summary>
     private static void BuildSound()
     {
         var go = new GameObject("Sound");
         go.SetActive(false);
-        go.AddComponent<AudioSource>();
+        StageSounds.AddMusicSource(go);
         var sound = go.AddComponent<SoundManager>();
         sound.m_ListSound = StageSounds.Table();
         sound.m_BGMusic = StageSounds.Music;

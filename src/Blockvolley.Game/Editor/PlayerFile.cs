@@ -15,16 +15,8 @@ public static class PlayerFile
     public static bool TryResolve(string typed, out string path, out string problem) => ProfileFile.TryResolve(typed, out path, out problem);
 
     /// <summary>Reads the plain file at <paramref name="path"/> as UTF-8 text of at most <paramref name="maxBytes"/>; a byte-order mark is dropped.</summary>
-    public static bool TryReadText(string path, int maxBytes, out string text, out string problem)
-    {
-        if (!File.Exists(path) && !Directory.Exists(path))
-        {
-            text = "";
-            problem = "There is no file at " + path + ".";
-            return false;
-        }
-        return RegularFile.TryReadText(path, maxBytes, out text, out problem);
-    }
+    public static bool TryReadText(string path, int maxBytes, out string text, out string problem) =>
+        RegularFile.TryReadText(path, maxBytes, out text, out problem);
 
     /// <summary>Writes <paramref name="text"/> beside <paramref name="path"/> and moves it over, so no reader ever sees half of it.</summary>
     public static bool TryWrite(string path, string text, out string problem) =>

@@ -44,7 +44,7 @@ public static class LevelScene
         ctx.Resources.RegisterAssembly(typeof(LevelScene).Assembly);
         NameLayers(ctx);
         var art = StageArt.Shared;
-        BuildCamera();
+        BuildCamera(shakes: true);
         var floor = BuildField(art);
         var templates = new Templates(art);
         var managers = BuildManagers();
@@ -78,14 +78,16 @@ public static class LevelScene
         Physics2D.IgnoreLayerCollision(StageLayers.Ball, StageLayers.Ball);
     }
 
-    private static void BuildCamera()
+    /// <summary>The stage field's camera; the stage editor looks at the field through the same one, without the shake.</summary>
+    internal static Camera BuildCamera(bool shakes)
     {
         var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
         camGo.Transform.Position = new Vector3(0, CameraY, -10);
         var cam = camGo.AddComponent<Camera>();
         cam.OrthographicSize = OrthoSize;
         cam.BackgroundColor = StageArt.Field;
-        camGo.AddComponent<ScreenShake>();
+        if (shakes) camGo.AddComponent<ScreenShake>();
+        return cam;
     }
 
     // ---------------------------------------------------------------- managers
