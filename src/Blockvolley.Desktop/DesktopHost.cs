@@ -128,13 +128,13 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
             // identically anywhere. A scripted run takes one step a picture, so its pictures never depend on the
             // machine's speed; a window steps as many as the clock owes (none on some pictures of a fast display).
             var steps = (scripted ? 1 : _clock.StepsOwed(Raylib.GetFrameTime())) * _ctx.FrameBatch;
-            var budget = Stopwatch.StartNew();
+            var batchStart = Stopwatch.GetTimestamp(); // a timestamp, not a Stopwatch: nothing made a picture
             for (var i = 0; i < steps; i++)
             {
                 frame++;
                 if (script != null) script.Apply(frame, _ctx.Input, _ctx.Screen.Height);
                 // A fast-forward never holds the window up for long: what is left waits for the next picture.
-                var last = i == steps - 1 || (_ctx.FrameBatch > 1 && budget.ElapsedMilliseconds > FastForwardBudgetMs);
+                var last = i == steps - 1 || (_ctx.FrameBatch > 1 && Stopwatch.GetElapsedTime(batchStart).TotalMilliseconds > FastForwardBudgetMs);
                 // Only the last step of a batch is drawn; the ones before it are never seen.
                 _loop.Renderer = last ? this : null;
                 _loop.RunFrame(FixedStep.Seconds);

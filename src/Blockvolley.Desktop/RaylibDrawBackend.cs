@@ -385,8 +385,6 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     private Font FontFor(float size, ReadOnlySpan<char> text)
     {
         if (!_systemFont) return Raylib.GetFontDefault();
-        var i = 0;
-        while (i < FontSizes.Length - 1 && FontSizes[i] < size) i++;
         var ascii = true;
         foreach (var c in text)
             if (c > '~')
@@ -394,8 +392,7 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
                 ascii = false;
                 break;
             }
-        // The largest size holds printable ASCII only (its atlas is the biggest by far): other text comes from the next one down.
-        if (!ascii && FontSizes[i] > AsciiOnlyAbove) i--;
+        var i = FontGlyphs.AtlasIndexFor(size, ascii);
         var slot = 2 * i + (ascii ? 0 : 1);
         if (i == FontSizes.Length - 1 && AddLargeGlyphs(text) && _fontLoaded[slot])
         {

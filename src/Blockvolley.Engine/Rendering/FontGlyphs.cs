@@ -10,12 +10,16 @@ public static class FontGlyphs
     public static readonly IReadOnlyList<int> AtlasSizes = [32, 64, 128];
 
     /// <summary>The atlas size a text of <paramref name="size"/> pixels is drawn from.</summary>
-    public static int AtlasSizeFor(float size, bool asciiOnly)
+    public static int AtlasSizeFor(float size, bool asciiOnly) => AtlasSizes[AtlasIndexFor(size, asciiOnly)];
+
+    /// <summary>Which of <see cref="AtlasSizes"/> a text of <paramref name="size"/> pixels is drawn from: the one rule the desktop draws by and the layout check measures by.</summary>
+    public static int AtlasIndexFor(float size, bool asciiOnly)
     {
         var i = 0;
         while (i < AtlasSizes.Count - 1 && AtlasSizes[i] < size) i++;
+        // The largest size holds printable ASCII only (its atlas is the biggest by far): other text comes from the next one down.
         if (!asciiOnly && AtlasSizes[i] > AsciiOnlyAbove) i--;
-        return AtlasSizes[i];
+        return i;
     }
 
     public const int AsciiOnlyAbove = 64;

@@ -120,7 +120,7 @@ public sealed class ReplayService
             return $"This replay was recorded with version {r.GameVersion} of the game; this is version {GameIdentity.App.Version}, which would play it differently.";
         if (r.Mode == ReplayMode.Stage)
         {
-            var text = stageText("mapdata" + r.Stage);
+            var text = stageText(Stage.StageResource.Name(r.Stage));
             if (text == null) return $"This replay is of stage {r.Stage}, which this game does not have.";
             if (ReplayCodec.Fingerprint(text) != r.StageText)
                 return $"Stage {r.Stage} has changed since this replay was recorded, so it would not play the same.";
@@ -159,7 +159,7 @@ public sealed class ReplayService
     }
 
     /// <summary>The fingerprint of stage <paramref name="stage"/>'s text as the game has it now ("" when it has none).</summary>
-    public string StageFingerprint(int stage) => _ctx.Resources.Load("mapdata" + stage) is { } t ? ReplayCodec.Fingerprint(t) : "";
+    public string StageFingerprint(int stage) => _ctx.Resources.Load(Stage.StageResource.Name(stage)) is { } t ? ReplayCodec.Fingerprint(t) : "";
 }
 
 /// <summary>Replays as files the player shares: written whole or not at all, read only up to the size cap and checked before use.</summary>

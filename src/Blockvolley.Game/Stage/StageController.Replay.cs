@@ -44,8 +44,8 @@ public sealed partial class StageController : IReplayTarget
         else
         {
             var service = ReplayService.Of(Context);
-            // A test run of the player's own stage is recorded against its own text, never the built-in stage's.
-            var text = customRun != null ? ReplayCodec.Fingerprint(customRun.Text) : service.StageFingerprint(currentMap);
+            // The text just loaded: a test run of the player's own stage is recorded against its own, never the built-in one's.
+            var text = ReplayCodec.Fingerprint(StageTextOf(currentMap) ?? "");
             recorder.Begin(Context, ReplayMode.Stage, _runStart, currentMap, text);
             service.RunInProgress = () => recorder.Snapshot(false, score, star, ballCount, BoardFingerprint(), cut: true);
         }

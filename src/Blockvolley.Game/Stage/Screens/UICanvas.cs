@@ -44,15 +44,7 @@ public class UICanvas : Component
         var popup = GetPopup(name);
         if (popup == null || !popup.GameObject.ActiveInHierarchy) return;
         m_ListPopupOpening.Remove(popup);
-        if (name == PopupName.PopupPause)
-        {
-            Time.timeScale = 1f;
-            if (StageController.HasInstance)
-            {
-                StageController.Instance.NotePause(false);
-                StageController.Instance.Faster(0);
-            }
-        }
+        if (name == PopupName.PopupPause) PauseClosed();
         popup.OnHide();
     }
 
@@ -78,12 +70,17 @@ public class UICanvas : Component
             var p = m_ListPopupOpening[i];
             if (!p.IsDestroyed && p.GameObject.ActiveInHierarchy) continue;
             m_ListPopupOpening.RemoveAt(i);
-            if (p.m_PopUpName == PopupName.PopupPause && !IsOpen(PopupName.PopupPause))
-            {
-                Time.timeScale = 1f;
-                if (StageController.HasInstance) StageController.Instance.Faster(0);
-            }
+            if (p.m_PopUpName == PopupName.PopupPause && !IsOpen(PopupName.PopupPause)) PauseClosed();
         }
+    }
+
+    /// <summary>The pause is over, however it went: the clock runs again, the run's record says so, the speed is back to normal.</summary>
+    private static void PauseClosed()
+    {
+        Time.timeScale = 1f;
+        if (!StageController.HasInstance) return;
+        StageController.Instance.NotePause(false);
+        StageController.Instance.Faster(0);
     }
 
     /// <summary>Whether the back key may close <paramref name="name"/>; the stage list and the game ask to quit instead.</summary>
