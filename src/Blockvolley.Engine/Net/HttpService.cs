@@ -246,11 +246,11 @@ internal sealed class HttpTransfer
         try
         {
             var bytes = body.GetBuffer().AsSpan(0, (int)body.Length);
-            var decoded = ImageDecoder.TryDecode(bytes, _limits.MaxImagePixels, uri.AbsolutePath, out texture, out error, MaxSide);
+            var decoded = ImageDecoder.TryDecode(bytes, _limits.MaxImagePixels, uri.AbsolutePath, out texture, out error, out var pixels, MaxSide);
             // A large decode leaves tens of megabytes of buffers behind, and a feed of such pictures would pile
             // them up faster than the collector's own budget empties them: they go before the next decode starts.
             // A picture refused before its decode allocated nothing and costs no collection.
-            if (decoded && ImageDecoder.TryReadSize(bytes, out var w, out var h) && (long)w * h >= ImageDecoder.LargePixels)
+            if (decoded && pixels >= ImageDecoder.LargePixels)
                 GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
             if (!decoded) return WebResult.Fail(status, error, uri.AbsoluteUri);
         }

@@ -22,7 +22,10 @@ public static class ImageDecoder
     private static ReadOnlySpan<byte> JpegSignature => new byte[] { 0xFF, 0xD8, 0xFF };
 
     /// <summary>The size the header claims, for PNG and JPEG only.</summary>
-    internal static bool TryReadSize(ReadOnlySpan<byte> data, out int width, out int height)
+    internal static bool TryReadSize(ReadOnlySpan<byte> data, out int width, out int height) => TryReadSize(data, null, out width, out height);
+
+    /// <param name="copy">The same bytes as an array, when the caller has one: a JPEG header is read from it without another copy.</param>
+    private static bool TryReadSize(ReadOnlySpan<byte> data, byte[]? copy, out int width, out int height)
     {
         width = height = 0;
         if (data.StartsWith(PngSignature))
@@ -34,7 +37,7 @@ public static class ImageDecoder
             return true;
         }
         if (!data.StartsWith(JpegSignature)) return false;
-        using var header = new MemoryStream(data.ToArray(), writable: false);
+        using var header = new MemoryStream(copy ?? data.ToArray(), writable: false);
         if (ImageInfo.FromStream(header) is not { } info) return false;
         width = info.Width;
         height = info.Height;
@@ -42,18 +45,24 @@ public static class ImageDecoder
     }
 
     /// <param name="maxSide">The largest side kept (0: any); a bigger picture is scaled down, aspect kept.</param>
-    public static bool TryDecode(ReadOnlySpan<byte> bytes, long maxPixels, string name, out Texture2D? texture, out string error, int maxSide = 0)
+    /// <param name="sourcePixels">The picture's own size in pixels, before any scaling (0 when it was refused before its size was read).</param>
+    public static bool TryDecode(ReadOnlySpan<byte> bytes, long maxPixels, string name, out Texture2D? texture, out string error, out long sourcePixels, int maxSide = 0)
     {
         texture = null;
         error = "";
+        sourcePixels = 0;
         if (bytes.IsEmpty) { error = "the image is empty"; return false; }
         try
         {
-            if (!TryReadSize(bytes, out var width, out var height)) { error = "not an image this game can read (PNG or JPEG)"; return false; }
+            // The decoder takes an array and the body comes as a span: a JPEG's header is read from the copy the
+            // decode will use, a PNG's from the span, so a picture refused by its header is copied no more than before.
+            var data = bytes.StartsWith(PngSignature) ? null : bytes.ToArray();
+            if (!TryReadSize(bytes, data, out var width, out var height)) { error = "not an image this game can read (PNG or JPEG)"; return false; }
+            sourcePixels = (long)width * height;
             if (width <= 0 || height <= 0) { error = "the image has no pixels"; return false; }
             if ((long)width * height > maxPixels) { error = $"the image of {width}×{height} is over the limit of {maxPixels} pixels"; return false; }
             if (bytes.StartsWith(PngSignature) && !PngData.FitsItsSize(bytes, width, height, out error)) return false;
-            var result = ImageResult.FromMemory(bytes.ToArray(), ColorComponents.RedGreenBlueAlpha);
+            var result = ImageResult.FromMemory(data ?? bytes.ToArray(), ColorComponents.RedGreenBlueAlpha);
             if (result.Width != width || result.Height != height || result.Data.Length < result.Width * result.Height * 4)
             {
                 error = "the image is damaged";
