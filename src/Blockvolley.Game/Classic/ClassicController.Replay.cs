@@ -13,7 +13,7 @@ public sealed partial class ClassicController : IReplayTarget
     public readonly ReplayRecorder recorder = new();
 
     /// <summary>The last game that ended in this scene.</summary>
-    public Replay? LastRun { get; private set; }
+    public Replay? LastRun => recorder.Ended;
 
     private ReplayPlayback? _playback;
     private IntentDoor? _door;
@@ -50,7 +50,9 @@ public sealed partial class ClassicController : IReplayTarget
     public ReplayOutcome Standing(int frame) => new(frame, false, nTurn, 0, player?.balls.Count ?? 0, FieldFingerprint());
 
     /// <summary>What the field holds: each cell's place and count.</summary>
-    public string FieldFingerprint()
+    public string FieldFingerprint() => FieldPrint.Text(FieldPrintValue());
+
+    private ulong FieldPrintValue()
     {
         var print = FieldPrint.Start();
         foreach (var go in cells)
@@ -61,25 +63,23 @@ public sealed partial class ClassicController : IReplayTarget
             print.Add((int)MathF.Round(p.Y * 100f));
             print.Add(go.GetComponent<Cell>()?._count ?? -1);
         }
-        return print.ToString();
+        return print.Value;
     }
 
     /// <summary>The game is over: the run is handed on (a replay compares it with the recorded end instead).</summary>
     private void RunReachedEnd()
     {
         var balls = player?.balls.Count ?? 0;
-        var board = FieldFingerprint();
         if (Replaying)
         {
-            _playback!.ReportResult(new ReplayOutcome(_playback.Frame, false, nTurn, 0, balls, board));
+            _playback!.ReportResult(new ReplayOutcome(_playback.Frame, false, nTurn, 0, balls, FieldFingerprint()));
             return;
         }
-        var run = recorder.Snapshot(false, nTurn, 0, balls, board);
+        // As a stage's end: written down as numbers, made a replay only when something takes it.
+        if (!recorder.End(false, nTurn, 0, balls, FieldPrintValue())) return;
         recorder.Stop();
-        if (run == null) return;
-        LastRun = run;
         // The game kept is the one that set the best score: a lesser game never takes its place.
-        ReplayService.Of(Context).EndOfRun(run, keep: nTurn > ClassicRecords.GetBestScore());
+        ReplayService.Of(Context).EndOfRun(recorder, keep: nTurn > ClassicRecords.GetBestScore());
     }
 
     /// <summary>Opens this scene afresh to play <paramref name="replay"/>; the refusal sentence when it cannot be, else null.</summary>
