@@ -62,6 +62,7 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
         // The font's file and the circle texture are looked up and drawn on workers too.
         var fontPath = Task.Run(FontLocator.Find);
         var disc = Task.Run(RaylibDrawBackend.MakeDisc);
+        var mouseSetter = Task.Run(MouseButtonEvents.FindSetter);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         StartupTrace.Mark("window-opening");
@@ -77,7 +78,7 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
             }
             // Escape is the game's back key, not a way out of the program.
             Raylib.SetExitKey(KeyboardKey.Null);
-            _input.HookWindow((nint)Raylib.GetWindowHandle());
+            _input.HookWindow((nint)Raylib.GetWindowHandle(), mouseSetter.GetAwaiter().GetResult());
             if (_options.Window == null) FitToMonitor();
             SetIcon();
             Raylib.SetWindowMinSize(180, 320);

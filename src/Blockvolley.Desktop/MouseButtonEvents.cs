@@ -31,14 +31,34 @@ internal sealed unsafe class MouseButtonEvents
 
     private MouseButtonEvents() => _callback = OnButton;
 
-    /// <summary>Hooks raylib's window, or returns null with the reason when this raylib build does not allow it.</summary>
-    public static MouseButtonEvents? TryHook(nint window, out string? reason)
+    /// <summary>Where GLFW's setter of the button callback is (0 with the reason when this raylib build does not say).</summary>
+    public readonly record struct Setter(nint Address, string? Reason);
+
+    /// <summary>
+    /// Finds the setter in the loaded raylib's symbol table. It needs no window, and reading the library file is
+    /// the slow part, so the start-up does it on a worker while the window opens.
+    /// </summary>
+    public static Setter FindSetter()
     {
-        reason = null;
         try
         {
-            var setCallback = FindGlfwFunction("glfwSetMouseButtonCallback", out reason);
-            if (setCallback == 0) return null;
+            var address = FindGlfwFunction("glfwSetMouseButtonCallback", out var reason);
+            return new Setter(address, reason);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or UnauthorizedAccessException or BadImageFormatException)
+        {
+            return new Setter(0, e.Message);
+        }
+    }
+
+    /// <summary>Hooks raylib's window through <paramref name="setter"/>, or returns null with the reason when this raylib build does not allow it.</summary>
+    public static MouseButtonEvents? TryHook(nint window, Setter setter, out string? reason)
+    {
+        reason = setter.Reason;
+        if (setter.Address == 0) return null;
+        try
+        {
+            var setCallback = setter.Address;
             var hook = new MouseButtonEvents();
             var set = (delegate* unmanaged[Cdecl]<nint, nint, nint>)setCallback;
             hook._previous = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)set(window, Marshal.GetFunctionPointerForDelegate(hook._callback));

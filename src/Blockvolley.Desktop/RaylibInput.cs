@@ -28,9 +28,9 @@ internal sealed class RaylibInput
     private readonly List<bool> _buttonChanges = new();
 
     /// <summary>Once the window is open: listen to the mouse button's own events where raylib's build allows.</summary>
-    public void HookWindow(nint window)
+    public void HookWindow(nint window, MouseButtonEvents.Setter setter)
     {
-        _buttons = MouseButtonEvents.TryHook(window, out var reason);
+        _buttons = MouseButtonEvents.TryHook(window, setter, out var reason);
         if (_buttons == null) Console.Error.WriteLine($"blockvolley: the mouse button is read once a frame ({reason})");
     }
 
