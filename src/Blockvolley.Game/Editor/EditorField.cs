@@ -166,10 +166,17 @@ public sealed class EditorField : Component
     }
 
     // The buttons follow the cells wherever the window's shape has put the field.
+    private Vector2 _laidFirst = new(float.NaN), _laidLast = new(float.NaN);
+
     protected override void Update()
     {
         var cam = Camera.main;
         if (cam == null || _buttons == null) return;
+        // The layout moves only when the window's shape does: two opposite cells tell, and spare the other 79.
+        if (!_buttons.ScreenToLocal(cam.WorldToScreen(CellCentre(0, 0)), out var first)
+            || !_buttons.ScreenToLocal(cam.WorldToScreen(CellCentre(StageDraft.Columns - 1, ViewRows - 1)), out var last)) return;
+        if (first == _laidFirst && last == _laidLast) return;
+        (_laidFirst, _laidLast) = (first, last);
         for (var k = 0; k < StageDraft.Columns; k++)
             for (var j = 0; j < ViewRows; j++)
             {
