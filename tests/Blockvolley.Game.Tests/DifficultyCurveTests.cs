@@ -43,6 +43,8 @@ public sealed class DifficultyCurveTests
         { "a stage the strong aimer loses", (s, i, p) => s == 57 && p.Strong && i % 20 >= 17 ? p with { Won = false } : p, "stage 57: the strong aimer won 2 of 5 seeds, at least 4 needed" },
         { "a spike in turns", (s, _, p) => s is >= 61 and <= 70 && p.Strong ? p with { Turns = 20 } : p, "strong_mean_turns_chapter_7 is 20, 2.35 times its neighbours' mean 8.5" },
         { "stars too easy at the end", (s, _, p) => s > 90 && p.Strong ? p with { Stars = 3 } : p, "strong_three_star_rate_chapter_10 is 100, at most 25 wanted" },
+        { "more stars than the chapter before", (s, _, p) => s is >= 41 and <= 50 && p.Strong ? p with { Stars = 3 } : p, "strong_three_star_rate_chapter_5 is 100, above chapter 4's 80: three stars only get rarer" },
+        { "a first chapter too quick", (s, _, p) => s <= 10 && p.Strong ? p with { Turns = 3 } : p, "strong_mean_turns_chapter_1 is 3, 3.5-4.5 wanted" },
     };
 
     [Theory, MemberData(nameof(Breaks))]
@@ -53,14 +55,13 @@ public sealed class DifficultyCurveTests
     }
 
     [Fact]
-    public void Free_stars_from_blasts_and_a_late_game_without_one_star_wins_are_told_not_failed()
+    public void Free_stars_from_blasts_and_a_late_game_without_one_star_wins_break_the_curve()
     {
-        var plays = Curve((s, _, p) => s == 3 ? p with { Stars = 3 } : s > 80 && p.Strong ? p with { Stars = 2 } : p);
-        var told = DifficultyCurve.Warnings(plays);
-        Assert.Contains("stage 3: every win (19) reached three stars: its blasts make the stars free", told);
-        Assert.Contains(told, t => t.StartsWith("strong_one_star_rate_chapter_9 is 0", StringComparison.Ordinal));
-        Assert.DoesNotContain(told, t => t.StartsWith("stage 6:", StringComparison.Ordinal)); // its plain winners stop at two
-        Assert.Empty(DifficultyCurve.Warnings(Curve()));
+        var broken = DifficultyCurve.Check(Curve((s, _, p) => s == 3 ? p with { Stars = 3 } : s > 80 && p.Strong ? p with { Stars = 2 } : p));
+        Assert.Contains("stage 3: every win (19) reached three stars: its blasts make the stars free", broken);
+        Assert.Contains(broken, b => b.StartsWith("strong_one_star_rate_chapter_9 is 0, at least 20 wanted", StringComparison.Ordinal));
+        Assert.DoesNotContain(broken, b => b.StartsWith("stage 6:", StringComparison.Ordinal)); // its plain winners stop at two
+        Assert.DoesNotContain(broken, b => b.StartsWith("strong_one_star_rate_chapter_7", StringComparison.Ordinal)); // not a late chapter
     }
 
     [Fact]

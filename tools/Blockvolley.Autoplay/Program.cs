@@ -112,6 +112,5 @@ if (options.ReportPath != null)
 var curveBroken = options.CheckCurve ? DifficultyCurve.Check(report.Outcomes) : [];
 foreach (var broken in curveBroken) Console.WriteLine("curve: " + broken);
 if (options.CheckCurve)
-    foreach (var aim in DifficultyCurve.Warnings(report.Outcomes)) Console.WriteLine("curve: warning: " + aim);
 if (options.CheckCurve && curveBroken.Count == 0) Console.WriteLine("curve: holds");
 return stages.Any(s => s.Failed) || curveBroken.Count > 0 ? 1 : 0;

@@ -27,9 +27,11 @@ public static class DifficultyCurve
     // The shape the stages are tuned to.
     public const double FirstPlainWinAtLeast = 85, LastPlainWinAtMost = 20, PlainFallAtMost = 12, PlainRiseAtMost = 3;
     public const double FirstThreeStarAtLeast = 80, LastThreeStarAtMost = 25, AllThreeStarFrom = 35, AllThreeStarTo = 60;
-    public const double FirstTurnsFrom = 3, FirstTurnsTo = 5.5, LastTurnsAtLeast = 10, NeighbourTurnsFrom = 0.75, NeighbourTurnsTo = 1.5;
-    /// <summary>How often the last two chapters' winners should stop at one star (an aim, not a bound).</summary>
+    /// <summary>"About four" turns in the first chapter.</summary>
+    public const double FirstTurnsFrom = 3.5, FirstTurnsTo = 4.5, LastTurnsAtLeast = 10, NeighbourTurnsFrom = 0.75, NeighbourTurnsTo = 1.5;
+    /// <summary>How often the strong aimer's wins stop at one star in each of the last <see cref="LateChapters"/> chapters, at least.</summary>
     public const double LateOneStarAtLeast = 20;
+    public const int LateChapters = 3;
     /// <summary>The share of its seeds on which the strong aimer must win every stage (4 of 5).</summary>
     public const double StrongWinShare = 0.8;
 
@@ -99,6 +101,16 @@ public static class DifficultyCurve
 
         double? Stars(int n) => chapters.TryGetValue(n, out var c) ? c.StrongThreeStarRate : null;
         if (Stars(1) is { } s1 && s1 < FirstThreeStarAtLeast) broken.Add($"strong_three_star_rate_chapter_1 is {F(s1)}, at least {F(FirstThreeStarAtLeast)} wanted");
+        // Three stars get rarer chapter by chapter: a chapter that gives more of them than the one before breaks the curve.
+        for (var n = 2; n <= last; n++)
+            if (Stars(n - 1) is { } before && Stars(n) is { } now && now > before)
+                broken.Add($"strong_three_star_rate_chapter_{n} is {F(now)}, above chapter {n - 1}'s {F(before)}: three stars only get rarer ({Range(chapters[n])}; {MostStars(list, n)})");
+        foreach (var c in chapters.Values.Where(c => c.Chapter > last - LateChapters && c.StrongOneStarRate is < LateOneStarAtLeast).OrderBy(c => c.Chapter))
+            broken.Add($"strong_one_star_rate_chapter_{c.Chapter} is {F(c.StrongOneStarRate!.Value)}, at least {F(LateOneStarAtLeast)} wanted: one star on a win stays common late ({Range(c)})");
+        // A stage whose blasts give every win three stars, plain ones too, hands its stars out for free.
+        foreach (var stage in list.Where(p => p.HasBlasts && p.Won).GroupBy(p => p.Stage).OrderBy(g => g.Key))
+            if (stage.Any(p => !p.Strong) && stage.All(p => p.Stars == 3))
+                broken.Add($"stage {stage.Key}: every win ({stage.Count()}) reached three stars: its blasts make the stars free");
         if (Stars(last) is { } sl && sl > LastThreeStarAtMost) broken.Add($"strong_three_star_rate_chapter_{last} is {F(sl)}, at most {F(LastThreeStarAtMost)} wanted ({Range(chapters[last])}; {MostStars(list, last)})");
         if (chapters.Count == last && StrongThreeStarRateAll(list) is { } all && (all < AllThreeStarFrom || all > AllThreeStarTo))
             broken.Add($"strong_three_star_rate_all is {F(all)}, {F(AllThreeStarFrom)}-{F(AllThreeStarTo)} wanted");
@@ -116,24 +128,6 @@ public static class DifficultyCurve
                 broken.Add($"strong_mean_turns_chapter_{n} is {F(t)}, {F(t / mean)} times its neighbours' mean {F(mean)}: {F(NeighbourTurnsFrom)}-{F(NeighbourTurnsTo)} wanted");
         }
         return broken;
-    }
-
-    /// <summary>
-    /// What the curve aims at beyond its bounds, told but not failed: a stage with blasts that gives three stars
-    /// to every play that wins it (plain ones too) hands its stars out for free, and a late chapter whose winners
-    /// never stop at one star leaves the first star nothing to say.
-    /// </summary>
-    public static IReadOnlyList<string> Warnings(IEnumerable<StageOutcome> plays)
-    {
-        var list = plays.ToList();
-        var told = new List<string>();
-        foreach (var stage in list.Where(p => p.HasBlasts && p.Won).GroupBy(p => p.Stage).OrderBy(g => g.Key))
-            if (stage.Any(p => !p.Strong) && stage.All(p => p.Stars == 3))
-                told.Add($"stage {stage.Key}: every win ({stage.Count()}) reached three stars: its blasts make the stars free");
-        const int last = GlobalConfig.MAX_LEVEL / ChapterLength;
-        foreach (var c in Chapters(list).Where(c => c.Chapter >= last - 1 && c.StrongOneStarRate is < LateOneStarAtLeast))
-            told.Add($"strong_one_star_rate_chapter_{c.Chapter} is {c.StrongOneStarRate!.Value.ToString("0.##", CultureInfo.InvariantCulture)}: one star on a win is rare there (aim: at least {LateOneStarAtLeast})");
-        return told;
     }
 
     // The stage of a chapter that pulls its plain win rate hardest the wrong way, to start looking there.
