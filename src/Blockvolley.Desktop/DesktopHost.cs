@@ -32,6 +32,7 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
     private RaylibDrawBackend? _draw;
     private RenderTexture2D _target;
     private int _appliedFrameRate = int.MinValue;
+    private Action? _afterFirstPicture;
 
     /// <summary><paramref name="makeContext"/> makes the context (with its scenes registered); the host disposes it.</summary>
     public DesktopHost(DesktopOptions options, Func<EngineContext> makeContext)
@@ -42,11 +43,12 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
 
     /// <summary>
     /// Opens the window, loads <paramref name="scene"/> and runs until closed, quit or out of frames; returns the exit code.
+    /// <paramref name="afterFirstPicture"/> runs once the first picture is on the screen (work that should not hold it up).
     /// The context is made and the scene built on a worker while this thread waits for the display: both are plain
     /// objects (textures reach the GPU when first drawn, here), and the audio device opens only once they are done,
     /// so nothing on the worker touches Raylib. From the first frame on, the frame loop runs them on this thread.
     /// </summary>
-    public int Run(string scene, Action? afterWindowOpened = null)
+    public int Run(string scene, Action? afterWindowOpened = null, Action? afterFirstPicture = null)
     {
         var ready = Task.Run(() =>
         {
@@ -94,6 +96,7 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
             _target = CreateTarget(screen.Width, screen.Height);
             _draw.Resize(screen.Width, screen.Height);
             afterWindowOpened?.Invoke();
+            _afterFirstPicture = afterFirstPicture;
             var code = Loop();
             _options.BeforeExit?.Invoke();
             return code;
@@ -155,6 +158,11 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
             {
                 Console.WriteLine($"first_frame_monotonic_ns: {Stopwatch.GetTimestamp() * (1_000_000_000.0 / Stopwatch.Frequency):F0}");
                 Console.WriteLine($"first_frame_peak_rss_kb: {StartupTrace.PeakKilobytes()}");
+            }
+            if (_afterFirstPicture is { } first)
+            {
+                _afterFirstPicture = null;
+                first();
             }
 
             if (scripted && frame >= _options.Frames) return Finish();

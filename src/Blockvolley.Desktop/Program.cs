@@ -98,11 +98,12 @@ public static class Program
             return 1;
         }
 
-        // Opening the window keeps this thread waiting on the display for a while: the art and sounds are made
-        // on workers meanwhile (and the host makes its context and first scene on one).
+        // Opening the window keeps this thread waiting on the display for a while: the art and sounds the first
+        // picture shows are made on workers meanwhile (and the host makes its context and first scene on one); the
+        // rest once that picture is up.
         StartupTrace.Mark("main");
-        var content = GameContent.StartBuilding(music: !options.Mute);
-        if (StartupTrace.Enabled) content.Completion.ContinueWith(_ => StartupTrace.Mark("content-made"), TaskScheduler.Default);
+        var firstScreen = GameContent.StartFirstScreen(scene, music: !options.Mute);
+        if (StartupTrace.Enabled) firstScreen.Completion.ContinueWith(_ => StartupTrace.Mark("first-screen-content-made"), TaskScheduler.Default);
         // The device opens only once the window is up, and never with --mute; until then the backend is silent.
         var audio = new RaylibAudioBackend();
         var dataDirectory = DataFolder.Resolve(options.DataDir, GameIdentity.App);
@@ -146,6 +147,10 @@ public static class Program
         var code = host.Run(scene, afterWindowOpened: () =>
         {
             if (!options.Mute) audio.Open();
+        }, afterFirstPicture: () =>
+        {
+            var content = GameContent.StartBuilding(music: !options.Mute);
+            if (StartupTrace.Enabled) content.Completion.ContinueWith(_ => StartupTrace.Mark("content-made"), TaskScheduler.Default);
         });
         if (options.Replay != null && options.Frames > 0 && replays != null)
         {

@@ -39,10 +39,6 @@ public sealed class PhysicsWorld2D
     {
         _ctx = ctx;
         BroadPhase = new LayeredBroadPhase();
-        World = new World(BroadPhase) { Gravity = AVector2.Zero };
-        GrowPools(PooledContacts);
-        World.ContactManager.BeginContact = OnBeginContact;
-        World.ContactManager.PreSolve = OnPreSolve;
         _continuous = new ContinuousCollision(BroadPhase);
         _queries = new PhysicsQueries(this);
     }
@@ -50,7 +46,24 @@ public sealed class PhysicsWorld2D
     /// <summary>Contacts Aether can hold at once before it has to allocate more: a volley of a hundred balls among the blocks keeps about three hundred.</summary>
     internal const int PooledContacts = 512;
 
-    internal World World { get; }
+    /// <summary>
+    /// Made when first needed, by the first body or query: a scene with no physics (the loading screen, the menu)
+    /// never pays for filling the pools, and a start that opens one draws its first picture that much sooner.
+    /// Every world is made the same way before its first body, so plays do not depend on when that was.
+    /// </summary>
+    internal World World => _world ?? MakeWorld();
+    private World? _world;
+    /// <summary>The world if a body or query has made it, else null.</summary>
+    internal World? MadeWorld => _world;
+
+    private World MakeWorld()
+    {
+        _world = new World(BroadPhase) { Gravity = AVector2.Zero };
+        GrowPools(PooledContacts);
+        _world.ContactManager.BeginContact = OnBeginContact;
+        _world.ContactManager.PreSolve = OnPreSolve;
+        return _world;
+    }
     internal LayeredBroadPhase BroadPhase { get; }
     internal PhysicsQueries Queries => _queries;
 
@@ -84,6 +97,8 @@ public sealed class PhysicsWorld2D
 
     internal void Tick(float dt)
     {
+        // No world yet means no body: nothing to move, touch or report.
+        if (_world == null) return;
         FollowTransforms(dt);
         _continuous.BeginStep(_bodies);
         World.Step(dt);

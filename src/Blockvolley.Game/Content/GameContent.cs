@@ -1,6 +1,10 @@
+using Blockvolley.Game.Classic;
 using Blockvolley.Game.Content.Art;
 using Blockvolley.Game.Content.Audio;
 using Blockvolley.Game.Content.Ui;
+using Blockvolley.Game.Editor;
+using Blockvolley.Game.Shell;
+using Blockvolley.Game.Stage;
 
 namespace Blockvolley.Game.Content;
 
@@ -18,19 +22,29 @@ public static class GameContent
     /// it is the largest part). The weights are the parts' rough costs (measured: the stage art and the music
     /// take the longest by far), so the bar moves with the work rather than with the count of parts.
     /// </summary>
-    public static ContentBuild StartBuilding(bool music)
+    public static ContentBuild StartBuilding(bool music) => ContentBuild.Start(Parts(music).Select(p => p.part).ToList());
+
+    /// <summary>
+    /// Starts only the parts the first picture of <paramref name="scene"/> shows (and the music when asked, so it is
+    /// ready when the scene starts it): a start that opens that scene makes them while its window opens, and leaves
+    /// the rest to <see cref="StartBuilding"/> once the first picture is up, so they neither hold it up nor add to the
+    /// memory it is shown with. A part the scene needs but is not listed for it is still made when first asked for.
+    /// </summary>
+    public static ContentBuild StartFirstScreen(string scene, bool music) =>
+        ContentBuild.Start(Parts(music).Where(p => p.music || p.shownFirstBy.Contains(scene)).Select(p => p.part).ToList());
+
+    private static IEnumerable<(ContentBuild.Part part, string[] shownFirstBy, bool music)> Parts(bool music)
     {
-        var parts = new List<ContentBuild.Part>
-        {
-            new("the stage art", 6, () => _ = StageArt.Shared),
-            new("the stage list art", 1, () => _ = StageListArt.Shared),
-            new("the Classic art", 3, () => _ = ClassicArt.Shared),
-            new("the icons", 2, () => _ = UiIcons.Shared),
-            new("the panels", 1, () => { _ = UiKit.PanelSprite; _ = UiKit.PillSprite; _ = UiKit.WhiteSprite; }),
-            new("the sound effects", 1, () => _ = StageSounds.Effects),
-            new("the Classic sounds", 1, () => _ = ClassicAudio.Clips),
-        };
-        if (music) parts.Add(new("the music", 6, () => _ = StageSounds.Music.Samples));
-        return ContentBuild.Start(parts);
+        // The loading screen is drawn with plain panels only: it shows while all of this is made.
+        string[] stage = [LevelScene.Name, EditorScene.Name], classic = [ClassicScene.Name];
+        string[] everyButLoading = [LevelScene.Name, EditorScene.Name, ClassicScene.Name, MainMenuScene.Name];
+        yield return (new("the stage art", 6, () => _ = StageArt.Shared), stage, false);
+        yield return (new("the stage list art", 1, () => _ = StageListArt.Shared), [LevelScene.Name], false);
+        yield return (new("the Classic art", 3, () => _ = ClassicArt.Shared), classic, false);
+        yield return (new("the icons", 2, () => _ = UiIcons.Shared), everyButLoading, false);
+        yield return (new("the panels", 1, () => { _ = UiKit.PanelSprite; _ = UiKit.PillSprite; _ = UiKit.WhiteSprite; }), everyButLoading, false);
+        yield return (new("the sound effects", 1, () => _ = StageSounds.Effects), stage, false);
+        yield return (new("the Classic sounds", 1, () => _ = ClassicAudio.Clips), classic, false);
+        if (music) yield return (new("the music", 6, () => _ = StageSounds.Music.Samples), [], true);
     }
 }

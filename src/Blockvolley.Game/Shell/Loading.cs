@@ -23,7 +23,7 @@ public sealed class Loading : Component
     public Image? image;
     public SceneLoadOperation? async;
 
-    /// <summary>The making of the art and sounds; started on the first frame when the scene gives none.</summary>
+    /// <summary>The making of the art and sounds; started on the second frame when the scene gives none.</summary>
     public ContentBuild? content;
     /// <summary>Says how far the bar has got, in words.</summary>
     public Text? status;
@@ -40,7 +40,9 @@ public sealed class Loading : Component
 
     public IEnumerator StartLight()
     {
-        // The music is the longest part: made ahead only where it will be heard.
+        // Started once the first picture is up, so the workers do not hold it up. The music is the longest part:
+        // made ahead only where it will be heard.
+        if (content == null) yield return null;
         content ??= GameContent.StartBuilding(music: Context.Audio.WillBeHeard);
         async = SceneManager.LoadSceneAsync(menuScene);
         async.AllowSceneActivation = false;

@@ -25,6 +25,27 @@ public sealed class BodyLifecycleTests : IDisposable
     private static float HitX(float y = 0f) => Physics2D.Raycast(new(-10, y), new(1, 0), 30f).Point.X;
 
     [Fact]
+    public void A_world_is_made_by_its_first_body_and_plays_the_same_however_long_the_scene_ran_without_one()
+    {
+        string Play(int idleFrames)
+        {
+            using var scene = new PhysicsScene();
+            for (var i = 0; i < idleFrames; i++) scene.Host.Step();
+            Assert.Null(scene.World.MadeWorld);
+            scene.Walls(new(6f, 10f), 1f);
+            for (var i = 0; i < 5; i++) scene.Box($"Block{i}", new(-2f + i, 2f + 0.3f * i), new(0.9f, 0.9f));
+            var balls = Enumerable.Range(0, 8).Select(i => scene.Ball(new(-1f + 0.25f * i, -4f), new(1.5f - 0.4f * i, 9f))).ToList();
+            Assert.NotNull(scene.World.MadeWorld);
+            scene.Ticks(400);
+            return string.Join(" ", balls.Select(b => $"{b.Position.X:R},{b.Position.Y:R}"));
+        }
+
+        // The game's start opens its first scene long before a stage puts a body in the world; a replay or a
+        // validator run opens the stage at once. Both must play exactly alike.
+        Assert.Equal(Play(0), Play(90));
+    }
+
+    [Fact]
     public void Bodies_follow_transforms_moved_by_code_or_tweens_before_the_next_step()
     {
         var block = _scene.Box("Block", new(0, 0), new(1f, 1f));

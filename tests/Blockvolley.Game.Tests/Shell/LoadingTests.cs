@@ -52,6 +52,22 @@ public sealed class LoadingTests
     }
 
     [Fact]
+    public void The_loading_screen_starts_the_art_and_sound_only_once_its_first_picture_is_drawn()
+    {
+        // A start that opens the loading screen makes nothing ahead of its first picture...
+        Assert.True(GameContent.StartFirstScreen(LoadingScene.Name, music: false).IsDone);
+        using var s = new ShellSession();
+        s.Step();
+        Assert.Null(s.Loading.content);
+        // ...and the screen starts it all on the next frame.
+        s.Step();
+        Assert.NotNull(s.Loading.content);
+        var content = s.Loading.content!;
+        Assert.True(SpinWait.SpinUntil(() => content.IsDone, TimeSpan.FromMinutes(2)), "the art and sound were still being made after two minutes");
+        s.WaitScene(MainMenuScene.Name, 240);
+    }
+
+    [Fact]
     public void Content_already_made_still_reads_as_a_short_fill_not_a_jump()
     {
         using var s = new ShellSession();
