@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Blockvolley.Desktop;
@@ -68,31 +69,45 @@ internal sealed unsafe class TextureAtlas : IDisposable
     /// <summary>Puts <paramref name="pixels"/> (the slot's size, rows from the top) into its slot, with its edges copied into the margin.</summary>
     public void Upload(Slot slot, ReadOnlySpan<byte> pixels, Source layout)
     {
-        int w = slot.Width, h = slot.Height, pw = w + 2 * Margin, ph = h + 2 * Margin;
-        var inBytes = layout == Source.Rgba ? 4 : 2;
+        int pw = slot.Width + 2 * Margin, ph = slot.Height + 2 * Margin;
         var rowsPerBand = Math.Max(1, BandBytes / (pw * 4));
         if (rowsPerBand * pw * 4 > BandBytes) throw new InvalidOperationException($"a slot {pw} pixels wide does not fit the upload band");
         for (var top = 0; top < ph; top += rowsPerBand)
         {
             var rows = Math.Min(rowsPerBand, ph - top);
-            for (var y = 0; y < rows; y++)
-            {
-                var sy = Math.Clamp(top + y - Margin, 0, h - 1);
-                for (var x = 0; x < pw; x++)
-                {
-                    var sx = Math.Clamp(x - Margin, 0, w - 1);
-                    var from = (sy * w + sx) * inBytes;
-                    var to = (y * pw + x) * 4;
-                    if (layout == Source.Rgba) pixels.Slice(from, 4).CopyTo(_band.AsSpan(to, 4));
-                    else
-                    {
-                        _band[to] = _band[to + 1] = _band[to + 2] = pixels[from];
-                        _band[to + 3] = pixels[from + 1];
-                    }
-                }
-            }
+            FillBand(pixels, slot.Width, slot.Height, layout, top, rows, _band);
             fixed (byte* band = _band)
                 Raylib.UpdateTextureRec(_pages[slot.Page].Texture, new Rectangle(slot.X - Margin, slot.Y - Margin + top, pw, rows), band);
+        }
+    }
+
+    /// <summary>
+    /// Rows <paramref name="top"/> … of a slot with its margin, as RGBA, into <paramref name="band"/>: the picture's rows
+    /// copied whole (a whole first frame of sprites and glyphs goes up at once, on the drawing thread, so no work
+    /// per pixel that a row copy can do), each row's first and last pixel repeated into the side margins, and the
+    /// first and last rows into the margins above and below.
+    /// </summary>
+    internal static void FillBand(ReadOnlySpan<byte> pixels, int width, int height, Source layout, int top, int rows, Span<byte> band)
+    {
+        var pw = width + 2 * Margin;
+        var output = MemoryMarshal.Cast<byte, uint>(band);
+        for (var y = 0; y < rows; y++)
+        {
+            var sy = Math.Clamp(top + y - Margin, 0, height - 1);
+            var row = output.Slice(y * pw, pw);
+            var inner = row.Slice(Margin, width);
+            if (layout == Source.Rgba) MemoryMarshal.Cast<byte, uint>(pixels.Slice(sy * width * 4, width * 4)).CopyTo(inner);
+            else
+            {
+                var source = pixels.Slice(sy * width * 2, width * 2);
+                for (var x = 0; x < width; x++)
+                {
+                    uint grey = source[2 * x], alpha = source[2 * x + 1];
+                    inner[x] = BitConverter.IsLittleEndian ? grey * 0x010101u | alpha << 24 : grey * 0x01010100u | alpha;
+                }
+            }
+            row[..Margin].Fill(inner[0]);
+            row[(Margin + width)..].Fill(inner[width - 1]);
         }
     }
 

@@ -30,6 +30,39 @@ public sealed class TextureAtlasTests
             }
     }
 
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(true, 3)]
+    [InlineData(false, 2)]
+    public void A_slot_goes_up_with_its_edge_pixels_repeated_into_the_margin_in_any_band_of_rows(bool rgba, int rowsPerBand)
+    {
+        var layout = rgba ? TextureAtlas.Source.Rgba : TextureAtlas.Source.GreyAlpha;
+        const int w = 3, h = 2, m = TextureAtlas.Margin, pw = w + 2 * m, ph = h + 2 * m;
+        var inBytes = layout == TextureAtlas.Source.Rgba ? 4 : 2;
+        // Every channel of every pixel differs, so a pixel taken from the wrong place, or a channel out of order, shows.
+        var pixels = new byte[w * h * inBytes];
+        for (var i = 0; i < pixels.Length; i++) pixels[i] = (byte)(10 + i);
+        (byte r, byte g, byte b, byte a) Expected(int x, int y)
+        {
+            var at = (Math.Clamp(y - m, 0, h - 1) * w + Math.Clamp(x - m, 0, w - 1)) * inBytes;
+            return layout == TextureAtlas.Source.Rgba
+                ? (pixels[at], pixels[at + 1], pixels[at + 2], pixels[at + 3])
+                : (pixels[at], pixels[at], pixels[at], pixels[at + 1]);
+        }
+        var band = new byte[pw * rowsPerBand * 4];
+        for (var top = 0; top < ph; top += rowsPerBand)
+        {
+            var rows = Math.Min(rowsPerBand, ph - top);
+            TextureAtlas.FillBand(pixels, w, h, layout, top, rows, band);
+            for (var y = 0; y < rows; y++)
+                for (var x = 0; x < pw; x++)
+                {
+                    var at = (y * pw + x) * 4;
+                    Assert.True(Expected(x, top + y) == (band[at], band[at + 1], band[at + 2], band[at + 3]), $"pixel {x},{top + y} of the padded slot");
+                }
+        }
+    }
+
     [Fact]
     public void A_freed_slot_goes_to_the_next_texture_of_its_size_only()
     {

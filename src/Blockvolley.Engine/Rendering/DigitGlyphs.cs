@@ -16,19 +16,37 @@ internal static class DigitGlyphs
     /// <summary>Segments of each digit as pairs of points (start, end).</summary>
     public static readonly Vector2[][] Strokes = Build();
 
-    public static float Distance(Vector2[] segments, Vector2 p)
-    {
-        var best = float.MaxValue;
-        for (var i = 0; i < segments.Length; i += 2)
+    /// <summary>Each digit's segments' bounding boxes (min x, min y, max x, max y), one per segment.</summary>
+    private static readonly Vector4[][] Bounds = Strokes.Select(segments =>
+        Enumerable.Range(0, segments.Length / 2).Select(i =>
         {
-            var a = segments[i];
-            var e = segments[i + 1] - a;
+            var (a, b) = (segments[2 * i], segments[2 * i + 1]);
+            return new Vector4(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+        }).ToArray()).ToArray();
+
+    /// <summary>
+    /// The distance from <paramref name="p"/> to digit <paramref name="digit"/>'s centre line where it is at most
+    /// <paramref name="within"/>, else some distance beyond it: a pixel that far off is left clear, so the segments
+    /// whose boxes lie beyond it are never measured (a digit's curves are many short segments, and each pixel used
+    /// to measure them all).
+    /// </summary>
+    public static float Distance(int digit, Vector2 p, float within)
+    {
+        var segments = Strokes[digit];
+        var bounds = Bounds[digit];
+        var best = float.MaxValue;
+        for (var i = 0; i < bounds.Length; i++)
+        {
+            var box = bounds[i];
+            if (p.X < box.X - within || p.X > box.Z + within || p.Y < box.Y - within || p.Y > box.W + within) continue;
+            var a = segments[2 * i];
+            var e = segments[2 * i + 1] - a;
             var w = p - a;
             var len = Vector2.Dot(e, e);
             var t = len > 0f ? Math.Clamp(Vector2.Dot(w, e) / len, 0f, 1f) : 0f;
             best = MathF.Min(best, (w - e * t).LengthSquared());
         }
-        return MathF.Sqrt(best);
+        return best == float.MaxValue ? within * 2f + 1f : MathF.Sqrt(best);
     }
 
     private static Vector2[][] Build()

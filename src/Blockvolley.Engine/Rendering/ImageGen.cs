@@ -163,19 +163,23 @@ public static class ImageGen
         var sprites = new Sprite[10];
         for (var digit = 0; digit < 10; digit++)
         {
-            var strokes = DigitGlyphs.Strokes[digit];
             var originX = digit * cellW + pad + (cellW - 2 * pad - DigitGlyphs.Width * scale) * 0.5f;
             var originY = pad + (cellH - 2 * pad - DigitGlyphs.Height * scale) * 0.5f;
-            for (var y = 0; y < cellH; y++)
-                for (var x = digit * cellW; x < (digit + 1) * cellW; x++)
+            var first = digit * cellW;
+            // Past this (in glyph units) neither the fill nor the outline covers a pixel at all.
+            var farthest = (halfStroke + MathF.Max(outlineWidth, 0f) + 1f) / scale;
+            PixelRows.For(cellW, cellH, y =>
+            {
+                for (var x = first; x < first + cellW; x++)
                 {
                     var p = new Vector2((x + 0.5f - originX) / scale, (y + 0.5f - originY) / scale);
-                    var sd = DigitGlyphs.Distance(strokes, p) * scale - halfStroke;
+                    var sd = DigitGlyphs.Distance(digit, p, farthest) * scale - halfStroke;
                     var acc = default(Premultiplied);
                     if (outlineWidth > 0f && outline.A > 0) acc.Over(outlineV, Coverage(sd - outlineWidth));
                     acc.Over(fillV, Coverage(sd));
                     Store(tex, x, y, acc);
                 }
+            });
             sprites[digit] = new Sprite(tex, new RectI(digit * cellW, 0, cellW, cellH), pixelsPerUnit, $"{name}{digit}");
         }
         BleedEdges(tex);
@@ -228,9 +232,11 @@ public static class ImageGen
     {
         var cx = tex.Width * 0.5f;
         var cy = tex.Height * 0.5f;
-        for (var y = 0; y < tex.Height; y++)
+        PixelRows.For(tex.Width, tex.Height, y =>
+        {
             for (var x = 0; x < tex.Width; x++)
                 Store(tex, x, y, shader(x + 0.5f - cx, y + 0.5f - cy));
+        });
         BleedEdges(tex);
         tex.Apply();
     }

@@ -23,7 +23,8 @@ public sealed class IconRaster
     {
         var tex = new Texture2D(width, height, name);
         var scale = Math.Max(width, height);
-        for (var y = 0; y < height; y++)
+        PixelRows.For(width, height, y =>
+        {
         for (var x = 0; x < width; x++)
         {
             var p = new Vector2((x + 0.5f) / scale, (y + 0.5f) / scale);
@@ -41,6 +42,7 @@ public sealed class IconRaster
                 : new Color(255, 255, 255, 0);
             tex.SetPixel(x, y, col);
         }
+        });
         tex.Apply();
         return tex;
     }
