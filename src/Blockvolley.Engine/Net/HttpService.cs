@@ -14,7 +14,7 @@ namespace Blockvolley.Engine.Net;
 public sealed class HttpService : IDisposable
 {
     private readonly LogBuffer _log;
-    private readonly HttpClient _client;
+    private HttpClient? _client;
     private readonly List<WebRequest> _active = new();
     private bool _disposed;
 
@@ -22,6 +22,13 @@ public sealed class HttpService : IDisposable
     {
         _log = log;
         Limits = limits ?? HttpLimits.Default;
+    }
+
+    // Made for the first request: the HTTP stack is a good part of what a start loads, and the first picture never needs it.
+    private HttpClient Client => _client ??= MakeClient();
+
+    private HttpClient MakeClient()
+    {
         var handler = new SocketsHttpHandler
         {
             AllowAutoRedirect = false,
@@ -32,7 +39,7 @@ public sealed class HttpService : IDisposable
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         };
         // Our own token sources end each request; the client's single time-out would only get in the way.
-        _client = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+        return new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     }
 
     public HttpLimits Limits { get; }
@@ -68,7 +75,7 @@ public sealed class HttpService : IDisposable
         else if (!TryFetchable(url, out var uri, out var reason)) request.Refuse(reason);
         else
         {
-            var transfer = new HttpTransfer(_client, Limits, kind, form, request.Token) { MaxSide = maxSide, Decodes = _decodes };
+            var transfer = new HttpTransfer(Client, Limits, kind, form, request.Token) { MaxSide = maxSide, Decodes = _decodes };
             request.Begin(Task.Run(() => transfer.RunAsync(uri)));
         }
         return request;
@@ -139,7 +146,7 @@ public sealed class HttpService : IDisposable
         if (_disposed) return;
         _disposed = true;
         foreach (var r in _active) r.Abort();
-        _client.Dispose();
+        _client?.Dispose();
     }
 }
 
