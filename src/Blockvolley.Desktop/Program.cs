@@ -92,7 +92,7 @@ public static class Program
         }
 
         // Opening a window with no display ends the process outright, so ask first.
-        if (DisplayCheck.Problem() is { } noWindow)
+        if (DisplayCheck.Problem(out var display) is { } noWindow)
         {
             errors.WriteLine($"blockvolley: {noWindow}");
             return 1;
@@ -146,12 +146,14 @@ public static class Program
         }
         var code = host.Run(scene, afterWindowOpened: () =>
         {
+            display?.Dispose();
             if (!options.Mute) audio.Open();
         }, afterFirstPicture: () =>
         {
             var content = GameContent.StartBuilding(music: !options.Mute);
             if (StartupTrace.Enabled) content.Completion.ContinueWith(_ => StartupTrace.Mark("content-made"), TaskScheduler.Default);
         });
+        display?.Dispose(); // still held if the window never opened
         if (options.Replay != null && options.Frames > 0 && replays != null)
         {
             var report = replays.LastWatch;

@@ -58,7 +58,8 @@ public sealed class StartUpTests : IDisposable
     [Fact]
     public void A_missing_x11_library_is_named()
     {
-        var problem = DisplayCheck.Problem(name => name == "DISPLAY" ? ":0" : null, "libX11-not-here.so.6");
+        var problem = DisplayCheck.Problem(name => name == "DISPLAY" ? ":0" : null, "libX11-not-here.so.6", out var held);
+        Assert.Null(held);
         Assert.Equal("could not open a window: the X11 client library (libX11-not-here.so.6) is not installed", problem);
     }
 

@@ -3,8 +3,12 @@ using Raylib_cs;
 
 // A blank window opened the way the game opens its own, presenting frames until told to stop. With
 // BLOCKVOLLEY_STARTUP_REPORT set it prints the monotonic clock at its first presented frame, the
-// same marker the game prints, so tools/startup-bench can set the two side by side.
+// same marker the game prints, so tools/startup-bench can set the two side by side. Given "text" after
+// the frame count it also draws a line of text every frame, as the smallest program that shows anything
+// does: the first textured draw is where a software GL driver compiles its shaders, which a window that
+// only clears never pays.
 var frames = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 1;
+var drawsText = args.Length > 1 && args[1] == "text";
 var report = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("BLOCKVOLLEY_STARTUP_REPORT"));
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -15,6 +19,7 @@ for (var frame = 1; frame <= frames && !Raylib.WindowShouldClose(); frame++)
 {
     Raylib.BeginDrawing();
     Raylib.ClearBackground(Color.Black);
+    if (drawsText) Raylib.DrawText("Loading", 20, 20, 40, Color.White);
     Raylib.EndDrawing();
     if (frame == 1 && report)
     {
