@@ -53,6 +53,7 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
         var ready = Task.Run(() =>
         {
             var ctx = _makeContext();
+            StartupTrace.Mark("context-made");
             ctx.Scenes.LoadNow(scene);
             // Making the art, the sounds and the scene leaves megabytes of scratch arrays in a heap never yet
             // collected. Collected here, and handed back to the system, while the window is still opening, they
