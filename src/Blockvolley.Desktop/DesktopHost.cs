@@ -209,6 +209,7 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
             _target = CreateTarget(screen.Width, screen.Height);
             _draw.Resize(screen.Width, screen.Height);
         }
+        if (!_renderedOnce) StartupTrace.Mark("first-scene-drawing");
         RenderScene(ctx, _draw, _target);
         StartupTrace.Once(ref _renderedOnce, "first-scene-drawn");
     }
