@@ -58,7 +58,7 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
             // Making the art, the sounds and the scene leaves megabytes of scratch arrays in a heap never yet
             // collected. Collected here, and handed back to the system, while the window is still opening, they
             // never add to the peak; the window thread, inside the native window call meanwhile, is not held up by it.
-            if (Environment.GetEnvironmentVariable("PROBE_NOGC") != "1") GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             StartupTrace.Mark("scene-built");
             return ctx;
         });
