@@ -75,16 +75,22 @@ public static class EditorScene
 
     // ---------------------------------------------------------------- above the field
 
-    private static void BuildTop(Transform column, StageEditor editor)
+    /// <summary>A dark band the column's width along its top or bottom <paramref name="edge"/>, for the bar's controls.</summary>
+    private static Transform Bar(Transform column, string name, Vector2 edge, float height)
     {
-        var band = UiKit.Rect("TopBar", column, TopCentre, new Vector2(0, 300), Vector2.Zero);
-        band.AnchorMin = new Vector2(0f, 1f);
-        band.AnchorMax = new Vector2(1f, 1f);
-        band.Pivot = new Vector2(0.5f, 1f);
+        var band = UiKit.Rect(name, column, edge, new Vector2(0, height), Vector2.Zero);
+        band.AnchorMin = new Vector2(0f, edge.Y);
+        band.AnchorMax = new Vector2(1f, edge.Y);
+        band.Pivot = edge;
         var fill = band.GameObject.AddComponent<Image>();
         fill.Sprite = UiKit.WhiteSprite;
         fill.Color = new Color(10, 14, 36, 230);
-        var top = band.Transform;
+        return band.Transform;
+    }
+
+    private static void BuildTop(Transform column, StageEditor editor)
+    {
+        var top = Bar(column, "TopBar", TopCentre, 300);
 
         Button(top, "ButtonBack", "BACK", Dark, new Vector2(130, 60), new Vector2(-280, -42), editor.Leave, 28, TopCentre);
         editor.nameLabel = UiKit.Label(top, "StageName", "New stage", 38, StageArt.Accent, TopCentre, new Vector2(380, 56), new Vector2(0, -42));
@@ -125,14 +131,7 @@ public static class EditorScene
 
     private static void BuildBottom(Transform column, StageEditor editor, StageArt art)
     {
-        var band = UiKit.Rect("BottomBar", column, BottomCentre, new Vector2(0, 250), Vector2.Zero);
-        band.AnchorMin = Vector2.Zero;
-        band.AnchorMax = new Vector2(1f, 0f);
-        band.Pivot = new Vector2(0.5f, 0f);
-        var fill = band.GameObject.AddComponent<Image>();
-        fill.Sprite = UiKit.WhiteSprite;
-        fill.Color = new Color(10, 14, 36, 230);
-        var bottom = band.Transform;
+        var bottom = Bar(column, "BottomBar", BottomCentre, 250);
 
         var kinds = StageEditorRules.Palette;
         for (var i = 0; i < kinds.Count; i++)
