@@ -47,6 +47,7 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     // The atlas slot each loaded size's glyphs are on, when they went on a shared page (text then stays on the sprites' texture).
     private readonly TextureAtlas.Slot?[] _fontSlots = new TextureAtlas.Slot?[FontSizes.Length * 2];
     private bool _systemFont;
+    private int _fontLoads;
     // The largest size holds only the glyphs its texts have asked for so far (its full atlas was the biggest by far,
     // and titles use few letters): a text with a new letter rebuilds it with that letter added.
     private readonly bool[] _largeGlyphs = new bool[AsciiEnd];
@@ -149,6 +150,21 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         if (text.IsEmpty || size <= 0f) return new Vector2(0f, size);
         fixed (byte* utf8 = ToUtf8(text))
             return Raylib.MeasureTextEx(FontFor(size, text), (sbyte*)utf8, size, Spacing(size));
+    }
+
+    public bool Prepare(EngineTexture texture)
+    {
+        if (texture.BackendHandle is GpuTexture && texture.BackendVersion == texture.Version) return false;
+        Upload(texture);
+        return true;
+    }
+
+    public bool PrepareText(ReadOnlySpan<char> text, float size)
+    {
+        if (text.IsEmpty || size <= 0f) return false;
+        var loads = _fontLoads;
+        FontFor(size, text);
+        return _fontLoads != loads;
     }
 
     public void PushClip(RectF rect)
@@ -309,6 +325,7 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         if (_fontSlots[slot] == null) Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _fonts[slot] = font;
         _fontLoaded[slot] = true;
+        _fontLoads++;
         if (StartupTrace.Enabled) StartupTrace.Mark($"font-{FontSizes[slot / 2]}px-loaded");
         return true;
     }

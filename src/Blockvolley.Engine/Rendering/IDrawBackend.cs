@@ -34,6 +34,55 @@ public interface IDrawBackend
     /// <summary>Clips later drawing to a rectangle until <see cref="PopClip"/> (scroll views).</summary>
     void PushClip(RectF rect);
     void PopClip();
+
+    /// <summary>Readies a texture for drawing without drawing it (its upload); true when that took any work.</summary>
+    bool Prepare(Texture2D texture) => false;
+
+    /// <summary>Readies what text of this size needs (its glyphs); true when that took any work.</summary>
+    bool PrepareText(ReadOnlySpan<char> text, float size) => false;
+}
+
+/// <summary>
+/// Takes the drawing of what a cover hides: draws nothing, and hands each texture and text size to the backend to be
+/// readied, a few a frame, so that when the cover lifts nothing waits to be uploaded and no frame does it all at once.
+/// </summary>
+internal sealed class HiddenDrawing : IDrawBackend
+{
+    /// <summary>Textures or text sizes readied in one frame at most.</summary>
+    public const int ReadiedPerFrame = 8;
+
+    private IDrawBackend _inner = null!;
+    private int _left;
+
+    /// <summary>Starts a frame drawn on <paramref name="inner"/>.</summary>
+    public IDrawBackend Over(IDrawBackend inner)
+    {
+        _inner = inner;
+        _left = ReadiedPerFrame;
+        return this;
+    }
+
+    public int Width => _inner.Width;
+    public int Height => _inner.Height;
+    public void Clear(Color color) { }
+
+    public void DrawTexture(Texture2D texture, RectF source, Vector2 center, Vector2 size, float rotation, Color tint)
+    {
+        if (_left > 0 && tint.A > 0 && _inner.Prepare(texture)) _left--;
+    }
+
+    public void FillRect(RectF rect, Color color) { }
+    public void FillCircle(Vector2 center, float radius, Color color) { }
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) { }
+
+    public void DrawText(ReadOnlySpan<char> text, Vector2 position, float size, Color color, TextAlign align)
+    {
+        if (_left > 0 && color.A > 0 && _inner.PrepareText(text, size)) _left--;
+    }
+
+    public Vector2 MeasureText(ReadOnlySpan<char> text, float size) => _inner.MeasureText(text, size);
+    public void PushClip(RectF rect) { }
+    public void PopClip() { }
 }
 
 /// <summary>Draws nothing and measures text with a fixed advance, so layout works headless.</summary>

@@ -64,13 +64,24 @@ public sealed class RenderWorld
         _holes = 0;
     }
 
-    /// <summary>Draws the world through the main camera, then the user interface.</summary>
+    private readonly HiddenDrawing _hidden = new();
+    private bool _drawnBefore;
+
+    /// <summary>
+    /// Draws the world through the main camera, then the user interface, leaving out what an opaque graphic over the
+    /// whole view hides. From the second picture on, what is hidden readies its textures a few a frame (the first
+    /// picture waits for nothing it does not show).
+    /// </summary>
     public void Render(IDrawBackend backend)
     {
         var camera = MainCamera;
         backend.Clear(camera?.BackgroundColor ?? Color.Black);
-        if (camera != null)
+        var worldHidden = _ctx.UI.LayOut(backend);
+        var hidden = _drawnBefore ? _hidden.Over(backend) : null;
+        _drawnBefore = true;
+        if (camera != null && (!worldHidden || hidden != null))
         {
+            var target = worldHidden ? hidden! : backend;
             var view = WorldView.Of(camera, backend);
             CloseHoles();
             var list = CollectionsMarshal.AsSpan(_renderers);
@@ -82,12 +93,12 @@ public sealed class RenderWorld
                 r._drawSlot = i;
                 if (!r.GameObject.ActiveInHierarchy) continue;
                 var next = r._clip;
-                if (next != clip) clip = SwitchClip(backend, view, clip, next);
-                r.Draw(backend, view);
+                if (next != clip) clip = SwitchClip(target, view, clip, next);
+                r.Draw(target, view);
             }
-            if (clip != null) backend.PopClip();
+            if (clip != null) target.PopClip();
         }
-        _ctx.UI.Render(backend);
+        _ctx.UI.Render(backend, hidden);
     }
 
     /// <summary>Closes the open clip, if any, and opens the next renderer's; a run sharing one area costs one.</summary>

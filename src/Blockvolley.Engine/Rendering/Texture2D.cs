@@ -46,6 +46,23 @@ public sealed class Texture2D
     }
 
     public void Apply() => Version++;
+
+    private int _opacityVersion = -1;
+    private bool _opaque;
+
+    /// <summary>
+    /// Every pixel fully opaque, as of the last <see cref="Apply"/>: drawn untinted over the whole view it hides all
+    /// below. Read off the pixels once per version, on the drawing thread.
+    /// </summary>
+    public bool IsOpaque()
+    {
+        if (_opacityVersion == Version) return _opaque;
+        var opaque = true;
+        for (var i = 3; i < Pixels.Length && opaque; i += 4) opaque = Pixels[i] == 255;
+        _opaque = opaque;
+        _opacityVersion = Version;
+        return opaque;
+    }
 }
 
 /// <summary>

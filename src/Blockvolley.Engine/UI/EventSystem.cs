@@ -297,16 +297,62 @@ public sealed partial class EventSystem
 
     // ---- layout and drawing ----
 
-    /// <summary>Draws every canvas, in sorting order, over the world.</summary>
-    public void Render(IDrawBackend backend)
+    /// <summary>
+    /// Lays out the frame's interface for <paramref name="backend"/> and finds the topmost graphic that paints the
+    /// whole view opaquely: drawing starts there, and true means the world under the interface is hidden as well.
+    /// <see cref="Render"/> lays out itself when this was not called first.
+    /// </summary>
+    internal bool LayOut(IDrawBackend backend)
     {
         BuildLayout();
+        _laidOut = true;
+        _cover = -1;
+        var items = CollectionsMarshal.AsSpan(_items);
+        for (var i = items.Length - 1; i >= 0; i--)
+        {
+            ref readonly var item = ref items[i];
+            if (item.Scale <= 0f) continue;
+            var view = new RectF(0f, 0f, backend.Width / item.Scale, backend.Height / item.Scale);
+            if (!item.Graphic.Hides(item, view)) continue;
+            _cover = i;
+            break;
+        }
+        return _cover >= 0;
+    }
+
+    private bool _laidOut;
+
+    /// <summary>Whether a graphic of <paramref name="go"/> is drawn this frame (not hidden under a cover).</summary>
+    private bool DrawnThisFrame(GameObject go)
+    {
+        if (_cover < 0) return true;
+        foreach (ref readonly var item in CollectionsMarshal.AsSpan(_items)[_cover..])
+            if (item.Graphic.GameObject == go) return true;
+        return false;
+    }
+    // The item drawing starts from this frame: the topmost that hides everything below it, or -1.
+    private int _cover = -1;
+
+    /// <summary>
+    /// Draws every canvas, in sorting order, over the world, from the topmost graphic that hides all below it; the
+    /// graphics under it go to <paramref name="hidden"/> when given, which draws nothing (it readies their textures).
+    /// </summary>
+    public void Render(IDrawBackend backend, IDrawBackend? hidden = null)
+    {
+        if (!_laidOut) LayOut(backend);
+        _laidOut = false;
         var p = _painter;
-        p.Backend = backend;
         p.ScreenHeight = _ctx.Screen.Height;
+        var items = CollectionsMarshal.AsSpan(_items);
+        if (hidden != null && _cover > 0)
+        {
+            p.Backend = hidden;
+            foreach (ref readonly var item in items[.._cover]) item.Graphic.Draw(p, item);
+        }
+        p.Backend = backend;
         var clipOn = false;
         var clip = default(RectF);
-        foreach (ref readonly var item in CollectionsMarshal.AsSpan(_items))
+        foreach (ref readonly var item in items[Math.Max(0, _cover)..])
         {
             if (item.Clipped)
             {

@@ -238,7 +238,7 @@ public sealed partial class EventSystem
     /// <summary>A ring around the focused widget, drawn over every canvas while the keys lead.</summary>
     private void DrawFocus(IDrawBackend backend)
     {
-        if (!FocusVisible || Focused is not { } f) return;
+        if (!FocusVisible || Focused is not { } f || !DrawnThisFrame(f)) return;
         var rt = f.GetComponent<RectTransform>();
         Canvas? canvas = null;
         for (var t = f.Transform; t != null && canvas == null; t = t.Parent) canvas = t.GameObject.GetComponent<Canvas>();

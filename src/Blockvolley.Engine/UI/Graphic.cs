@@ -31,6 +31,9 @@ public abstract class Graphic : Component
 
     internal abstract void Draw(UIPainter painter, in UIDrawItem item);
 
+    /// <summary>Whether this graphic, drawn as <paramref name="item"/>, paints every pixel of the canvas box <paramref name="view"/> opaquely.</summary>
+    internal virtual bool Hides(in UIDrawItem item, in RectF view) => false;
+
     protected internal override void Awake() => _ = RectTransform;
 }
 
@@ -88,6 +91,17 @@ public sealed class Image : Graphic
                 p.Quad(PreserveAspect ? Fit(rect) : rect, tex, src, color);
                 break;
         }
+    }
+
+    internal override bool Hides(in UIDrawItem item, in RectF view)
+    {
+        if (Type != ImageType.Simple || PreserveAspect || item.Clipped || item.Scale <= 0f) return false;
+        if (FinalColor(Color, item.Alpha).A != 255 || Sprite is { } s && !s.Texture.IsOpaque()) return false;
+        var rt = RectTransform;
+        // Turned, its box would claim corners it leaves bare.
+        if (rt._toCanvas.M12 != 0f || rt._toCanvas.M21 != 0f) return false;
+        var box = UILayout.Bounds(rt._toCanvas, rt._rect, 1f);
+        return box.X <= view.X && box.Y <= view.Y && box.XMax >= view.XMax && box.YMax >= view.YMax;
     }
 
     private RectF SpriteSource()
