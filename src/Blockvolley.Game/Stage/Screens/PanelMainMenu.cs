@@ -44,12 +44,17 @@ public sealed class PanelMainMenu : Component
 
     protected override void OnEnable() => StartRoutine(coDelayInit());
 
-    /// <summary>Waits for the end of the frame, so that the profile loaded on the scene's first frame is read.</summary>
+    /// <summary>
+    /// Waits for the end of the frame, so that the profile loaded on the scene's first frame is read. The hundred
+    /// buttons are made a frame later still, under the scene's loading cover: the first picture never waits for them.
+    /// </summary>
     public IEnumerator coDelayInit()
     {
         yield return WaitForEndOfFrame.Instance;
         if (!init)
         {
+            yield return null;
+            if (init) yield break;
             Init();
             init = true;
         }
