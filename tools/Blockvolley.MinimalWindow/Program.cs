@@ -10,10 +10,15 @@ using Raylib_cs;
 var frames = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 1;
 var drawsText = args.Length > 1 && args[1] == "text";
 var report = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("BLOCKVOLLEY_STARTUP_REPORT"));
+// With BLOCKVOLLEY_STARTUP_TRACE set, the same points of the start the game traces, so the two can be set side by side.
+var traced = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("BLOCKVOLLEY_STARTUP_TRACE"));
+Trace("main");
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+Trace("window-opening");
 Raylib.InitWindow(540, 960, "minimal window");
+Trace("window-open");
 if (!Raylib.IsWindowReady()) return 1;
 for (var frame = 1; frame <= frames && !Raylib.WindowShouldClose(); frame++)
 {
@@ -21,6 +26,7 @@ for (var frame = 1; frame <= frames && !Raylib.WindowShouldClose(); frame++)
     Raylib.ClearBackground(Color.Black);
     if (drawsText) Raylib.DrawText("Loading", 20, 20, 40, Color.White);
     Raylib.EndDrawing();
+    if (frame == 1) Trace("frame-1");
     if (frame == 1 && report)
     {
         Console.WriteLine($"first_frame_monotonic_ns: {Stopwatch.GetTimestamp() * (1_000_000_000.0 / Stopwatch.Frequency):F0}");
@@ -29,6 +35,12 @@ for (var frame = 1; frame <= frames && !Raylib.WindowShouldClose(); frame++)
 }
 Raylib.CloseWindow();
 return 0;
+
+void Trace(string point)
+{
+    if (!traced) return;
+    Console.Error.WriteLine($"trace: {point} monotonic_ns={Stopwatch.GetTimestamp() * (1_000_000_000.0 / Stopwatch.Frequency):F0} hwm_mb={PeakKilobytes() / 1024.0:F1}");
+}
 
 // The kernel's high-water mark of resident memory so far (VmHWM), the figure the game prints beside it.
 static long PeakKilobytes()
