@@ -28,7 +28,8 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
     // Both set once the window is open and the context and its first scene are ready.
     private EngineContext _ctx = null!;
     private FrameLoop _loop = null!;
-    private readonly RaylibInput _input = new();
+    // Made on a worker while the window opens (its key tables are built then), set once it is open.
+    private RaylibInput _input = null!;
     private RaylibDrawBackend? _draw;
     private RenderTexture2D _target;
     private int _appliedFrameRate = int.MinValue;
@@ -66,6 +67,7 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
         var fontPath = Task.Run(FontLocator.Find);
         var disc = Task.Run(RaylibDrawBackend.MakeDisc);
         var mouseSetter = Task.Run(MouseButtonEvents.FindSetter);
+        var input = Task.Run(() => new RaylibInput());
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         StartupTrace.Mark("window-opening");
@@ -81,6 +83,7 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
             }
             // Escape is the game's back key, not a way out of the program.
             Raylib.SetExitKey(KeyboardKey.Null);
+            _input = input.GetAwaiter().GetResult();
             _input.HookWindow((nint)Raylib.GetWindowHandle(), mouseSetter.GetAwaiter().GetResult());
             if (_options.Window == null) FitToMonitor();
             SetIcon();

@@ -98,24 +98,25 @@ public static class Program
             return 1;
         }
 
-        // Opening the window keeps this thread waiting on the display for a while: the art and sounds the first
-        // picture shows are made on workers meanwhile (and the host makes its context and first scene on one); the
-        // rest once that picture is up.
+        // Opening the window keeps this thread waiting on the display for a while, so it goes there straight: the art
+        // and sounds the first picture shows are started on the worker that makes the context and the first scene
+        // meanwhile, and the rest once that picture is up.
         StartupTrace.Mark("main");
-        var firstScreen = GameContent.StartFirstScreen(scene, music: !options.Mute);
-        if (StartupTrace.Enabled) firstScreen.Completion.ContinueWith(_ => StartupTrace.Mark("first-screen-content-made"), TaskScheduler.Default);
-        // The device opens only once the window is up, and never with --mute; until then the backend is silent.
-        var audio = new RaylibAudioBackend();
-        var dataDirectory = DataFolder.Resolve(options.DataDir, GameIdentity.App);
+        // Made with the context (its mixer's tables take a few milliseconds). The device opens only once the window is
+        // up, and never with --mute; until then the backend is silent.
+        RaylibAudioBackend? audio = null;
         Game.Replays.ReplayService? replays = null;
         var host = new DesktopHost(options, () =>
         {
+            var firstScreen = GameContent.StartFirstScreen(scene, music: !options.Mute);
+            if (StartupTrace.Enabled) firstScreen.Completion.ContinueWith(_ => StartupTrace.Mark("first-screen-content-made"), TaskScheduler.Default);
+            audio = new RaylibAudioBackend();
             var ctx = new EngineContext(new EngineOptions
             {
                 Audio = audio,
                 Seed = options.Seed ?? Random.Shared.Next(),
                 App = GameIdentity.App,
-                DataDirectory = dataDirectory,
+                DataDirectory = DataFolder.Resolve(options.DataDir, GameIdentity.App),
                 Mute = options.Mute,
                 UseSystemNetwork = true,
                 ServicesUrl = ServicesAddress(options),
@@ -147,7 +148,7 @@ public static class Program
         var code = host.Run(scene, afterWindowOpened: () =>
         {
             display?.Dispose();
-            if (!options.Mute) audio.Open();
+            if (!options.Mute) audio?.Open();
         }, afterFirstPicture: () =>
         {
             var content = GameContent.StartBuilding(music: !options.Mute);
