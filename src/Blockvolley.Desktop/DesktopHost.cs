@@ -9,8 +9,10 @@ using RlColor = Raylib_cs.Color;
 namespace Blockvolley.Desktop;
 
 /// <summary>
-/// The game in a window: the frame loop runs against the clock, the scene is drawn into a render
-/// target the size of the game view and letterboxed into the resizable window.
+/// The game in a window: the frame loop runs against the clock, and the scene is drawn straight into the
+/// window, scaled from the game view to the window's pixels and letterboxed (no render target in between: under
+/// a software GL driver its pixels and the copy out of it every frame cost memory and time). A screenshot draws
+/// the last state once more into a target the size of the game view.
 /// </summary>
 internal sealed unsafe class DesktopHost : IFrameRenderer
 {
@@ -31,7 +33,12 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
     // Made on a worker while the window opens (its key tables are built then), set once it is open.
     private RaylibInput _input = null!;
     private RaylibDrawBackend? _draw;
-    private RenderTexture2D _target;
+    // Set while a picture is being drawn into the window (between raylib's BeginDrawing and EndDrawing).
+    private bool _drawing;
+    // The last picture at the game view's own size, for --screenshot: drawn beside the window's when it is known to
+    // be the last (a run out of frames), else once more at the end from the state as it stands.
+    private bool _shootNext;
+    private RenderTexture2D _shot;
     private int _appliedFrameRate = int.MinValue;
     private Action? _afterFirstPicture;
 
@@ -97,7 +104,6 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
             _loop = new FrameLoop(_ctx) { Renderer = this };
             Raylib.SetWindowTitle(_ctx.App.ProductName);
             var screen = _ctx.Screen;
-            _target = CreateTarget(screen.Width, screen.Height);
             _draw.Resize(screen.Width, screen.Height);
             afterWindowOpened?.Invoke();
             _afterFirstPicture = afterFirstPicture;
@@ -107,8 +113,9 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
         }
         finally
         {
+            if (_drawing) Raylib.EndDrawing();
+            if (_shot.Id != 0) Raylib.UnloadRenderTexture(_shot);
             _draw?.Dispose();
-            if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
             Raylib.CloseWindow();
             // A context still in the making is waited for, so its preference store closes cleanly; a failure to
             // make it has already been thrown above, unless the window never opened.
@@ -145,16 +152,16 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
                 var last = i == steps - 1 || (_ctx.FrameBatch > 1 && Stopwatch.GetElapsedTime(batchStart).TotalMilliseconds > FastForwardBudgetMs);
                 // Only the last step of a batch is drawn; the ones before it are never seen.
                 _loop.Renderer = last ? this : null;
+                _shootNext = _options.Screenshot != null && scripted && frame >= _options.Frames;
                 _loop.RunFrame(FixedStep.Seconds);
                 if (last || (scripted && frame >= _options.Frames) || _ctx.App.QuitRequested) break;
             }
             _loop.Renderer = this;
 
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(RlColor.Black);
-            var t = _target.Texture;
-            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), box.Destination, Vector2.Zero, 0f, RlColor.White);
+            // A picture no step drew (none was owed) shows the same state again.
+            if (!_drawing) Render(_ctx);
             Raylib.EndDrawing();
+            _drawing = false;
             // Every half second through the start, then every ten: a mark allocates a little itself, and over a
             // long run marks every half second would be most of what the heap gains.
             if (StartupTrace.Enabled && (frame <= 2 || frame % (frame <= 600 ? 30 : 600) == 0)) StartupTrace.Mark($"frame-{frame}");
@@ -201,19 +208,30 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
         if (w != _ctx.Screen.Width || h != _ctx.Screen.Height) _ctx.Screen.Resize(w, h);
     }
 
-    /// <summary>The frame loop's drawing step: the scene into the render target.</summary>
+    /// <summary>The frame loop's drawing step: the scene into the window, the game view scaled to its letterbox.</summary>
     public void Render(EngineContext ctx)
     {
         if (_draw == null) return;
         var screen = ctx.Screen;
-        if (_target.Texture.Width != screen.Width || _target.Texture.Height != screen.Height)
-        {
-            Raylib.UnloadRenderTexture(_target);
-            _target = CreateTarget(screen.Width, screen.Height);
-            _draw.Resize(screen.Width, screen.Height);
-        }
+        if (_draw.Width != screen.Width || _draw.Height != screen.Height) _draw.Resize(screen.Width, screen.Height);
         if (!_renderedOnce) StartupTrace.Mark("first-scene-drawing");
-        RenderScene(ctx, _draw, _target);
+        if (!_drawing)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(RlColor.Black);
+            _drawing = true;
+        }
+        var box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), screen.Width, screen.Height).Destination;
+        // The letterbox keeps the view's shape, so one scale serves both ways.
+        var scale = box.Width / screen.Width;
+        _draw.Place(box.X, box.Y, scale);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(box.X, box.Y, 0f);
+        Rlgl.Scalef(scale, scale, 1f);
+        DrawScene(ctx, _draw);
+        Rlgl.PopMatrix();
+        _draw.Place(0f, 0f, 1f);
+        if (_shootNext) Shoot(ctx);
         StartupTrace.Once(ref _renderedOnce, "first-scene-drawn");
     }
 
@@ -221,6 +239,12 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
     internal static void RenderScene(EngineContext ctx, RaylibDrawBackend draw, RenderTexture2D target)
     {
         Raylib.BeginTextureMode(target);
+        DrawScene(ctx, draw);
+        Raylib.EndTextureMode();
+    }
+
+    private static void DrawScene(EngineContext ctx, RaylibDrawBackend draw)
+    {
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         draw.BeginFrame();
@@ -229,10 +253,16 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
         draw.Stats.EndFrame();
         draw.BeginFrame();
         Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
     }
 
     private bool _renderedOnce;
+
+    private void Shoot(EngineContext ctx)
+    {
+        if (_shot.Id != 0) Raylib.UnloadRenderTexture(_shot);
+        _shot = CreateTarget(ctx.Screen.Width, ctx.Screen.Height);
+        RenderScene(ctx, _draw!, _shot);
+    }
 
     private int Finish()
     {
@@ -240,7 +270,8 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
         int colours;
         try
         {
-            colours = Screenshot.Save(_target, _options.Screenshot);
+            if (_shot.Id == 0) Shoot(_ctx);
+            colours = Screenshot.Save(_shot, _options.Screenshot);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -82,13 +82,37 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     /// <summary>Texture switches and draw calls of the frame being drawn and of the last one.</summary>
     public DrawStats Stats { get; } = new();
 
+    // Where the game view lands in the window (its top-left corner and the pixels of the window per pixel of the
+    // view): clips are given in the view's pixels and cut in the window's.
+    private float _placeX, _placeY, _placeScale = 1f;
+
+    /// <summary>Sets where the game view is drawn in the framebuffer (identity for a target the view's size).</summary>
+    public void Place(float x, float y, float scale)
+    {
+        _placeX = x;
+        _placeY = y;
+        _placeScale = scale;
+    }
+
     public void Resize(int width, int height)
     {
         Width = width;
         Height = height;
     }
 
-    public void Clear(EngineColor color) => Raylib.ClearBackground(ToRaylib(color));
+    public void Clear(EngineColor color)
+    {
+        if (_placeX == 0f && _placeY == 0f && _placeScale == 1f)
+        {
+            Raylib.ClearBackground(ToRaylib(color));
+            return;
+        }
+        // Drawn into a window, the view's clear stops at its letterbox: the bars stay the window's black.
+        ApplyClip(new RectF(0f, 0f, Width, Height));
+        Raylib.ClearBackground(ToRaylib(color));
+        if (_clipDepth > 0) ApplyClip(_clips[_clipDepth - 1]);
+        else Raylib.EndScissorMode();
+    }
 
     public void DrawTexture(EngineTexture texture, RectF source, Vector2 center, Vector2 size, float rotation, EngineColor tint)
     {
@@ -438,8 +462,9 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
 
     // ---- helpers ----
 
-    private static void ApplyClip(RectF r)
+    private void ApplyClip(RectF r)
     {
+        r = new RectF(_placeX + r.X * _placeScale, _placeY + r.Y * _placeScale, r.Width * _placeScale, r.Height * _placeScale);
         var x = (int)MathF.Floor(r.X);
         var y = (int)MathF.Floor(r.Y);
         var w = Math.Max(0, (int)MathF.Ceiling(r.XMax) - x);
