@@ -41,108 +41,113 @@ public static class ImageGen
     public static Texture2D Circle(int diameter, Color fill, float highlight = 0.35f, Color border = default,
         float borderWidth = 0f, string name = "circle")
     {
-        var tex = new Texture2D(diameter, diameter, name);
-        var r = diameter * 0.5f - 1f;
-        var baseColor = ToVector(fill);
-        var rim = ToVector(border);
-        var spot = new Vector2(-0.32f * r, -0.36f * r);
-        var spotRadius = 0.62f * r;
-        Fill(tex, (px, py) =>
+        return Texture2D.Painted(diameter, diameter, name, tex =>
         {
-            var d = MathF.Sqrt(px * px + py * py);
-            var sd = d - r;
-            var ds = Vector2.Distance(new Vector2(px, py), spot) / spotRadius;
-            var glint = highlight * Square(1f - SmoothStep(0f, 1f, ds));
-            var shade = highlight * 0.45f * SmoothStep(0.55f * r, r, d);
-            var c = Darken(Lighten(baseColor, glint), shade);
-            var acc = default(Premultiplied);
-            if (borderWidth > 0f && border.A > 0)
+            var r = diameter * 0.5f - 1f;
+            var baseColor = ToVector(fill);
+            var rim = ToVector(border);
+            var spot = new Vector2(-0.32f * r, -0.36f * r);
+            var spotRadius = 0.62f * r;
+            Fill(tex, (px, py) =>
             {
-                acc.Over(rim, Coverage(sd));
-                acc.Over(c, Coverage(sd + borderWidth));
-            }
-            else acc.Over(c, Coverage(sd));
-            return acc;
+                var d = MathF.Sqrt(px * px + py * py);
+                var sd = d - r;
+                var ds = Vector2.Distance(new Vector2(px, py), spot) / spotRadius;
+                var glint = highlight * Square(1f - SmoothStep(0f, 1f, ds));
+                var shade = highlight * 0.45f * SmoothStep(0.55f * r, r, d);
+                var c = Darken(Lighten(baseColor, glint), shade);
+                var acc = default(Premultiplied);
+                if (borderWidth > 0f && border.A > 0)
+                {
+                    acc.Over(rim, Coverage(sd));
+                    acc.Over(c, Coverage(sd + borderWidth));
+                }
+                else acc.Over(c, Coverage(sd));
+                return acc;
+            });
         });
-        return tex;
     }
 
     /// <summary>A ring of even thickness touching the texture's edges.</summary>
     public static Texture2D Ring(int diameter, float thickness, Color color, string name = "ring")
     {
-        var tex = new Texture2D(diameter, diameter, name);
-        var r = diameter * 0.5f - 1f;
-        var mid = r - thickness * 0.5f;
-        var c = ToVector(color);
-        Fill(tex, (px, py) =>
+        return Texture2D.Painted(diameter, diameter, name, tex =>
         {
-            var sd = MathF.Abs(MathF.Sqrt(px * px + py * py) - mid) - thickness * 0.5f;
-            var acc = default(Premultiplied);
-            acc.Over(c, Coverage(sd));
-            return acc;
+            var r = diameter * 0.5f - 1f;
+            var mid = r - thickness * 0.5f;
+            var c = ToVector(color);
+            Fill(tex, (px, py) =>
+            {
+                var sd = MathF.Abs(MathF.Sqrt(px * px + py * py) - mid) - thickness * 0.5f;
+                var acc = default(Premultiplied);
+                acc.Over(c, Coverage(sd));
+                return acc;
+            });
         });
-        return tex;
     }
 
     /// <summary>A soft radial glow: full colour in the middle fading to nothing at the edge; a higher fall-off is tighter.</summary>
     public static Texture2D Glow(int diameter, Color color, float falloff = 2f, string name = "glow")
     {
-        var tex = new Texture2D(diameter, diameter, name);
-        var r = diameter * 0.5f;
-        var c = ToVector(color);
-        Fill(tex, (px, py) =>
+        return Texture2D.Painted(diameter, diameter, name, tex =>
         {
-            var t = Math.Clamp(1f - MathF.Sqrt(px * px + py * py) / r, 0f, 1f);
-            var acc = default(Premultiplied);
-            acc.Over(c, MathF.Pow(t, falloff));
-            return acc;
+            var r = diameter * 0.5f;
+            var c = ToVector(color);
+            Fill(tex, (px, py) =>
+            {
+                var t = Math.Clamp(1f - MathF.Sqrt(px * px + py * py) / r, 0f, 1f);
+                var acc = default(Premultiplied);
+                acc.Over(c, MathF.Pow(t, falloff));
+                return acc;
+            });
         });
-        return tex;
     }
 
     /// <summary>An irregular three- to five-sided splinter for break bursts; each seed gives its own shape.</summary>
     public static Texture2D Shard(int size, Color color, int seed, string name = "shard")
     {
-        var tex = new Texture2D(size, size, name);
-        var random = new GameRandom(seed);
-        var n = 3 + (int)(random.NextUInt() % 3);
-        var outer = size * 0.5f - 1f;
-        Span<Vector2> points = stackalloc Vector2[n];
-        var step = MathF.Tau / n;
-        var start = random.NextUInt() / (float)uint.MaxValue * MathF.Tau;
-        for (var i = 0; i < n; i++)
+        return Texture2D.Painted(size, size, name, tex =>
         {
-            var angle = start + step * i + (random.NextUInt() / (float)uint.MaxValue - 0.5f) * step * 0.6f;
-            var radius = outer * (0.55f + 0.45f * (random.NextUInt() / (float)uint.MaxValue));
-            points[i] = new Vector2(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius);
-        }
-        var vertices = points.ToArray();
-        var c = ToVector(color);
-        Fill(tex, (px, py) =>
-        {
-            var sd = PolygonDistance(vertices, new Vector2(px, py));
-            // One face catches the light, the other turns away from it.
-            var facing = Math.Clamp(-(px + py) / (2f * outer), -1f, 1f) * 0.3f;
-            var acc = default(Premultiplied);
-            acc.Over(facing >= 0 ? Lighten(c, facing) : Darken(c, -facing), Coverage(sd));
-            return acc;
+            var random = new GameRandom(seed);
+            var n = 3 + (int)(random.NextUInt() % 3);
+            var outer = size * 0.5f - 1f;
+            Span<Vector2> points = stackalloc Vector2[n];
+            var step = MathF.Tau / n;
+            var start = random.NextUInt() / (float)uint.MaxValue * MathF.Tau;
+            for (var i = 0; i < n; i++)
+            {
+                var angle = start + step * i + (random.NextUInt() / (float)uint.MaxValue - 0.5f) * step * 0.6f;
+                var radius = outer * (0.55f + 0.45f * (random.NextUInt() / (float)uint.MaxValue));
+                points[i] = new Vector2(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius);
+            }
+            var vertices = points.ToArray();
+            var c = ToVector(color);
+            Fill(tex, (px, py) =>
+            {
+                var sd = PolygonDistance(vertices, new Vector2(px, py));
+                // One face catches the light, the other turns away from it.
+                var facing = Math.Clamp(-(px + py) / (2f * outer), -1f, 1f) * 0.3f;
+                var acc = default(Premultiplied);
+                acc.Over(facing >= 0 ? Lighten(c, facing) : Darken(c, -facing), Coverage(sd));
+                return acc;
+            });
         });
-        return tex;
     }
 
     /// <summary>A linear gradient from <paramref name="from"/> (top or left) to <paramref name="to"/>.</summary>
     public static Texture2D Gradient(int width, int height, Color from, Color to, bool vertical = true, string name = "gradient")
     {
-        var tex = new Texture2D(width, height, name);
-        var span = vertical ? height - 1 : width - 1;
-        for (var y = 0; y < height; y++)
-            for (var x = 0; x < width; x++)
-            {
-                var t = span == 0 ? 0f : (vertical ? y : x) / (float)span;
-                tex.SetPixel(x, y, Mix(from, to, t));
-            }
-        tex.Apply();
-        return tex;
+        return Texture2D.Painted(width, height, name, tex =>
+        {
+            var span = vertical ? height - 1 : width - 1;
+            for (var y = 0; y < height; y++)
+                for (var x = 0; x < width; x++)
+                {
+                    var t = span == 0 ? 0f : (vertical ? y : x) / (float)span;
+                    tex.SetPixel(x, y, Mix(from, to, t));
+                }
+            tex.Apply();
+        });
     }
 
     /// <summary>
@@ -157,33 +162,37 @@ public static class ImageGen
         var pad = (int)MathF.Ceiling(halfStroke + outlineWidth) + 1;
         var cellW = (int)MathF.Ceiling(DigitGlyphs.Width * scale) + 2 * pad;
         var cellH = (int)MathF.Ceiling(DigitGlyphs.Height * scale) + 2 * pad;
-        var tex = new Texture2D(cellW * 10, cellH, name);
         var fillV = ToVector(fill);
         var outlineV = ToVector(outline);
+        var tex = Texture2D.Painted(cellW * 10, cellH, name, canvas =>
+        {
+            for (var digit = 0; digit < 10; digit++)
+            {
+                var originX = digit * cellW + pad + (cellW - 2 * pad - DigitGlyphs.Width * scale) * 0.5f;
+                var originY = pad + (cellH - 2 * pad - DigitGlyphs.Height * scale) * 0.5f;
+                var first = digit * cellW;
+                var glyph = digit;
+                // Past this (in glyph units) neither the fill nor the outline covers a pixel at all.
+                var farthest = (halfStroke + MathF.Max(outlineWidth, 0f) + 1f) / scale;
+                PixelRows.For(cellW, cellH, y =>
+                {
+                    for (var x = first; x < first + cellW; x++)
+                    {
+                        var p = new Vector2((x + 0.5f - originX) / scale, (y + 0.5f - originY) / scale);
+                        var sd = DigitGlyphs.Distance(glyph, p, farthest) * scale - halfStroke;
+                        var acc = default(Premultiplied);
+                        if (outlineWidth > 0f && outline.A > 0) acc.Over(outlineV, Coverage(sd - outlineWidth));
+                        acc.Over(fillV, Coverage(sd));
+                        Store(canvas, x, y, acc);
+                    }
+                });
+            }
+            BleedEdges(canvas);
+            canvas.Apply();
+        });
         var sprites = new Sprite[10];
         for (var digit = 0; digit < 10; digit++)
-        {
-            var originX = digit * cellW + pad + (cellW - 2 * pad - DigitGlyphs.Width * scale) * 0.5f;
-            var originY = pad + (cellH - 2 * pad - DigitGlyphs.Height * scale) * 0.5f;
-            var first = digit * cellW;
-            // Past this (in glyph units) neither the fill nor the outline covers a pixel at all.
-            var farthest = (halfStroke + MathF.Max(outlineWidth, 0f) + 1f) / scale;
-            PixelRows.For(cellW, cellH, y =>
-            {
-                for (var x = first; x < first + cellW; x++)
-                {
-                    var p = new Vector2((x + 0.5f - originX) / scale, (y + 0.5f - originY) / scale);
-                    var sd = DigitGlyphs.Distance(digit, p, farthest) * scale - halfStroke;
-                    var acc = default(Premultiplied);
-                    if (outlineWidth > 0f && outline.A > 0) acc.Over(outlineV, Coverage(sd - outlineWidth));
-                    acc.Over(fillV, Coverage(sd));
-                    Store(tex, x, y, acc);
-                }
-            });
             sprites[digit] = new Sprite(tex, new RectI(digit * cellW, 0, cellW, cellH), pixelsPerUnit, $"{name}{digit}");
-        }
-        BleedEdges(tex);
-        tex.Apply();
         return sprites;
     }
 
@@ -192,39 +201,40 @@ public static class ImageGen
     private static Texture2D RoundedRectCore(int width, int height, float radius, Color fill, Color border, float borderWidth,
         float shading, float bevel, float gradient, string name)
     {
-        var tex = new Texture2D(width, height, name);
-        var hx = width * 0.5f - 1f;
-        var hy = height * 0.5f - 1f;
-        radius = Math.Clamp(radius, 0f, MathF.Min(hx, hy));
-        var fillV = ToVector(fill);
-        var borderV = ToVector(border);
-        var hasBorder = borderWidth > 0f && border.A > 0;
-        var inset = hasBorder ? borderWidth : 0f;
-        Fill(tex, (px, py) =>
+        return Texture2D.Painted(width, height, name, tex =>
         {
-            var sd = RoundedRectDistance(px, py, hx, hy, radius);
-            var c = fillV;
-            if (shading > 0f)
+            var hx = width * 0.5f - 1f;
+            var hy = height * 0.5f - 1f;
+            radius = Math.Clamp(radius, 0f, MathF.Min(hx, hy));
+            var fillV = ToVector(fill);
+            var borderV = ToVector(border);
+            var hasBorder = borderWidth > 0f && border.A > 0;
+            var inset = hasBorder ? borderWidth : 0f;
+            Fill(tex, (px, py) =>
             {
-                // The outward normal's vertical part says whether this is the top or the bottom edge.
-                var ny = RoundedRectDistance(px, py + 0.5f, hx, hy, radius) - RoundedRectDistance(px, py - 0.5f, hx, hy, radius);
-                var nx = RoundedRectDistance(px + 0.5f, py, hx, hy, radius) - RoundedRectDistance(px - 0.5f, py, hx, hy, radius);
-                var len = MathF.Sqrt(nx * nx + ny * ny);
-                var up = len > 1e-5f ? -ny / len : 0f;
-                var edge = 1f - SmoothStep(0f, bevel, -sd - inset);
-                var light = shading * edge * up + gradient * (0.5f - (py + hy) / (2f * hy)) * 2f;
-                c = light >= 0f ? Lighten(c, light) : Darken(c, -light);
-            }
-            var acc = default(Premultiplied);
-            if (hasBorder)
-            {
-                acc.Over(borderV, Coverage(sd));
-                acc.Over(c, Coverage(sd + borderWidth));
-            }
-            else acc.Over(c, Coverage(sd));
-            return acc;
+                var sd = RoundedRectDistance(px, py, hx, hy, radius);
+                var c = fillV;
+                if (shading > 0f)
+                {
+                    // The outward normal's vertical part says whether this is the top or the bottom edge.
+                    var ny = RoundedRectDistance(px, py + 0.5f, hx, hy, radius) - RoundedRectDistance(px, py - 0.5f, hx, hy, radius);
+                    var nx = RoundedRectDistance(px + 0.5f, py, hx, hy, radius) - RoundedRectDistance(px - 0.5f, py, hx, hy, radius);
+                    var len = MathF.Sqrt(nx * nx + ny * ny);
+                    var up = len > 1e-5f ? -ny / len : 0f;
+                    var edge = 1f - SmoothStep(0f, bevel, -sd - inset);
+                    var light = shading * edge * up + gradient * (0.5f - (py + hy) / (2f * hy)) * 2f;
+                    c = light >= 0f ? Lighten(c, light) : Darken(c, -light);
+                }
+                var acc = default(Premultiplied);
+                if (hasBorder)
+                {
+                    acc.Over(borderV, Coverage(sd));
+                    acc.Over(c, Coverage(sd + borderWidth));
+                }
+                else acc.Over(c, Coverage(sd));
+                return acc;
+            });
         });
-        return tex;
     }
 
     /// <summary>Runs a shader over every pixel, given the pixel's centre relative to the texture's centre (y down).</summary>

@@ -3,6 +3,7 @@ namespace Blockvolley.Engine.Rendering;
 /// <summary>
 /// An image made in code (RGBA, 8 bits a channel, rows from the top). The desktop backend uploads it
 /// on first draw and again whenever <see cref="Version"/> changes; headless code only keeps the pixels.
+/// One made by <see cref="Painted"/> knows its size at once and is painted when its pixels are first needed.
 /// </summary>
 public sealed class Texture2D
 {
@@ -12,13 +13,62 @@ public sealed class Texture2D
         Width = width;
         Height = height;
         Name = name;
-        Pixels = new byte[width * height * 4];
+        _pixels = new byte[width * height * 4];
+    }
+
+    private Texture2D(int width, int height, string name, Action<Texture2D> paint)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        Width = width;
+        Height = height;
+        Name = name;
+        _paint = paint;
+        _gate = new object();
+    }
+
+    /// <summary>
+    /// A texture of this size whose pixels <paramref name="paint"/> draws, into a texture of its own, the first time
+    /// anything asks for them (once, by whichever thread asks first; another asking meanwhile waits). Art made
+    /// this way costs nothing until it is drawn: a scene can be built from it before any of it is painted.
+    /// </summary>
+    public static Texture2D Painted(int width, int height, string name, Action<Texture2D> paint)
+    {
+        ArgumentNullException.ThrowIfNull(paint);
+        return new Texture2D(width, height, name, paint);
     }
 
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
-    public byte[] Pixels { get; }
+
+    private byte[]? _pixels;
+    // Until painted; read before the pixels, and cleared only once they are there.
+    private volatile Action<Texture2D>? _paint;
+    private readonly object? _gate;
+
+    public byte[] Pixels => _paint == null ? _pixels! : PaintNow();
+
+    /// <summary>Whether the pixels exist yet (always, but for a <see cref="Painted"/> texture not yet asked for them).</summary>
+    public bool IsPainted => _paint == null;
+
+    /// <summary>Paints a <see cref="Painted"/> texture now, if it is not yet (a worker making art ahead of its first draw).</summary>
+    public void Paint() => _ = Pixels;
+
+    private byte[] PaintNow()
+    {
+        lock (_gate!)
+        {
+            if (_paint is { } paint)
+            {
+                var canvas = new Texture2D(Width, Height, Name);
+                paint(canvas);
+                _pixels = canvas._pixels;
+                _version = canvas._version;
+                _paint = null;
+            }
+            return _pixels!;
+        }
+    }
 
     /// <summary>
     /// An image that comes and goes during the run (a downloaded icon), not art made once and kept: a backend gives
@@ -26,8 +76,16 @@ public sealed class Texture2D
     /// </summary>
     public bool Transient { get; init; }
 
-    /// <summary>Bumped by <see cref="Apply"/>; a backend re-uploads when it sees a new value.</summary>
-    public int Version { get; private set; }
+    /// <summary>Bumped by <see cref="Apply"/>; a backend re-uploads when it sees a new value. Asking paints a texture not yet painted.</summary>
+    public int Version => _paint == null ? _version : PaintedVersion();
+
+    private int _version;
+
+    private int PaintedVersion()
+    {
+        PaintNow();
+        return _version;
+    }
 
     /// <summary>Whatever the drawing backend keeps for this texture (a GPU handle).</summary>
     public object? BackendHandle { get; set; }
@@ -36,16 +94,18 @@ public sealed class Texture2D
     public void SetPixel(int x, int y, Color c)
     {
         var i = (y * Width + x) * 4;
-        Pixels[i] = c.R; Pixels[i + 1] = c.G; Pixels[i + 2] = c.B; Pixels[i + 3] = c.A;
+        var px = Pixels;
+        px[i] = c.R; px[i + 1] = c.G; px[i + 2] = c.B; px[i + 3] = c.A;
     }
 
     public Color GetPixel(int x, int y)
     {
         var i = (y * Width + x) * 4;
-        return new Color(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+        var px = Pixels;
+        return new Color(px[i], px[i + 1], px[i + 2], px[i + 3]);
     }
 
-    public void Apply() => Version++;
+    public void Apply() => _version++;
 
     private int _opacityVersion = -1;
     private bool _opaque;
@@ -58,7 +118,8 @@ public sealed class Texture2D
     {
         if (_opacityVersion == Version) return _opaque;
         var opaque = true;
-        for (var i = 3; i < Pixels.Length && opaque; i += 4) opaque = Pixels[i] == 255;
+        var px = Pixels;
+        for (var i = 3; i < px.Length && opaque; i += 4) opaque = px[i] == 255;
         _opaque = opaque;
         _opacityVersion = Version;
         return opaque;

@@ -19,32 +19,38 @@ public sealed class IconRaster
 
     public Texture2D Render(int size, string name) => Render(size, size, name);
 
+    /// <summary>The icon at this size, painted when first drawn (the layers are kept until then).</summary>
     public Texture2D Render(int width, int height, string name)
     {
-        var tex = new Texture2D(width, height, name);
+        var layers = _layers.ToArray();
+        return Texture2D.Painted(width, height, name, tex => Paint(tex, layers));
+    }
+
+    private static void Paint(Texture2D tex, (Func<Vector2, float> sd, Color color)[] layers)
+    {
+        int width = tex.Width, height = tex.Height;
         var scale = Math.Max(width, height);
         PixelRows.For(width, height, y =>
         {
-        for (var x = 0; x < width; x++)
-        {
-            var p = new Vector2((x + 0.5f) / scale, (y + 0.5f) / scale);
-            Vector4 acc = default; // premultiplied
-            foreach (var (sd, c) in _layers)
+            for (var x = 0; x < width; x++)
             {
-                var cov = Math.Clamp(0.5f - sd(p) * scale, 0f, 1f) * (c.A / 255f);
-                if (cov <= 0f) continue;
-                var src = new Vector4(c.R / 255f * cov, c.G / 255f * cov, c.B / 255f * cov, cov);
-                acc = src + acc * (1f - cov);
+                var p = new Vector2((x + 0.5f) / scale, (y + 0.5f) / scale);
+                Vector4 acc = default; // premultiplied
+                foreach (var (sd, c) in layers)
+                {
+                    var cov = Math.Clamp(0.5f - sd(p) * scale, 0f, 1f) * (c.A / 255f);
+                    if (cov <= 0f) continue;
+                    var src = new Vector4(c.R / 255f * cov, c.G / 255f * cov, c.B / 255f * cov, cov);
+                    acc = src + acc * (1f - cov);
+                }
+                var a = acc.W;
+                var col = a > 0f
+                    ? new Color((byte)(acc.X / a * 255f), (byte)(acc.Y / a * 255f), (byte)(acc.Z / a * 255f), (byte)(a * 255f))
+                    : new Color(255, 255, 255, 0);
+                tex.SetPixel(x, y, col);
             }
-            var a = acc.W;
-            var col = a > 0f
-                ? new Color((byte)(acc.X / a * 255f), (byte)(acc.Y / a * 255f), (byte)(acc.Z / a * 255f), (byte)(a * 255f))
-                : new Color(255, 255, 255, 0);
-            tex.SetPixel(x, y, col);
-        }
         });
         tex.Apply();
-        return tex;
     }
 
     // ---- signed distance shapes ----
