@@ -45,6 +45,19 @@ public sealed class ContentTests
     }
 
     [Fact]
+    public async Task The_build_paints_every_sprite_of_the_art_it_makes_so_no_frame_paints_it()
+    {
+        await GameContent.StartBuilding(music: false).Completion;
+        var sprites = new List<Engine.Rendering.Sprite>();
+        sprites.AddRange(StageArt.Shared.Balls);
+        sprites.AddRange(StageArt.Shared.Digits);
+        sprites.AddRange([StageArt.Shared.Block, StageArt.Shared.Flash, StageArt.Shared.ExtraBall, StageArt.Shared.Star]);
+        sprites.AddRange(StageListArt.Shared.Faces);
+        sprites.AddRange([UiIcons.Shared.Pause, UiKit.PanelSprite, UiKit.PillSprite]);
+        Assert.All(sprites, s => Assert.True(s.Texture.IsPainted, s.Name));
+    }
+
+    [Fact]
     public async Task A_muted_start_makes_everything_but_the_music()
     {
         await GameContent.StartBuilding(music: false).Completion;

@@ -35,15 +35,22 @@ public static class GameContent
 
     private static IEnumerable<(ContentBuild.Part part, string[] shownFirstBy, bool music)> Parts(bool music)
     {
-        // The loading screen is drawn with plain panels only: it shows while all of this is made.
-        string[] stage = [LevelScene.Name, EditorScene.Name], classic = [ClassicScene.Name];
-        string[] everyButLoading = [LevelScene.Name, EditorScene.Name, ClassicScene.Name, MainMenuScene.Name];
-        yield return (new("the stage art", 6, () => _ = StageArt.Shared), stage, false);
-        yield return (new("the stage list art", 1, () => _ = StageListArt.Shared), [LevelScene.Name], false);
-        yield return (new("the Classic art", 3, () => _ = ClassicArt.Shared), classic, false);
-        yield return (new("the icons", 2, () => _ = UiIcons.Shared), everyButLoading, false);
-        yield return (new("the panels", 1, () => { _ = UiKit.PanelSprite; _ = UiKit.PillSprite; _ = UiKit.WhiteSprite; }), everyButLoading, false);
-        yield return (new("the sound effects", 1, () => _ = StageSounds.Effects), stage, false);
+        // The loading screen is drawn with plain panels only: it shows while all of this is made. The stage scene's
+        // first picture is its loading cover (a plain colour and two lines of text), which hides all its art: the
+        // scene is built from art not painted yet, and the art is painted once the cover is up.
+        string[] classic = [ClassicScene.Name], editor = [EditorScene.Name];
+        string[] menus = [EditorScene.Name, ClassicScene.Name, MainMenuScene.Name];
+        yield return (new("the stage art", 6, () => ArtPainting.PaintAll(StageArt.Shared)), editor, false);
+        yield return (new("the stage list art", 1, () => ArtPainting.PaintAll(StageListArt.Shared)), [], false);
+        yield return (new("the Classic art", 3, () => ArtPainting.PaintAll(ClassicArt.Shared)), classic, false);
+        yield return (new("the icons", 2, () => ArtPainting.PaintAll(UiIcons.Shared)), menus, false);
+        yield return (new("the panels", 1, () =>
+        {
+            UiKit.PanelSprite.Texture.Paint();
+            UiKit.PillSprite.Texture.Paint();
+            UiKit.WhiteSprite.Texture.Paint();
+        }), menus, false);
+        yield return (new("the sound effects", 1, () => _ = StageSounds.Effects), [LevelScene.Name, EditorScene.Name], false);
         yield return (new("the Classic sounds", 1, () => _ = ClassicAudio.Clips), classic, false);
         if (music) yield return (new("the music", 6, () => _ = StageSounds.Music.Samples), [], true);
     }
