@@ -70,11 +70,12 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
             StartupTrace.Mark("scene-built");
             return ctx;
         });
-        // The font's file and the circle texture are looked up and drawn on workers too.
+        // The font's file, the circle texture and the window's icon are looked up and drawn on workers too.
         var fontPath = Task.Run(FontLocator.Find);
         var disc = Task.Run(RaylibDrawBackend.MakeDisc);
         var mouseSetter = Task.Run(MouseButtonEvents.FindSetter);
         var input = Task.Run(() => new RaylibInput());
+        var icon = Task.Run(() => GameIcon.Make(GameIcon.WindowSize));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         StartupTrace.Mark("window-opening");
@@ -93,7 +94,7 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
             _input = input.GetAwaiter().GetResult();
             _input.HookWindow((nint)Raylib.GetWindowHandle(), mouseSetter.GetAwaiter().GetResult());
             if (_options.Window == null) FitToMonitor();
-            SetIcon();
+            SetIcon(icon.GetAwaiter().GetResult());
             Raylib.SetWindowMinSize(180, 320);
             // Sized to the game view once the context says how big that is.
             _draw = new RaylibDrawBackend(0, 0, fontPath.GetAwaiter().GetResult(), disc.GetAwaiter().GetResult());
@@ -350,7 +351,7 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
         Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
     }
 
-    private static void SetIcon() => GameIcon.WithImage(GameIcon.WindowSize, image =>
+    private static void SetIcon(Engine.Rendering.Texture2D icon) => GameIcon.WithImage(icon, image =>
     {
         Raylib.SetWindowIcon(image);
         return true;

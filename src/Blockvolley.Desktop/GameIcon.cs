@@ -34,11 +34,13 @@ internal static unsafe class GameIcon
     }
 
     /// <summary>Runs <paramref name="use"/> with the icon as a Raylib image over its pixels (valid only during the call).</summary>
-    public static T WithImage<T>(int size, Func<Image, T> use)
+    public static T WithImage<T>(int size, Func<Image, T> use) => WithImage(Make(size), use);
+
+    /// <summary>The same for an icon already made (<see cref="Make"/>, on a worker while the window opens).</summary>
+    public static T WithImage<T>(Blockvolley.Engine.Rendering.Texture2D icon, Func<Image, T> use)
     {
-        var icon = Make(size);
         fixed (byte* pixels = icon.Pixels)
-            return use(new Image { Data = pixels, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            return use(new Image { Data = pixels, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
 
     /// <summary>Writes the icon as a PNG at <paramref name="path"/>, creating its folder; no window is needed.</summary>

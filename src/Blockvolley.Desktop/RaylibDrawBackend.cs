@@ -60,7 +60,12 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     /// The texture circles are drawn with (Raylib's own circles have stepped edges in a render target with no
     /// multisampling). Pixels only, so a host can make it on a worker while its window opens.
     /// </summary>
-    public static EngineTexture MakeDisc() => ImageGen.Circle(256, EngineColor.White, highlight: 0f, name: "disc");
+    public static EngineTexture MakeDisc()
+    {
+        var disc = ImageGen.Circle(256, EngineColor.White, highlight: 0f, name: "disc");
+        disc.Paint();
+        return disc;
+    }
 
     /// <param name="disc">From <see cref="MakeDisc"/>.</param>
     public RaylibDrawBackend(int width, int height, string? fontPath, EngineTexture disc)
