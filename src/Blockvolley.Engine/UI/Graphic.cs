@@ -96,12 +96,14 @@ public sealed class Image : Graphic
     internal override bool Hides(in UIDrawItem item, in RectF view)
     {
         if (Type != ImageType.Simple || PreserveAspect || item.Clipped || item.Scale <= 0f) return false;
-        if (FinalColor(Color, item.Alpha).A != 255 || Sprite is { } s && !s.Texture.IsOpaque()) return false;
+        if (FinalColor(Color, item.Alpha).A != 255) return false;
         var rt = RectTransform;
         // Turned, its box would claim corners it leaves bare.
         if (rt._toCanvas.M12 != 0f || rt._toCanvas.M21 != 0f) return false;
         var box = UILayout.Bounds(rt._toCanvas, rt._rect, 1f);
-        return box.X <= view.X && box.Y <= view.Y && box.XMax >= view.XMax && box.YMax >= view.YMax;
+        if (box.X > view.X || box.Y > view.Y || box.XMax < view.XMax || box.YMax < view.YMax) return false;
+        // Last, as it reads the pixels: only a graphic over the whole view has its texture looked at (or painted).
+        return Sprite is not { } s || s.Texture.IsOpaque();
     }
 
     private RectF SpriteSource()

@@ -125,6 +125,16 @@ public sealed class CoverTests : IDisposable
     }
 
     [Fact]
+    public void Only_a_graphic_over_the_whole_view_has_its_pixels_looked_at()
+    {
+        var star = Texture2D.Painted(8, 8, "star", t => t.Apply());
+        UiScene.Box(_canvas, "star", 10, 10, 100, 100).Sprite = new Sprite(star);
+
+        Assert.Equal(["star"], Frame());
+        Assert.False(star.IsPainted); // a frame's test for covers paints no art a backend has not asked for
+    }
+
+    [Fact]
     public void A_plain_coloured_cover_counts_and_the_focus_ring_of_a_hidden_button_is_not_drawn()
     {
         var button = UiScene.ButtonBox(_canvas, "play", 0, 0, 100, 100);
