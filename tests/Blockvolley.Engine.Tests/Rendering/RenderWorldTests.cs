@@ -218,11 +218,19 @@ public sealed class RenderWorldTests : IDisposable
         line.SetPositions([Vector2.Zero, Vector2.One, new Vector2(2f, 0f)]);
         var backend = new NullDrawBackend();
         var world = _host.Context.Rendering;
+        // The first picture and the ones after it take their own paths (only later ones ready what a cover hides):
+        // one of each runs first, so every line the measured frames run has run once.
+        world.Render(backend);
         world.Render(backend);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 20; i++) world.Render(backend);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var allocated = new long[20];
+        for (var i = 0; i < allocated.Length; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            world.Render(backend);
+            allocated[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(allocated.All(b => b == 0), "bytes allocated by each measured frame: " + string.Join(" ", allocated));
         Assert.True(backend.DrawCalls > 50);
     }
 }
