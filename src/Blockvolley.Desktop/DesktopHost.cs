@@ -216,22 +216,26 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
         var screen = ctx.Screen;
         if (_draw.Width != screen.Width || _draw.Height != screen.Height) _draw.Resize(screen.Width, screen.Height);
         if (!_renderedOnce) StartupTrace.Mark("first-scene-drawing");
+        int windowWidth = Raylib.GetScreenWidth(), windowHeight = Raylib.GetScreenHeight();
+        var box = new Letterbox(windowWidth, windowHeight, screen.Width, screen.Height).Destination;
+        // The view takes the window's shape (GameView), so it usually fills it: then there are no bars to clear, and
+        // the view's own clear is a whole one (a clear cut to a rectangle costs a software driver a shader of its own).
+        var fills = box.X <= 0f && box.Y <= 0f && box.Width >= windowWidth && box.Height >= windowHeight;
         if (!_drawing)
         {
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(RlColor.Black);
+            if (!fills) Raylib.ClearBackground(RlColor.Black);
             _drawing = true;
         }
-        var box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), screen.Width, screen.Height).Destination;
         // The letterbox keeps the view's shape, so one scale serves both ways.
         var scale = box.Width / screen.Width;
-        _draw.Place(box.X, box.Y, scale);
+        _draw.Place(box.X, box.Y, scale, fills);
         Rlgl.PushMatrix();
         Rlgl.Translatef(box.X, box.Y, 0f);
         Rlgl.Scalef(scale, scale, 1f);
         DrawScene(ctx, _draw);
         Rlgl.PopMatrix();
-        _draw.Place(0f, 0f, 1f);
+        _draw.Place(0f, 0f, 1f, fillsFramebuffer: true);
         if (_shootNext) Shoot(ctx);
         StartupTrace.Once(ref _renderedOnce, "first-scene-drawn");
     }

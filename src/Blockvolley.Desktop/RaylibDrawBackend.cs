@@ -90,13 +90,18 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     // Where the game view lands in the window (its top-left corner and the pixels of the window per pixel of the
     // view): clips are given in the view's pixels and cut in the window's.
     private float _placeX, _placeY, _placeScale = 1f;
+    private bool _fillsFramebuffer = true;
 
-    /// <summary>Sets where the game view is drawn in the framebuffer (identity for a target the view's size).</summary>
-    public void Place(float x, float y, float scale)
+    /// <summary>
+    /// Sets where the game view is drawn in the framebuffer (identity for a target the view's size), and whether it
+    /// covers all of it (then its clear is a whole one; else it is cut to the view, leaving the bars).
+    /// </summary>
+    public void Place(float x, float y, float scale, bool fillsFramebuffer)
     {
         _placeX = x;
         _placeY = y;
         _placeScale = scale;
+        _fillsFramebuffer = fillsFramebuffer;
     }
 
     public void Resize(int width, int height)
@@ -107,7 +112,7 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
 
     public void Clear(EngineColor color)
     {
-        if (_placeX == 0f && _placeY == 0f && _placeScale == 1f)
+        if (_fillsFramebuffer)
         {
             Raylib.ClearBackground(ToRaylib(color));
             return;
