@@ -70,8 +70,10 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
             StartupTrace.Mark("scene-built");
             return ctx;
         });
-        // The font's file, the circle texture and the window's icon are looked up and drawn on workers too.
+        // The font's file, its two smaller sizes, the circle texture and the window's icon are looked up and drawn on
+        // workers too.
         var fontPath = Task.Run(FontLocator.Find);
+        var fontsAhead = fontPath.ContinueWith(found => RaylibDrawBackend.RasterizeAhead(found.Result), TaskScheduler.Default);
         var disc = Task.Run(RaylibDrawBackend.MakeDisc);
         var mouseSetter = Task.Run(MouseButtonEvents.FindSetter);
         var input = Task.Run(() => new RaylibInput());
@@ -97,7 +99,7 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
             SetIcon(icon.GetAwaiter().GetResult());
             Raylib.SetWindowMinSize(180, 320);
             // Sized to the game view once the context says how big that is.
-            _draw = new RaylibDrawBackend(0, 0, fontPath.GetAwaiter().GetResult(), disc.GetAwaiter().GetResult());
+            _draw = new RaylibDrawBackend(0, 0, fontPath.GetAwaiter().GetResult(), disc.GetAwaiter().GetResult(), fontsAhead.GetAwaiter().GetResult());
             StartupTrace.Mark("draw-backend-made");
 
             _ctx = ready.GetAwaiter().GetResult();

@@ -25,8 +25,37 @@ internal static unsafe class FontAtlas
     public static Font Load(byte* fileData, int dataSize, int fontSize, int* codepoints, int codepointCount,
         Placer? place = null, int maxWidth = int.MaxValue)
     {
+        var raster = Rasterize(fileData, dataSize, fontSize, codepoints, codepointCount, maxWidth, out var empty);
+        if (raster is { } r) return Finish(r, place);
+        return empty ? Raylib.GetFontDefault() : LoadFontExFallback(fileData, dataSize, fontSize, codepoints, codepointCount);
+    }
+
+    /// <summary>
+    /// A font's glyphs and atlas image in memory, not yet on the GPU: made by <see cref="Rasterize"/> on any thread
+    /// (a worker while the window opens), finished by <see cref="Finish"/> on the drawing thread.
+    /// </summary>
+    public readonly struct Raster(GlyphInfo* glyphs, Rectangle* recs, Image atlas, int count, int fontSize)
+    {
+        public GlyphInfo* Glyphs { get; } = glyphs;
+        public Rectangle* Recs { get; } = recs;
+        public Image Atlas { get; } = atlas;
+        public int Count { get; } = count;
+        public int FontSize { get; } = fontSize;
+    }
+
+    /// <summary>
+    /// The CPU half of <see cref="Load"/>: rasterises the glyphs and lays out the atlas. Null when the file gives no
+    /// glyphs (<paramref name="empty"/>) or glyphs this packer does not read (then LoadFontEx's own way is the answer).
+    /// </summary>
+    public static Raster? Rasterize(byte* fileData, int dataSize, int fontSize, int* codepoints, int codepointCount, int maxWidth, out bool empty)
+    {
+        empty = false;
         var glyphs = Raylib.LoadFontData(fileData, dataSize, fontSize, codepoints, codepointCount, FontType.Default);
-        if (glyphs == null) return Raylib.GetFontDefault();
+        if (glyphs == null)
+        {
+            empty = true;
+            return null;
+        }
 
         for (var i = 0; i < codepointCount; i++)
         {
@@ -36,7 +65,7 @@ internal static unsafe class FontAtlas
                 // Not the bitmaps this packer reads: let Raylib build the font its own way.
                 FreeGlyphs(glyphs, codepointCount);
                 Raylib.MemFree(glyphs);
-                return LoadFontExFallback(fileData, dataSize, fontSize, codepoints, codepointCount);
+                return null;
             }
         }
 
@@ -60,20 +89,33 @@ internal static unsafe class FontAtlas
                 for (var x = 0; x < image.Width; x++) row[2 * x] = source[y * image.Width + x];
             }
         }
-        var atlas = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-        var texture = place != null ? place(atlas, new Span<Rectangle>(recs, codepointCount)) : Raylib.LoadTextureFromImage(atlas);
-        Raylib.UnloadImage(atlas);
         FreeGlyphs(glyphs, codepointCount);
+        var atlas = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        return new Raster(glyphs, recs, atlas, codepointCount, fontSize);
+    }
 
+    /// <summary>The GPU half of <see cref="Load"/>, on the drawing thread: the atlas goes up and its image is freed.</summary>
+    public static Font Finish(Raster raster, Placer? place)
+    {
+        var texture = place != null ? place(raster.Atlas, new Span<Rectangle>(raster.Recs, raster.Count)) : Raylib.LoadTextureFromImage(raster.Atlas);
+        Raylib.UnloadImage(raster.Atlas);
         return new Font
         {
-            BaseSize = fontSize,
-            GlyphCount = codepointCount,
+            BaseSize = raster.FontSize,
+            GlyphCount = raster.Count,
             GlyphPadding = Padding,
             Texture = texture,
-            Recs = recs,
-            Glyphs = glyphs,
+            Recs = raster.Recs,
+            Glyphs = raster.Glyphs,
         };
+    }
+
+    /// <summary>Frees a raster never finished (a font made ahead that no text asked for).</summary>
+    public static void Free(Raster raster)
+    {
+        Raylib.UnloadImage(raster.Atlas);
+        Raylib.MemFree(raster.Recs);
+        Raylib.UnloadFontData(raster.Glyphs, raster.Count);
     }
 
     /// <summary>LoadFontEx's own width: the power of two over the padded glyphs' area (plus a fifth).</summary>

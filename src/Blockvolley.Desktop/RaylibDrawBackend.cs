@@ -44,6 +44,8 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     private readonly string? _fontPath;
     private readonly Font[] _fonts = new Font[FontSizes.Length * 2];
     private readonly bool[] _fontLoaded = new bool[FontSizes.Length * 2];
+    // Sizes rasterised on a worker before the window opened, by slot, until the first text at that size takes them.
+    private readonly FontAtlas.Raster?[] _ahead = new FontAtlas.Raster?[FontSizes.Length * 2];
     // The atlas slot each loaded size's glyphs are on, when they went on a shared page (text then stays on the sprites' texture).
     private readonly TextureAtlas.Slot?[] _fontSlots = new TextureAtlas.Slot?[FontSizes.Length * 2];
     private bool _systemFont;
@@ -67,9 +69,32 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         return disc;
     }
 
-    /// <param name="disc">From <see cref="MakeDisc"/>.</param>
-    public RaylibDrawBackend(int width, int height, string? fontPath, EngineTexture disc)
+    /// <summary>
+    /// The two smaller sizes' printable ASCII rasterised from <paramref name="fontPath"/>, pixels only, so a host can
+    /// make them on a worker while its window opens: nearly every first picture draws text at both. The largest size
+    /// holds only the letters its texts ask for, so it waits for them.
+    /// </summary>
+    public static (int Slot, FontAtlas.Raster Raster)[] RasterizeAhead(string? fontPath)
     {
+        if (fontPath == null) return [];
+        var size = 0;
+        byte* file;
+        fixed (byte* p = Encoding.UTF8.GetBytes(fontPath + "\0")) file = Raylib.LoadFileData((sbyte*)p, &size);
+        if (file == null) return [];
+        var made = new List<(int, FontAtlas.Raster)>();
+        fixed (int* cp = Codepoints())
+            for (var i = 0; i < FontSizes.Length - 1; i++)
+                if (FontAtlas.Rasterize(file, size, FontSizes[i], cp, AsciiCount, TextureAtlas.MaxWidth, out _) is { } raster)
+                    made.Add((2 * i, raster));
+        Raylib.UnloadFileData(file);
+        return [.. made];
+    }
+
+    /// <param name="disc">From <see cref="MakeDisc"/>.</param>
+    /// <param name="ahead">From <see cref="RasterizeAhead"/> with the same font, or none.</param>
+    public RaylibDrawBackend(int width, int height, string? fontPath, EngineTexture disc, IReadOnlyList<(int Slot, FontAtlas.Raster Raster)>? ahead = null)
+    {
+        foreach (var (slot, raster) in ahead ?? []) _ahead[slot] = raster;
         Width = width;
         Height = height;
         _fontPath = fontPath;
@@ -248,6 +273,8 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         _uploaded.Clear();
         _atlas.Dispose();
         UnloadSystemFonts();
+        for (var i = 0; i < _ahead.Length; i++)
+            if (_ahead[i] is { } raster) FontAtlas.Free(raster);
     }
 
     // ---- textures ----
@@ -338,6 +365,12 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     private bool TryLoadFont(int slot)
     {
         if (_fontLoaded[slot]) return true;
+        if (_ahead[slot] is { } raster)
+        {
+            _ahead[slot] = null;
+            _fontSlots[slot] = null;
+            return Loaded(slot, FontAtlas.Finish(raster, (atlas, recs) => PlaceFont(slot, atlas, recs)));
+        }
         var size = 0;
         byte* file;
         fixed (byte* p = Encoding.UTF8.GetBytes(_fontPath + "\0")) file = Raylib.LoadFileData((sbyte*)p, &size);
@@ -350,6 +383,12 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
             font = FontAtlas.Load(file, size, FontSizes[slot / 2], cp, largest || slot % 2 == 1 ? codepoints.Length : AsciiCount,
                 (atlas, recs) => PlaceFont(slot, atlas, recs), TextureAtlas.MaxWidth);
         Raylib.UnloadFileData(file);
+        return Loaded(slot, font);
+    }
+
+    /// <summary>Keeps <paramref name="font"/> as the font in <paramref name="slot"/>; false when it came out empty.</summary>
+    private bool Loaded(int slot, Font font)
+    {
         if (!Raylib.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
             if (_fontSlots[slot] is { } placed) _atlas.Free(placed);

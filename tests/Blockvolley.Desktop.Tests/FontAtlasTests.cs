@@ -1,3 +1,4 @@
+using Blockvolley.Engine.Rendering;
 using Raylib_cs;
 
 namespace Blockvolley.Desktop.Tests;
@@ -37,5 +38,34 @@ public sealed class FontAtlasTests
         // One row of padded glyphs more would be slack: the atlas ends under the last row.
         var lastRow = recs.Max(r => r.Y);
         Assert.True(height <= lastRow + Math.Max(fontSize, glyphHeight) + pad, $"{height} rows of pixels for rows ending at {lastRow}");
+    }
+
+    [Fact]
+    public unsafe void A_size_rasterised_ahead_on_a_worker_is_the_atlas_the_drawing_thread_would_make()
+    {
+        var path = FontLocator.Find();
+        if (path == null) return; // no system font here: the game draws with raylib's own, and nothing is made ahead
+
+        (int Slot, FontAtlas.Raster Raster)[] ahead = [];
+        var worker = new Thread(() => ahead = RaylibDrawBackend.RasterizeAhead(path));
+        worker.Start();
+        worker.Join();
+        var here = RaylibDrawBackend.RasterizeAhead(path);
+        try
+        {
+            Assert.Equal([0, 2], ahead.Select(a => a.Slot)); // the two smaller sizes' ASCII
+            for (var i = 0; i < ahead.Length; i++)
+            {
+                FontAtlas.Raster a = ahead[i].Raster, b = here[i].Raster;
+                Assert.Equal((b.Atlas.Width, b.Atlas.Height, b.Count), (a.Atlas.Width, a.Atlas.Height, a.Count));
+                Assert.True(new ReadOnlySpan<byte>(a.Atlas.Data, a.Atlas.Width * a.Atlas.Height * 2)
+                    .SequenceEqual(new ReadOnlySpan<byte>(b.Atlas.Data, b.Atlas.Width * b.Atlas.Height * 2)), $"slot {ahead[i].Slot}'s pixels differ");
+                Assert.True(new ReadOnlySpan<Rectangle>(a.Recs, a.Count).SequenceEqual(new ReadOnlySpan<Rectangle>(b.Recs, b.Count)));
+            }
+        }
+        finally
+        {
+            foreach (var (_, raster) in ahead.Concat(here)) FontAtlas.Free(raster);
+        }
     }
 }
