@@ -22,8 +22,13 @@ public sealed class Texture2D
         Width = width;
         Height = height;
         Name = name;
-        _paint = paint;
-        _gate = new object();
+        // As a clip renders its samples: once, by whichever thread asks first, the others waiting for it.
+        _painted = new Lazy<Texture2D>(() =>
+        {
+            var canvas = new Texture2D(width, height, name);
+            paint(canvas);
+            return canvas;
+        }, LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     /// <summary>
@@ -41,34 +46,17 @@ public sealed class Texture2D
     public int Width { get; }
     public int Height { get; }
 
-    private byte[]? _pixels;
-    // Until painted; read before the pixels, and cleared only once they are there.
-    private volatile Action<Texture2D>? _paint;
-    private readonly object? _gate;
+    // Its own pixels, or for a painted texture those of the picture it was painted into.
+    private readonly byte[]? _pixels;
+    private readonly Lazy<Texture2D>? _painted;
 
-    public byte[] Pixels => _paint == null ? _pixels! : PaintNow();
+    public byte[] Pixels => _pixels ?? _painted!.Value._pixels!;
 
     /// <summary>Whether the pixels exist yet (always, but for a <see cref="Painted"/> texture not yet asked for them).</summary>
-    public bool IsPainted => _paint == null;
+    public bool IsPainted => _painted == null || _painted.IsValueCreated;
 
     /// <summary>Paints a <see cref="Painted"/> texture now, if it is not yet (a worker making art ahead of its first draw).</summary>
     public void Paint() => _ = Pixels;
-
-    private byte[] PaintNow()
-    {
-        lock (_gate!)
-        {
-            if (_paint is { } paint)
-            {
-                var canvas = new Texture2D(Width, Height, Name);
-                paint(canvas);
-                _pixels = canvas._pixels;
-                _version = canvas._version;
-                _paint = null;
-            }
-            return _pixels!;
-        }
-    }
 
     /// <summary>
     /// An image that comes and goes during the run (a downloaded icon), not art made once and kept: a backend gives
@@ -77,15 +65,9 @@ public sealed class Texture2D
     public bool Transient { get; init; }
 
     /// <summary>Bumped by <see cref="Apply"/>; a backend re-uploads when it sees a new value. Asking paints a texture not yet painted.</summary>
-    public int Version => _paint == null ? _version : PaintedVersion();
+    public int Version => _painted == null ? _version : _painted.Value._version + _version;
 
     private int _version;
-
-    private int PaintedVersion()
-    {
-        PaintNow();
-        return _version;
-    }
 
     /// <summary>Whatever the drawing backend keeps for this texture (a GPU handle).</summary>
     public object? BackendHandle { get; set; }
