@@ -98,7 +98,7 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
             if (_options.Window == null) FitToMonitor();
             SetIcon(icon.GetAwaiter().GetResult());
             Raylib.SetWindowMinSize(180, 320);
-            // Sized to the game view once the context says how big that is.
+            // Sized to the game view by its first picture.
             _draw = new RaylibDrawBackend(0, 0, fontPath.GetAwaiter().GetResult(), disc.GetAwaiter().GetResult(), fontsAhead.GetAwaiter().GetResult());
             StartupTrace.Mark("draw-backend-made");
 
@@ -106,8 +106,6 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
             _ctx.MakeCurrent();
             _loop = new FrameLoop(_ctx) { Renderer = this };
             Raylib.SetWindowTitle(_ctx.App.ProductName);
-            var screen = _ctx.Screen;
-            _draw.Resize(screen.Width, screen.Height);
             afterWindowOpened?.Invoke();
             _afterFirstPicture = afterFirstPicture;
             var code = Loop();
