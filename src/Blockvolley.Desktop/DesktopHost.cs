@@ -168,8 +168,14 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
             if (StartupTrace.Enabled && (frame <= 2 || frame % (frame <= 600 ? 30 : 600) == 0)) StartupTrace.Mark($"frame-{frame}");
             if (frame == 1 && StartupReport)
             {
-                Console.WriteLine($"first_frame_monotonic_ns: {Stopwatch.GetTimestamp() * (1_000_000_000.0 / Stopwatch.Frequency):F0}");
-                Console.WriteLine($"first_frame_peak_rss_kb: {StartupTrace.PeakKilobytes()}");
+                // All read before the first line is written: readying the console compiles code and takes memory of its own.
+                var at = Stopwatch.GetTimestamp() * (1_000_000_000.0 / Stopwatch.Frequency);
+                var peak = StartupTrace.PeakKilobytes();
+                // Methods compiled at run time, on this thread and in all: code the ahead-of-time image lacks.
+                long compiledHere = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true), compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+                Console.WriteLine($"first_frame_monotonic_ns: {at:F0}");
+                Console.WriteLine($"first_frame_peak_rss_kb: {peak}");
+                Console.WriteLine($"first_frame_jit_methods: {compiledHere} {compiled}");
             }
             if (_afterFirstPicture is { } first)
             {

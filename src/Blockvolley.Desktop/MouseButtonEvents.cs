@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -43,6 +44,9 @@ internal sealed unsafe class MouseButtonEvents
         try
         {
             var address = FindGlfwFunction("glfwSetMouseButtonCallback", out var reason);
+            // The call through a function pointer keeps TryHook out of the code compiled ahead of time: compiled
+            // here, by a call that hooks nothing, it costs the window thread nothing when the window is hooked.
+            _ = TryHook(0, default, out _);
             return new Setter(address, reason);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or UnauthorizedAccessException or BadImageFormatException)
@@ -52,6 +56,8 @@ internal sealed unsafe class MouseButtonEvents
     }
 
     /// <summary>Hooks raylib's window through <paramref name="setter"/>, or returns null with the reason when this raylib build does not allow it.</summary>
+    // Fully optimised at once, so the call through the pointer needs no marshalling stub compiled on its first run.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static MouseButtonEvents? TryHook(nint window, Setter setter, out string? reason)
     {
         reason = setter.Reason;

@@ -17,7 +17,7 @@ public static class Program
     /// <summary>An input script is a few lines a second of play; megabytes of it are a mistake, or /dev/zero.</summary>
     public const int MaxInputScriptBytes = 16 << 20;
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args) => Run(args, new DeferredWriter(() => Console.Out), new DeferredWriter(() => Console.Error));
 
     internal static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
@@ -80,7 +80,7 @@ public static class Program
         }
 
         var scene = options.Replay is { } watched ? Game.Replays.ReplayService.SceneFor(watched) : GameScenes.First(options.Scene, options.Stage);
-        if (!SceneNames.Contains(scene))
+        if (!IsSceneName(scene))
         {
             errors.WriteLine($"blockvolley: no scene named '{scene}'; the scenes are: {string.Join(", ", SceneNames.Order(StringComparer.Ordinal))}");
             return 2;
@@ -176,6 +176,9 @@ public static class Program
     internal const string ServicesVariable = "BLOCKVOLLEY_SERVICES_URL";
 
     private static IEnumerable<string> SceneNames => GameScenes.Names.Append(PlaygroundScene.Name);
+
+    // Not SceneNames.Contains: LINQ's iterators over the scene table are compiled at run time, on the window thread.
+    private static bool IsSceneName(string name) => Array.IndexOf(GameScenes.Names, name) >= 0 || name == PlaygroundScene.Name;
 
     /// <summary>Stage texts are numbered from 1 without gaps; how many the game carries.</summary>
     private static int ShippedStages()

@@ -92,8 +92,10 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
 
     /// <param name="disc">From <see cref="MakeDisc"/>.</param>
     /// <param name="ahead">From <see cref="RasterizeAhead"/> with the same font, or none.</param>
-    public RaylibDrawBackend(int width, int height, string? fontPath, EngineTexture disc, IReadOnlyList<(int Slot, FontAtlas.Raster Raster)>? ahead = null)
+    public RaylibDrawBackend(int width, int height, string? fontPath, EngineTexture disc, (int Slot, FontAtlas.Raster Raster)[]? ahead = null)
     {
+        // An array, not a read-only list: an array's list interface over a value type is compiled at run time,
+        // and this runs on the window thread before its first picture.
         foreach (var (slot, raster) in ahead ?? []) _ahead[slot] = raster;
         Width = width;
         Height = height;
@@ -349,7 +351,8 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         if (_shapesTexture != 0) return _shapesTexture;
         const int side = 4;
         var white = new byte[side * side * 4];
-        Array.Fill(white, (byte)255);
+        // A loop, not Array.Fill: its vectorised body is compiled at run time, here on the first picture.
+        for (var i = 0; i < white.Length; i++) white[i] = 255;
         var slot = _atlas.Allocate(side, side);
         _atlas.Upload(slot, white, TextureAtlas.Source.Rgba);
         var page = _atlas.TextureOf(slot.Page);

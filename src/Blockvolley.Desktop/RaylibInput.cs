@@ -19,7 +19,7 @@ namespace Blockvolley.Desktop;
 internal sealed class RaylibInput
 {
     private static readonly (KeyboardKey raylib, Key key)[] KeyMap = BuildKeyMap();
-    private static readonly Dictionary<KeyboardKey, Key> KeyOf = KeyMap.ToDictionary(m => m.raylib, m => m.key);
+    private static readonly Dictionary<KeyboardKey, Key> KeyOf = KeysByRaylibKey(KeyMap);
     private readonly bool[] _held = new bool[Enum.GetValues<Key>().Length];
     // What the engine has been told, so that every change reaches it as one edge.
     private readonly bool[] _reported = new bool[Enum.GetValues<Key>().Length];
@@ -120,6 +120,14 @@ internal sealed class RaylibInput
         var stick = new Vector2(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY));
         if (stick.Length() < StickDeadZone) stick = Vector2.Zero;
         input.SetGamepad(true, stick, held);
+    }
+
+    // A loop, not ToDictionary: LINQ over an array of this tuple is compiled at run time, and the first frame reads keys.
+    private static Dictionary<KeyboardKey, Key> KeysByRaylibKey((KeyboardKey raylib, Key key)[] map)
+    {
+        var keys = new Dictionary<KeyboardKey, Key>(map.Length);
+        foreach (var (raylib, key) in map) keys[raylib] = key;
+        return keys;
     }
 
     private static (KeyboardKey, Key)[] BuildKeyMap()

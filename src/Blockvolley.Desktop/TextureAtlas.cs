@@ -106,8 +106,12 @@ internal sealed unsafe class TextureAtlas : IDisposable
                     inner[x] = BitConverter.IsLittleEndian ? grey * 0x010101u | alpha << 24 : grey * 0x01010100u | alpha;
                 }
             }
-            row[..Margin].Fill(inner[0]);
-            row[(Margin + width)..].Fill(inner[width - 1]);
+            // Loops, not Span.Fill: its vectorised body is compiled at run time, and the first picture uploads through here.
+            for (var x = 0; x < Margin; x++)
+            {
+                row[x] = inner[0];
+                row[Margin + width + x] = inner[width - 1];
+            }
         }
     }
 

@@ -24,7 +24,15 @@ public static class GameScenes
     ];
 
     /// <summary>Every scene's name, known without a context (a host checks its command line before it makes one).</summary>
-    public static IEnumerable<string> Names => All.Select(s => s.name);
+    public static string[] Names => NamesOf(All);
+
+    // A loop, not All.Select: LINQ's iterators over this table are not compiled ahead of time, and a host asks at start-up.
+    private static string[] NamesOf((string name, Action<EngineContext> build)[] scenes)
+    {
+        var names = new string[scenes.Length];
+        for (var i = 0; i < scenes.Length; i++) names[i] = scenes[i].name;
+        return names;
+    }
 
     public static void RegisterAll(SceneRegistry registry)
     {

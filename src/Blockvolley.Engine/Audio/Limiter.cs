@@ -40,7 +40,8 @@ public sealed class Limiter
         _needed = new float[_look + 1];
         _queue = new long[_look + 1];
         _minima = new float[_look];
-        Array.Fill(_minima, 1f);
+        // A loop, not Array.Fill: its vectorised body is compiled at run time, and the mixer is made at start-up.
+        for (var i = 0; i < _minima.Length; i++) _minima[i] = 1f;
         _minimaSum = _look;
         _releaseCoefficient = 1f - MathF.Exp(-1f / (MathF.Max(0.001f, releaseSeconds) * sampleRate));
     }

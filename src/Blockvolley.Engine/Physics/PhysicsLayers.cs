@@ -22,8 +22,12 @@ public sealed class PhysicsLayers
     /// <summary>Back to the built-in names with every pair colliding: each scene names and pairs its own layers.</summary>
     internal void Reset()
     {
-        Array.Fill(_names, "");
-        Array.Fill(_collidesWith, uint.MaxValue);
+        // Loops, not Array.Fill: its vectorised body is compiled at run time, and every context starts here.
+        for (var i = 0; i < Count; i++)
+        {
+            _names[i] = "";
+            _collidesWith[i] = uint.MaxValue;
+        }
         SetName(Default, "Default");
         SetName(IgnoreRaycast, "Ignore Raycast");
         SetName(UI, "UI");

@@ -22,7 +22,7 @@ public static class GameContent
     /// it is the largest part). The weights are the parts' rough costs (measured: the stage art and the music
     /// take the longest by far), so the bar moves with the work rather than with the count of parts.
     /// </summary>
-    public static ContentBuild StartBuilding(bool music) => ContentBuild.Start(Parts(music).Select(p => p.part).ToList());
+    public static ContentBuild StartBuilding(bool music) => ContentBuild.Start(PartsFor(scene: null, music));
 
     /// <summary>
     /// Starts only the parts the first picture of <paramref name="scene"/> shows (and the music when asked, so it is
@@ -30,8 +30,18 @@ public static class GameContent
     /// the rest to <see cref="StartBuilding"/> once the first picture is up, so they neither hold it up nor add to the
     /// memory it is shown with. A part the scene needs but is not listed for it is still made when first asked for.
     /// </summary>
-    public static ContentBuild StartFirstScreen(string scene, bool music) =>
-        ContentBuild.Start(Parts(music).Where(p => p.music || p.shownFirstBy.Contains(scene)).Select(p => p.part).ToList());
+    public static ContentBuild StartFirstScreen(string scene, bool music) => ContentBuild.Start(PartsFor(scene, music));
+
+    /// <summary>Every part (no scene), or those <paramref name="scene"/>'s first picture shows and the music.</summary>
+    // A loop, not Where/Select: LINQ's iterators over this tuple are not compiled ahead of time, and this runs at
+    // start-up, beside the window opening.
+    private static List<ContentBuild.Part> PartsFor(string? scene, bool music)
+    {
+        var parts = new List<ContentBuild.Part>();
+        foreach (var (part, shownFirstBy, isMusic) in Parts(music))
+            if (scene == null || isMusic || Array.IndexOf(shownFirstBy, scene) >= 0) parts.Add(part);
+        return parts;
+    }
 
     private static IEnumerable<(ContentBuild.Part part, string[] shownFirstBy, bool music)> Parts(bool music)
     {
