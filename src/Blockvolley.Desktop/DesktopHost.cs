@@ -70,14 +70,11 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
             StartupTrace.Mark("scene-built");
             return ctx;
         });
-        // The font's file, its two smaller sizes, the circle texture and the window's icon are looked up and drawn on
-        // workers too.
-        var fontPath = Task.Run(FontLocator.Find);
-        var fontsAhead = fontPath.ContinueWith(found => RaylibDrawBackend.RasterizeAhead(found.Result), TaskScheduler.Default);
-        var disc = Task.Run(RaylibDrawBackend.MakeDisc);
-        var mouseSetter = Task.Run(MouseButtonEvents.FindSetter);
-        var input = Task.Run(() => new RaylibInput());
-        var icon = Task.Run(() => GameIcon.Make(GameIcon.WindowSize));
+        // The font's file and its two smaller sizes, the circle texture, the mouse hook, the key tables and the
+        // window's icon are made on one more worker, one after the other: together they take a fraction of the
+        // window's opening, and each thread started meanwhile maps memory of its own, which holds up the window
+        // thread's page faults while it lasts.
+        var parts = Task.Run(WindowParts.Make);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         StartupTrace.Mark("window-opening");
@@ -93,13 +90,14 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
             }
             // Escape is the game's back key, not a way out of the program.
             Raylib.SetExitKey(KeyboardKey.Null);
-            _input = input.GetAwaiter().GetResult();
-            _input.HookWindow((nint)Raylib.GetWindowHandle(), mouseSetter.GetAwaiter().GetResult());
+            var made = parts.GetAwaiter().GetResult();
+            _input = made.Input;
+            _input.HookWindow((nint)Raylib.GetWindowHandle(), made.MouseSetter);
             if (_options.Window == null) FitToMonitor();
-            SetIcon(icon.GetAwaiter().GetResult());
+            SetIcon(made.Icon);
             Raylib.SetWindowMinSize(180, 320);
             // Sized to the game view by its first picture.
-            _draw = new RaylibDrawBackend(0, 0, fontPath.GetAwaiter().GetResult(), disc.GetAwaiter().GetResult(), fontsAhead.GetAwaiter().GetResult());
+            _draw = new RaylibDrawBackend(0, 0, made.FontPath, made.Disc, made.FontsAhead);
             StartupTrace.Mark("draw-backend-made");
 
             _ctx = ready.GetAwaiter().GetResult();

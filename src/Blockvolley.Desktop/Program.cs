@@ -17,7 +17,12 @@ public static class Program
     /// <summary>An input script is a few lines a second of play; megabytes of it are a mistake, or /dev/zero.</summary>
     public const int MaxInputScriptBytes = 16 << 20;
 
-    public static int Main(string[] args) => Run(args, new DeferredWriter(() => Console.Out), new DeferredWriter(() => Console.Error));
+    public static int Main(string[] args)
+    {
+        // Before any worker of ours starts, so none of them maps an arena of its own.
+        MallocArenas.Cap();
+        return Run(args, new DeferredWriter(() => Console.Out), new DeferredWriter(() => Console.Error));
+    }
 
     internal static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
