@@ -45,7 +45,7 @@ public sealed class ContentTests
     }
 
     [Fact]
-    public async Task The_build_paints_every_sprite_of_the_art_it_makes_so_no_frame_paints_it()
+    public async Task The_build_paints_every_sprite_and_renders_every_effect_so_no_frame_makes_one()
     {
         await GameContent.StartBuilding(music: false).Completion;
         var sprites = new List<Engine.Rendering.Sprite>();
@@ -55,6 +55,7 @@ public sealed class ContentTests
         sprites.AddRange(StageListArt.Shared.Faces);
         sprites.AddRange([UiIcons.Shared.Pause, UiKit.PanelSprite, UiKit.PillSprite]);
         Assert.All(sprites, s => Assert.True(s.Texture.IsPainted, s.Name));
+        Assert.All(StageSounds.Effects.Values, e => Assert.True(e.clip.IsRendered, e.clip.Name));
     }
 
     [Fact]

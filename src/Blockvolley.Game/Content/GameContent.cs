@@ -46,8 +46,9 @@ public static class GameContent
     private static IEnumerable<(ContentBuild.Part part, string[] shownFirstBy, bool music)> Parts(bool music)
     {
         // The loading screen is drawn with plain panels only: it shows while all of this is made. The stage scene's
-        // first picture is its loading cover (a plain colour and two lines of text), which hides all its art: the
-        // scene is built from art not painted yet, and the art is painted once the cover is up.
+        // first picture is its loading cover (a plain colour and two lines of text), which hides all its art and plays
+        // no sound: the scene is built from art not painted yet and sounds not rendered yet, both made once the cover
+        // is up.
         string[] classic = [ClassicScene.Name], editor = [EditorScene.Name];
         string[] menus = [EditorScene.Name, ClassicScene.Name, MainMenuScene.Name];
         yield return (new("the stage art", 6, () => ArtPainting.PaintAll(StageArt.Shared)), editor, false);
@@ -60,7 +61,7 @@ public static class GameContent
             UiKit.PillSprite.Texture.Paint();
             UiKit.WhiteSprite.Texture.Paint();
         }), menus, false);
-        yield return (new("the sound effects", 1, () => _ = StageSounds.Effects), [LevelScene.Name, EditorScene.Name], false);
+        yield return (new("the sound effects", 1, StageSounds.RenderEffects), editor, false);
         yield return (new("the Classic sounds", 1, () => _ = ClassicAudio.Clips), classic, false);
         if (music) yield return (new("the music", 6, () => _ = StageSounds.Music.Samples), [], true);
     }

@@ -13,8 +13,17 @@ public static class StageSounds
     private static readonly Lazy<Dictionary<SoundName, (AudioClip clip, float volume)>> _effects =
         new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    /// <summary>The effect table; made once per process by its first caller on any thread, the clips are plain data shared by every scene.</summary>
+    /// <summary>
+    /// The effect table; made once per process by its first caller on any thread, the clips are plain data shared by
+    /// every scene. A clip's samples are rendered the first time something needs them (<see cref="RenderEffects"/>).
+    /// </summary>
     public static IReadOnlyDictionary<SoundName, (AudioClip clip, float volume)> Effects => _effects.Value;
+
+    /// <summary>Renders every effect's samples now (the content build does, on a worker), so no play waits for one.</summary>
+    public static void RenderEffects()
+    {
+        foreach (var (clip, _) in Effects.Values) _ = clip.Samples;
+    }
 
     /// <summary>
     /// The music loop. Its samples are rendered once per process, when something first needs them (a device
@@ -51,36 +60,38 @@ public static class StageSounds
     private static Dictionary<SoundName, (AudioClip, float)> Build()
     {
         var d = new Dictionary<SoundName, (AudioClip, float)>();
-        void Add(SoundName n, float[] samples, float volume) => d[n] = (samples.Normalize(0.9f).ToClip(n.ToString()), volume);
+        // Each clip renders its samples when first needed (the content build asks for them all once the first picture
+        // is up): a scene can be built from this table, and its first picture shown, before any of them is made.
+        void Add(SoundName n, Func<float[]> render, float volume) => d[n] = (new AudioClip(n.ToString(), () => render().Normalize(0.9f)), volume);
 
-        Add(SoundName.ButtonClick, Synth.Mix(
+        Add(SoundName.ButtonClick, () => Synth.Mix(
             Note(Waveform.Triangle, 84, 0.06f, Envelope.Pluck(0.05f)),
             Synth.Noise(0.02f, 7, 0.3f).LowPass(4000).Shape(Envelope.Pluck(0.015f))), 0.6f);
 
-        Add(SoundName.Col, Synth.Mix(
+        Add(SoundName.Col, () => Synth.Mix(
             Note(Waveform.Sine, 88, 0.07f, Envelope.Pluck(0.06f)),
             Note(Waveform.Triangle, 100, 0.03f, Envelope.Pluck(0.02f), 0.35f)), 0.35f);
 
         // A soft falling zap, short enough that a run of them is a pulse: sine and a filtered triangle, no saw.
-        Add(SoundName.Laser, Synth.Mix(
+        Add(SoundName.Laser, () => Synth.Mix(
             Synth.Sweep(Waveform.Sine, 1500f, 620f, 0.14f).Shape(new Envelope(0.004f, 0.12f, 0f, 0.02f)),
             Synth.Sweep(Waveform.Triangle, 3000f, 1240f, 0.1f, 0.25f).LowPass(2400).Shape(Envelope.Pluck(0.08f))), 0.35f);
 
-        Add(SoundName.Bomb, Synth.Mix(
+        Add(SoundName.Bomb, () => Synth.Mix(
             Synth.Noise(0.45f, 11).LowPass(1400).Shape(new Envelope(0.002f, 0.3f, 0.1f, 0.12f)),
             Synth.Sweep(Waveform.Sine, 140f, 38f, 0.45f).Shape(new Envelope(0.002f, 0.35f, 0f, 0.08f))), 0.62f);
 
-        Add(SoundName.AskContinue, Synth.Concat(
+        Add(SoundName.AskContinue, () => Synth.Concat(
             Note(Waveform.Triangle, 72, 0.14f, Envelope.Pluck(0.12f)),
             Note(Waveform.Triangle, 67, 0.22f, Envelope.Pluck(0.2f))), 0.45f);
 
-        Add(SoundName.Lose, Synth.Concat(
+        Add(SoundName.Lose, () => Synth.Concat(
             Note(Waveform.Triangle, 67, 0.2f, Envelope.Pluck(0.18f)),
             Note(Waveform.Triangle, 63, 0.2f, Envelope.Pluck(0.18f)),
             Note(Waveform.Triangle, 58, 0.5f, new Envelope(0.01f, 0.4f, 0.2f, 0.1f))).LowPass(2500), 0.42f);
 
         // A bright arpeggio to the octave, in triangles with a sine above the last note: a fanfare without a square's buzz.
-        Add(SoundName.Win, Synth.Concat(
+        Add(SoundName.Win, () => Synth.Concat(
             Note(Waveform.Triangle, 72, 0.12f, Envelope.Pluck(0.1f)),
             Note(Waveform.Triangle, 76, 0.12f, Envelope.Pluck(0.1f)),
             Note(Waveform.Triangle, 79, 0.12f, Envelope.Pluck(0.1f)),
@@ -88,27 +99,27 @@ public static class StageSounds
                 Note(Waveform.Triangle, 84, 0.5f, new Envelope(0.01f, 0.3f, 0.3f, 0.15f)),
                 Note(Waveform.Sine, 96, 0.5f, new Envelope(0.01f, 0.25f, 0.2f, 0.15f), 0.3f))), 0.6f);
 
-        Add(SoundName.Warning, Synth.Concat(
+        Add(SoundName.Warning, () => Synth.Concat(
             Note(Waveform.Square, 81, 0.09f, Envelope.Pluck(0.08f), 0.6f),
             Synth.Silence(0.05f),
             Note(Waveform.Square, 81, 0.09f, Envelope.Pluck(0.08f), 0.6f)).LowPass(3000), 0.35f);
 
-        Add(SoundName.StartLevel, Synth.Concat(
+        Add(SoundName.StartLevel, () => Synth.Concat(
             Note(Waveform.Triangle, 67, 0.1f, Envelope.Pluck(0.09f)),
             Note(Waveform.Triangle, 74, 0.1f, Envelope.Pluck(0.09f)),
             Note(Waveform.Triangle, 79, 0.3f, Envelope.Pluck(0.28f))), 0.6f);
 
-        Add(SoundName.Collect, Synth.Mix(
+        Add(SoundName.Collect, () => Synth.Mix(
             Synth.Sweep(Waveform.Sine, 900f, 1900f, 0.18f).Shape(Envelope.Pluck(0.17f)),
             Note(Waveform.Triangle, 96, 0.12f, Envelope.Pluck(0.1f), 0.4f)), 0.6f);
 
-        Add(SoundName.Star1, Note(Waveform.Triangle, 84, 0.35f, Envelope.Pluck(0.33f)), 0.6f);
-        Add(SoundName.Star2, Note(Waveform.Triangle, 88, 0.35f, Envelope.Pluck(0.33f)), 0.6f);
-        Add(SoundName.Star3, Synth.Mix(
+        Add(SoundName.Star1, () => Note(Waveform.Triangle, 84, 0.35f, Envelope.Pluck(0.33f)), 0.6f);
+        Add(SoundName.Star2, () => Note(Waveform.Triangle, 88, 0.35f, Envelope.Pluck(0.33f)), 0.6f);
+        Add(SoundName.Star3, () => Synth.Mix(
             Note(Waveform.Triangle, 91, 0.5f, Envelope.Pluck(0.48f)),
             Note(Waveform.Sine, 96, 0.5f, Envelope.Pluck(0.45f), 0.4f)), 0.6f);
-        Add(SoundName.Break, BreakSound(), 0.5f);
-        Add(SoundName.Pickup, PickupSound(), 0.55f);
+        Add(SoundName.Break, () => BreakSound(), 0.5f);
+        Add(SoundName.Pickup, () => PickupSound(), 0.55f);
         return d;
     }
 
