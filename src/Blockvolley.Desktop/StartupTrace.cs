@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text;
+using Microsoft.Win32.SafeHandles;
 
 namespace Blockvolley.Desktop;
 
@@ -32,11 +34,21 @@ internal static class StartupTrace
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         var gc = GC.GetGCMemoryInfo();
-        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        var report = string.Create(CultureInfo.InvariantCulture,
             $"trace: {point} monotonic_ns={now:F0} rss_mb={rss} hwm_mb={hwm} heap_mb={GC.GetTotalMemory(false) / 1048576.0:F1} " +
             $"committed_mb={gc.TotalCommittedBytes / 1048576.0:F1} allocated_mb={GC.GetTotalAllocatedBytes() / 1048576.0:F2} " +
             $"jit_methods={System.Runtime.JitInfo.GetCompiledMethodCount()} " +
-            $"gcs={GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}"));
+            $"gcs={GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}\n");
+        var errors = StandardError.Stream;
+        lock (errors) errors.Write(Encoding.UTF8.GetBytes(report));
+    }
+
+    // Standard error as a bare stream, not Console.Error: readying the console costs the start a few milliseconds
+    // that an untraced start, which writes nothing, never pays, and the trace should not show them. A class of its
+    // own, so an untraced start never opens it.
+    private static class StandardError
+    {
+        public static readonly Stream Stream = new FileStream(new SafeFileHandle(2, ownsHandle: false), FileAccess.Write, bufferSize: 0);
     }
 
     /// <summary>Marks <paramref name="point"/> the first time only.</summary>

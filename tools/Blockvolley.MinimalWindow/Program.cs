@@ -45,6 +45,9 @@ void Trace(string point)
 {
     if (!traced) return;
     Console.Error.WriteLine($"trace: {point} monotonic_ns={Stopwatch.GetTimestamp() * (1_000_000_000.0 / Stopwatch.Frequency):F0} hwm_mb={PeakKilobytes() / 1024.0:F1}");
+    // As the game does when the variable names a folder: the memory map at the point, to set beside the game's.
+    if (Environment.GetEnvironmentVariable("BLOCKVOLLEY_STARTUP_TRACE") is { } folder && Directory.Exists(folder))
+        File.Copy("/proc/self/smaps", Path.Combine(folder, "window-" + point + ".smaps"), overwrite: true);
 }
 
 // The kernel's high-water mark of resident memory so far (VmHWM), the figure the game prints beside it.
