@@ -18,6 +18,9 @@ internal sealed record WindowParts(
 {
     public static WindowParts Make()
     {
+        // The log's echo writes to standard error in the first frames (the ad network says it is ready): readied
+        // here, the console's writer costs the window thread nothing then.
+        _ = Console.Error;
         var fontPath = FontLocator.Find();
         return new WindowParts(fontPath, RaylibDrawBackend.RasterizeAhead(fontPath), RaylibDrawBackend.MakeDisc(),
             MouseButtonEvents.FindSetter(), new RaylibInput(), GameIcon.Make(GameIcon.WindowSize));
