@@ -58,6 +58,11 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
     /// </summary>
     public int Run(string scene, Action? afterWindowOpened = null, Action? afterFirstPicture = null)
     {
+        // The font's file and its two smaller sizes, the circle texture, the mouse hook, the key tables and the
+        // window's icon are made on one more worker, one after the other: together they take a fraction of the
+        // window's opening, and each thread started meanwhile maps memory of its own, which holds up the window
+        // thread's page faults while it lasts.
+        var parts = Task.Run(WindowParts.Make);
         var ready = Task.Run(() =>
         {
             var ctx = _makeContext();
@@ -66,15 +71,13 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
             // Making the art, the sounds and the scene leaves megabytes of scratch arrays in a heap never yet
             // collected. Collected here, and handed back to the system, while the window is still opening, they
             // never add to the peak; the window thread, inside the native window call meanwhile, is not held up by it.
+            // The window's parts (above) leave scratch of their own, so the collection waits for them (they are done
+            // first, as a rule); a failure among them is the window thread's to report.
+            ((IAsyncResult)parts).AsyncWaitHandle.WaitOne();
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             StartupTrace.Mark("scene-built");
             return ctx;
         });
-        // The font's file and its two smaller sizes, the circle texture, the mouse hook, the key tables and the
-        // window's icon are made on one more worker, one after the other: together they take a fraction of the
-        // window's opening, and each thread started meanwhile maps memory of its own, which holds up the window
-        // thread's page faults while it lasts.
-        var parts = Task.Run(WindowParts.Make);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         StartupTrace.Mark("window-opening");
