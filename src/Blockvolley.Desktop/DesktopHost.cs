@@ -62,8 +62,8 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
         // window's icon are made on one more worker, one after the other: together they take a fraction of the
         // window's opening, and each thread started meanwhile maps memory of its own, which holds up the window
         // thread's page faults while it lasts.
-        var parts = Task.Run(WindowParts.Make);
-        var ready = Task.Run(() =>
+        var parts = StartupThread.Run("window parts", WindowParts.Make);
+        var ready = StartupThread.Run("first scene", () =>
         {
             var ctx = _makeContext();
             StartupTrace.Mark("context-made");

@@ -63,8 +63,7 @@ public sealed class PlayerInfo : Component
     public int GetStarLevel(int level) => level >= 1 && level <= m_LevelStars.Count ? m_LevelStars[level - 1] : 0;
 
     // Made once: recording a stage's stars then builds no key string.
-    private static readonly string[] StarKeys =
-        Enumerable.Range(0, GlobalConfig.MAX_LEVEL + 2).Select(i => KeyString.KEY_STAR_LEVEL + i).ToArray();
+    private static readonly string[] StarKeys = NumberedNames.Of(KeyString.KEY_STAR_LEVEL, GlobalConfig.MAX_LEVEL + 2);
 
     private static string StarKey(int level) =>
         level >= 0 && level < StarKeys.Length ? StarKeys[level] : KeyString.KEY_STAR_LEVEL + level;

@@ -31,7 +31,7 @@ public static class BlockKind
     public const string TemplatePrefix = "Block";
 
     // Made once, so that placing a block never builds its template's name.
-    private static readonly string[] TemplateNames = Enumerable.Range(0, Deflector + 1).Select(id => TemplatePrefix + id).ToArray();
+    private static readonly string[] TemplateNames = Engine.Core.NumberedNames.Of(TemplatePrefix, Deflector + 1);
 
     /// <summary>The name of the pooled template of kind <paramref name="id"/>.</summary>
     public static string TemplateName(int id) => (uint)id < (uint)TemplateNames.Length ? TemplateNames[id] : TemplatePrefix + id;

@@ -158,8 +158,13 @@ public static class LevelScene
     {
         var gm = managers.Root.AddComponent<StageController>();
         gm.playerInfo = managers.PlayerInfo;
-        gm.ballSprites = art.Balls.ToList();
-        gm.blockColors = StageArt.Palette(GameSettings.ColorBlindPalette).ToList();
+        // Copied as spans, not by ToList: an array read through its collection interface is compiled at run time, and
+        // this runs at start-up, beside the window opening.
+        gm.ballSprites = new List<Sprite>(art.Balls.Length);
+        gm.ballSprites.AddRange(art.Balls.AsSpan());
+        var palette = StageArt.Palette(GameSettings.ColorBlindPalette);
+        gm.blockColors = new List<Color>(palette.Length);
+        gm.blockColors.AddRange(palette.AsSpan());
         gm.ballPrefab = templates.Ball;
         gm.effectLightingPrefab = templates.Lighting;
         gm.effectRemoveBottomLinePrefab = templates.RemoveBottomLine;

@@ -6,8 +6,7 @@ namespace Blockvolley.Game.Stage;
 /// <summary>The names of the stage text resources, "mapdata" and the stage's number, each made once.</summary>
 public static class StageResource
 {
-    private static readonly string[] Names =
-        Enumerable.Range(0, Blockvolley.Game.Services.GlobalConfig.MAX_LEVEL + 2).Select(n => "mapdata" + n.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+    private static readonly string[] Names = Engine.Core.NumberedNames.Of("mapdata", Blockvolley.Game.Services.GlobalConfig.MAX_LEVEL + 2);
 
     public static string Name(int stage) =>
         stage >= 0 && stage < Names.Length ? Names[stage] : "mapdata" + stage.ToString(System.Globalization.CultureInfo.InvariantCulture);
