@@ -171,9 +171,10 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
             {
                 // All read before the first line is written: readying the console compiles code and takes memory of its own.
                 var at = Stopwatch.GetTimestamp() * (1_000_000_000.0 / Stopwatch.Frequency);
-                var peak = StartupTrace.PeakKilobytes();
-                // Methods compiled at run time, on this thread and in all: code the ahead-of-time image lacks.
+                // Methods compiled at run time, on this thread and in all: code the ahead-of-time image lacks. Read
+                // before the peak, whose file reading compiles code of its own.
                 long compiledHere = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true), compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+                var peak = StartupTrace.PeakKilobytes();
                 Console.WriteLine($"first_frame_monotonic_ns: {at:F0}");
                 Console.WriteLine($"first_frame_peak_rss_kb: {peak}");
                 Console.WriteLine($"first_frame_jit_methods: {compiledHere} {compiled}");

@@ -31,8 +31,8 @@ for (var frame = 1; frame <= frames && !Raylib.WindowShouldClose(); frame++)
     {
         // All read before the first line is written, as the game does: readying the console compiles code of its own.
         var at = Stopwatch.GetTimestamp() * (1_000_000_000.0 / Stopwatch.Frequency);
-        var peak = PeakKilobytes();
         long compiledHere = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true), compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        var peak = PeakKilobytes();
         Console.WriteLine($"first_frame_monotonic_ns: {at:F0}");
         Console.WriteLine($"first_frame_peak_rss_kb: {peak}");
         Console.WriteLine($"first_frame_jit_methods: {compiledHere} {compiled}");
