@@ -40,7 +40,7 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
     private bool _shootNext;
     private RenderTexture2D _shot;
     private int _appliedFrameRate = int.MinValue;
-    private Action? _afterFirstPicture;
+    private Action<EngineContext>? _afterFirstPicture;
 
     /// <summary><paramref name="makeContext"/> makes the context (with its scenes registered); the host disposes it.</summary>
     public DesktopHost(DesktopOptions options, Func<EngineContext> makeContext)
@@ -56,7 +56,7 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
     /// objects (textures reach the GPU when first drawn, here), and the audio device opens only once they are done,
     /// so nothing on the worker touches Raylib. From the first frame on, the frame loop runs them on this thread.
     /// </summary>
-    public int Run(string scene, Action? afterWindowOpened = null, Action? afterFirstPicture = null)
+    public int Run(string scene, Action? afterWindowOpened = null, Action<EngineContext>? afterFirstPicture = null)
     {
         // The font's file and its two smaller sizes, the circle texture, the mouse hook, the key tables and the
         // window's icon are made on one more worker, one after the other: together they take a fraction of the
@@ -182,7 +182,7 @@ internal sealed unsafe class DesktopHost : IFrameRenderer
             if (_afterFirstPicture is { } first)
             {
                 _afterFirstPicture = null;
-                first();
+                first(_ctx);
             }
 
             if (scripted && frame >= _options.Frames) return Finish();

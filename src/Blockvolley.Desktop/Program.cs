@@ -154,9 +154,9 @@ public static class Program
         {
             display?.Dispose();
             if (!options.Mute) audio?.Open();
-        }, afterFirstPicture: () =>
+        }, afterFirstPicture: ctx =>
         {
-            var content = GameContent.StartBuilding(music: !options.Mute);
+            var content = GameContent.StartBuilding(ctx, music: !options.Mute);
             if (StartupTrace.Enabled) content.Completion.ContinueWith(_ => StartupTrace.Mark("content-made"), TaskScheduler.Default);
         });
         display?.Dispose(); // still held if the window never opened

@@ -1,3 +1,4 @@
+using Blockvolley.Engine.Core;
 using Blockvolley.Game.Classic;
 using Blockvolley.Game.Content.Art;
 using Blockvolley.Game.Content.Audio;
@@ -23,6 +24,13 @@ public static class GameContent
     /// take the longest by far), so the bar moves with the work rather than with the count of parts.
     /// </summary>
     public static ContentBuild StartBuilding(bool music) => ContentBuild.Start(PartsFor(scene: null, music));
+
+    /// <summary>
+    /// The build of <paramref name="context"/>: started by its first caller, followed by the others. The desktop
+    /// starts it once the first picture is up, and the loading screen, a frame later, follows that one instead of
+    /// starting every part again. The first caller's choice of music holds.
+    /// </summary>
+    public static ContentBuild StartBuilding(EngineContext context, bool music) => context.GetOrAddSingleton(_ => StartBuilding(music));
 
     /// <summary>
     /// Starts only the parts the first picture of <paramref name="scene"/> shows (and the music when asked, so it is

@@ -43,7 +43,7 @@ public sealed class Loading : Component
         // Started once the first picture is up, so the workers do not hold it up. The music is the longest part:
         // made ahead only where it will be heard.
         if (content == null) yield return null;
-        content ??= GameContent.StartBuilding(music: Context.Audio.WillBeHeard);
+        content ??= GameContent.StartBuilding(Context, music: Context.Audio.WillBeHeard);
         async = SceneManager.LoadSceneAsync(menuScene);
         async.AllowSceneActivation = false;
         SetFill(0f);
